@@ -1,0 +1,31 @@
+using Skyslice.Platform.Content;
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
+
+namespace Skyslice.Desktop.Boot;
+
+/// <summary>A started game: its runtime, content library, log and first scene.</summary>
+public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log log, Scene scene, string? dataFolder) : IDisposable
+{
+    public GameRuntime Runtime { get; } = runtime;
+
+    public ContentLibrary Content { get; } = content;
+
+    public Log Log { get; } = log;
+
+    public Scene Scene { get; } = scene;
+
+    public string? DataFolder { get; } = dataFolder;
+
+    private TextWriter? _logFile;
+
+    internal void KeepLogFile(TextWriter? writer) => _logFile = writer;
+
+    /// <summary>Ends the game: every component's disable and destroy calls run, then the log file closes.</summary>
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _logFile?.Dispose();
+        _logFile = null;
+    }
+}

@@ -1,0 +1,75 @@
+using System.CommandLine;
+using Skyslice.Desktop.Boot;
+using Skyslice.Desktop.Headless;
+using Skyslice.Desktop.Host;
+
+namespace Skyslice.Desktop.Cli;
+
+/// <summary><c>skyslice run</c>: opens the game's window.</summary>
+public static class RunCommand
+{
+    public static Command Build()
+    {
+        Option<string> scene = CommandLine.SceneOption();
+        Option<string[]> dump = CommandLine.DumpOption();
+        Option<string?> dataDir = CommandLine.DataDirOption();
+        Option<bool> editor = CommandLine.EditorOption();
+        Option<string?> content = CommandLine.ContentOption();
+        var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height };
+        cmd.SetAction(r => CommandLine.Guard(() =>
+        {
+            int w = r.GetValue(width), h = r.GetValue(height);
+            if (w is < 100 or > 8192 || h is < 100 or > 8192)
+            {
+                throw new SimScriptException("--width and --height must be between 100 and 8192 pixels.");
+            }
+            var boot = new BootOptions
+            {
+                Scene = r.GetValue(scene)!,
+                DataDir = r.GetValue(dataDir),
+                Editor = r.GetValue(editor),
+                ContentRoot = r.GetValue(content),
+                Width = w,
+                Height = h,
+            };
+            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report));
+        }));
+        return cmd;
+    }
+
+    private static int Run(BootOptions boot, string[] dump, string? reportPath)
+    {
+        // Content is checked before a window opens, so a broken scene starts nothing.
+        using GameSession session = GameBoot.Start(boot);
+        DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
+        {
+            Width = boot.Width,
+            Height = boot.Height,
+            ContentRoot = session.Content.Root,
+        }, out string? error);
+        if (host is null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        using (host)
+        {
+            using var recorder = new RunRecorder(session.Runtime);
+            RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
+            host.Run(session.Runtime);
+            var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
+            int frames = session.Runtime.Clock.frameCount;
+            double time = session.Runtime.Clock.TimeAsDouble;
+            session.Runtime.Dispose();
+            if (reportPath is not null)
+            {
+                using FileStream fs = File.Create(reportPath);
+                recorder.WriteReport(fs, frames, time, objects, session.Log, session.Runtime.Services.Analytics);
+            }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,19 @@
+using Skyslice.Desktop.Boot;
+
+namespace Skyslice.Desktop.Headless;
+
+/// <summary>What <c>skyslice sim</c> was asked to do.</summary>
+public sealed record SimOptions
+{
+    public BootOptions Boot { get; init; } = new();
+
+    public string? ScriptPath { get; init; }
+
+    public SimScript? Script { get; init; }
+
+    public int? Frames { get; init; }
+
+    public float? Dt { get; init; }
+
+    public IReadOnlyList<string> Dump { get; init; } = [];
+}

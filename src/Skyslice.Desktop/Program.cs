@@ -1,0 +1,8 @@
+using Skyslice.Desktop.Cli;
+
+namespace Skyslice.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => CommandLine.Build().Parse(args).Invoke();
+}

@@ -1,0 +1,11 @@
+using Skyslice.Platform.Physics;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Game.Flow;
+
+/// <summary>A balloon: it vanishes when touched; nothing else happens.</summary>
+public sealed class DetectSmallBallon : Component
+{
+    /// <summary>Runs in the physics step when another collider enters this balloon's trigger.</summary>
+    protected override void OnTriggerEnter(Collider other) => Object.SetActive(false);
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+using Skyslice.Platform.Math;
+using Skyslice.Platform.Scenes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skyslice.Platform.Physics;
+
+/// <summary>
+/// Makes its object a moving body. A dynamic body is moved by the physics world, which writes its pose back
+/// to the transform after each step; a kinematic body is moved by its transform and pushes dynamic bodies
+/// without being pushed. Colliders on this object and on children without a body of their own make up its shape.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    // The lightest mass Jitter accepts without losing the inverse; smaller values are raised to it.
+    internal const float MinMass = 1e-7f;
+
+    public float mass = 1f;
+    public bool useGravity = true;
+    public bool isKinematic;
+
+    /// <summary>Linear drag per second: each step keeps 1 / (1 + drag · dt) of the velocity.</summary>
+    public float drag;
+
+    /// <summary>Angular drag per second, as <see cref="drag"/>.</summary>
+    public float angularDrag = 0.05f;
+
+    // ---- bookkeeping owned by PhysicsWorld
+
+    internal PhysicsWorld? World;
+    internal int ListIndex = -1;
+    internal JRigidBody? Body;
+    internal int SyncedVersion = -1;
+    internal bool MassDirty;
+    internal float AppliedMass = float.NaN;
+    internal bool AppliedKinematic;
+    internal float AppliedDrag = float.NaN;
+    internal float AppliedAngularDrag = float.NaN;
+
+    /// <summary>Velocity change per second owed to forces and accelerations, applied over the next step.</summary>
+    internal Vector3 PendingAcceleration;
+
+    /// <summary>Torque owed to forces applied off the body's origin, applied over the next step.</summary>
+    internal Vector3 PendingTorque;
+
+    // Held while the body has no Jitter body yet (not live, or before its first sync).
+    internal Vector3 StoredVelocity;
+    internal Vector3 StoredAngularVelocity;
+
+    internal float EffectiveMass => mass > MinMass ? mass : MinMass;
+
+    /// <summary>World-space velocity in units per second. A kinematic body reads zero and ignores writes.</summary>
+    public Vector3 velocity
+    {
+        get
+        {
+            if (isKinematic)
+            {
+                return Vector3.Zero;
+            }
+            return PrepareBody() is { } body ? body.Velocity.ToNumerics() : StoredVelocity;
+        }
+        set
+        {
+            if (isKinematic)
+            {
+                return;
+            }
+            if (PrepareBody() is { } body)
+            {
+                body.Velocity = value.ToJ();
+            }
+            else
+            {
+                StoredVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>World-space angular velocity in radians per second. A kinematic body reads zero and ignores writes.</summary>
+    public Vector3 angularVelocity
+    {
+        get
+        {
+            if (isKinematic)
+            {
+                return Vector3.Zero;
+            }
+            return PrepareBody() is { } body ? body.AngularVelocity.ToNumerics() : StoredAngularVelocity;
+        }
+        set
+        {
+            if (isKinematic)
+            {
+                return;
+            }
+            if (PrepareBody() is { } body)
+            {
+                body.AngularVelocity = value.ToJ();
+            }
+            else
+            {
+                StoredAngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>Pushes the body through its centre. Kinematic bodies and bodies that take no part ignore it.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(force, null, mode);
+
+    /// <summary>Pushes the body at a world point, which also turns it unless the line of the force passes through its centre.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) => Push(force, position, mode);
+
+    /// <summary>
+    /// Pushes the body away from <paramref name="explosionPosition"/>, at the point of its colliders nearest to it.
+    /// Full strength at the centre falls off linearly to nothing at <paramref name="explosionRadius"/> (a radius of
+    /// zero pushes at full strength at any distance). <paramref name="upwardsModifier"/> lowers the centre the push
+    /// comes from, which lifts bodies as well as pushing them aside.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || PrepareBody() is not { } body || World is not { } world)
+        {
+            return;
+        }
+        Vector3 point = world.ClosestPointOnBody(body, explosionPosition);
+        float distance = Vector3.Distance(point, explosionPosition);
+        float strength = explosionForce;
+        if (explosionRadius > 0f)
+        {
+            if (distance >= explosionRadius)
+            {
+                return;
+            }
+            strength *= 1f - distance / explosionRadius;
+        }
+        Vector3 from = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        Vector3 direction = VecMath.Normalize(point - from);
+        if (direction == Vector3.Zero)
+        {
+            // The centre lies inside the body: push from it towards the body's origin.
+            direction = VecMath.Normalize(body.Position.ToNumerics() - from);
+        }
+        if (direction == Vector3.Zero)
+        {
+            direction = Vector3.UnitY;
+        }
+        Push(direction * strength, point, mode);
+    }
+
+    private void Push(Vector3 force, Vector3? at, ForceMode mode)
+    {
+        if (isKinematic || PrepareBody() is not { } body)
+        {
+            return;
+        }
+        float m = EffectiveMass;
+        bool byMass = mode is ForceMode.Force or ForceMode.Impulse;
+        Vector3 dv = byMass ? force / m : force;
+        if (mode is ForceMode.Force or ForceMode.Acceleration)
+        {
+            PendingAcceleration += dv;
+        }
+        else
+        {
+            body.Velocity += dv.ToJ();
+        }
+        if (at is not { } point)
+        {
+            return;
+        }
+        // The turning part uses the force as it acts on the mass, whichever mode named it.
+        Vector3 torque = Vector3.Cross(point - body.Position.ToNumerics(), byMass ? force : force * m);
+        if (mode is ForceMode.Force or ForceMode.Acceleration)
+        {
+            PendingTorque += torque;
+        }
+        else
+        {
+            body.AngularVelocity += JVector.Transform(torque.ToJ(), body.Data.InverseInertiaWorld);
+        }
+    }
+
+    /// <summary>The Jitter body, brought up to date with this component first; null while the body takes no part.</summary>
+    private JRigidBody? PrepareBody() => World?.PrepareBody(this);
+
+    protected internal override void OnEnable() => Runtime.Physics.Register(this);
+
+    protected internal override void OnDisable() => World?.Unregister(this);
+
+    protected internal override void OnDestroy() => World?.Unregister(this);
+}

@@ -1,0 +1,16 @@
+namespace Skyslice.Platform.Rendering;
+
+/// <summary>Draws a model (lit primitive parts) at its object's pose, tinted by <see cref="color"/>.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    /// <summary>The model; a primitive shorthand ("primitive:sphere") or a model asset.</summary>
+    public Model? model;
+
+    /// <summary>Multiplies every part's colour.</summary>
+    public Color color = Color.White;
+
+    /// <summary>When set, its colour replaces the tint (level designers share materials between objects).</summary>
+    public Material? material;
+
+    public Color EffectiveTint => material is null ? color : material.Color * color;
+}

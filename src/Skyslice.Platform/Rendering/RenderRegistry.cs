@@ -1,0 +1,115 @@
+using Skyslice.Platform.Particles;
+using Skyslice.Platform.Ui;
+
+namespace Skyslice.Platform.Rendering;
+
+/// <summary>The live cameras, renderers, particle systems and canvases of a runtime, for the host to draw.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _cameraSnapshot = new();
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Canvas> _canvases = new();
+    private double _now;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+
+    public IReadOnlyList<LineRenderer> Lines => _lines;
+
+    public IReadOnlyList<TrailRenderer> Trails => _trails;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    /// <summary>Live canvases in ascending sort order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Game time of the last effect update, for trail ages.</summary>
+    public double Now => _now;
+
+    /// <summary>The live camera with the lowest depth that draws to the window.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (Camera c in _cameras)
+            {
+                if (c.targetTexture is null && (best is null || c.depth < best.depth))
+                {
+                    best = c;
+                }
+            }
+            return best ?? (_cameras.Count > 0 ? _cameras[0] : null);
+        }
+    }
+
+    internal List<Camera> CamerasSnapshot()
+    {
+        _cameraSnapshot.Clear();
+        _cameraSnapshot.AddRange(_cameras);
+        return _cameraSnapshot;
+    }
+
+    internal void Add(Camera c)
+    {
+        _cameras.Add(c);
+        _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m: _meshes.Add(m); break;
+            case LineRenderer l: _lines.Add(l); break;
+            case TrailRenderer t: _trails.Add(t); break;
+        }
+    }
+
+    internal void Remove(Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer m: _meshes.Remove(m); break;
+            case LineRenderer l: _lines.Remove(l); break;
+            case TrailRenderer t: _trails.Remove(t); break;
+        }
+    }
+
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    internal void Add(Canvas c)
+    {
+        _canvases.Add(c);
+        SortCanvases();
+    }
+
+    internal void Remove(Canvas c) => _canvases.Remove(c);
+
+    internal void SortCanvases() => _canvases.Sort(static (a, b) => a.sortOrder != b.sortOrder
+        ? a.sortOrder.CompareTo(b.sortOrder)
+        : a.CreationOrder.CompareTo(b.CreationOrder));
+
+    /// <summary>Advances particles and trails by one frame; runs after the updates and sequences.</summary>
+    internal void AdvanceEffects(float dt, double now)
+    {
+        _now = now;
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            _particles[i].Simulate(dt);
+        }
+        for (int i = 0; i < _trails.Count; i++)
+        {
+            _trails[i].Advance(now);
+        }
+    }
+}

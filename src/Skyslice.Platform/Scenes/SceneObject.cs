@@ -1,0 +1,161 @@
+namespace Skyslice.Platform.Scenes;
+
+/// <summary>A node of the scene tree: a name, a layer, an active flag, a transform and an ordered list of components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInTree = true;
+
+    public SceneObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Physics and ray-cast layer, 0 to 31. Layer 2 is skipped by ray casts that exclude it.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object belongs to; null until added to one.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public SceneObject? Parent => Transform.Parent?.Object;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its parents are active.</summary>
+    public bool ActiveInTree => _activeInTree;
+
+    /// <summary>True once the object has been destroyed (or its scene unloaded).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending;
+
+    /// <summary>Activates or deactivates the object. Deactivating stops the sequences of every component under it.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+        _activeSelf = active;
+        RefreshActiveInTree();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches <paramref name="component"/>. In a running scene its creation calls run at once (if the object is active in the tree).</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.Object is not null && component.Object != this)
+        {
+            throw new InvalidOperationException("A component belongs to one object.");
+        }
+        component.Object = this;
+        _components.Add(component);
+        Scene?.Runtime?.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in _components)
+        {
+            if (type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInTree)
+        {
+            return null;
+        }
+        if (GetComponent<T>() is { } own)
+        {
+            return own;
+        }
+        foreach (Transform child in Transform.Children)
+        {
+            if (child.Object.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !_activeInTree)
+        {
+            return;
+        }
+        foreach (Component c in _components)
+        {
+            if (c is T t)
+            {
+                results.Add(t);
+            }
+        }
+        foreach (Transform child in Transform.Children)
+        {
+            child.Object.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    /// <summary>Visits this object and every object under it, depth first, parents before children.</summary>
+    public void VisitTree(Action<SceneObject> visit)
+    {
+        visit(this);
+        for (int i = 0; i < Transform.Children.Count; i++)
+        {
+            Transform.Children[i].Object.VisitTree(visit);
+        }
+    }
+
+    internal void OnParentChanged()
+    {
+        Scene?.Reparented(this);
+        RefreshActiveInTree();
+    }
+
+    private void RefreshActiveInTree()
+    {
+        bool now = _activeSelf && (Parent?._activeInTree ?? true);
+        if (now == _activeInTree)
+        {
+            return;
+        }
+        _activeInTree = now;
+        Scene?.Runtime?.OnActiveInTreeChanged(this);
+        foreach (Transform child in Transform.Children)
+        {
+            child.Object.RefreshActiveInTree();
+        }
+    }
+
+    public override string ToString() => Name;
+}

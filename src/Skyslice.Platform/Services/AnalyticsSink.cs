@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Skyslice.Platform.Services;
+
+/// <summary>Appends one JSON line per report to analytics.jsonl in the data folder and mirrors it to the log.</summary>
+public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
+{
+    private readonly List<AnalyticsReport> _reports = new();
+    private bool _writeFailed;
+
+    /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
+    public Func<(int Frame, double Time)>? Stamp { get; set; }
+
+    public IReadOnlyList<AnalyticsReport> Reports => _reports;
+
+    public void LevelStarted(string level) => Record("level-started", new Dictionary<string, object> { ["level"] = level });
+
+    public void GameFinished(float score) => Record("game-finished", new Dictionary<string, object> { ["score"] = (double)score });
+
+    private void Record(string report, Dictionary<string, object> fields)
+    {
+        (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
+        _reports.Add(new AnalyticsReport(frame, time, report, fields));
+        var line = new Dictionary<string, object>
+        {
+            ["time"] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            ["report"] = report,
+        };
+        foreach ((string k, object v) in fields)
+        {
+            line[k] = v;
+        }
+        string json = JsonSerializer.Serialize(line);
+        log.Info("analytics: " + json);
+        if (dataFolder is null || _writeFailed)
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            File.AppendAllText(Path.Combine(dataFolder, "analytics.jsonl"), json + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            log.Warning($"Analytics are not saved: cannot write analytics.jsonl in {dataFolder} ({ex.Message}).");
+        }
+    }
+}

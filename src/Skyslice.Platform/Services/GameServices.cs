@@ -1,0 +1,42 @@
+namespace Skyslice.Platform.Services;
+
+/// <summary>The services a runtime hands to its components. Hosts build one; tests build one with in-memory parts.</summary>
+public sealed class GameServices
+{
+    public GameServices(ILog log, string? dataFolder = null)
+    {
+        Log = log;
+        DataFolder = dataFolder;
+        Analytics = new AnalyticsSink(log, dataFolder);
+        Store = new MemoryKeyValueStore();
+    }
+
+    public ILog Log { get; }
+
+    /// <summary>The user's data folder (saved values, screenshots, analytics); null when running without one.</summary>
+    public string? DataFolder { get; }
+
+    public IAnalytics Analytics { get; set; }
+
+    public IKeyValueStore Store { get; set; }
+
+    public IWallClock WallClock { get; set; } = new SystemWallClock();
+
+    public IRandom Random { get; set; } = new SeededRandom(1);
+
+    /// <summary>True when the game runs inside the authoring editor (<c>--editor</c>).</summary>
+    public bool IsEditor { get; set; }
+
+    /// <summary>A headless services set with an in-memory log, for tests.</summary>
+    public static GameServices ForTests() => new(new Log());
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/skyslice, or ~/.local/share/skyslice.</summary>
+    public static string DefaultDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "skyslice");
+    }
+}

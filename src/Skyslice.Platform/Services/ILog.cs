@@ -1,0 +1,23 @@
+namespace Skyslice.Platform.Services;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the log, stamped with the frame and game time at which it was written.</summary>
+public readonly record struct LogEntry(int Frame, double Time, LogLevel Level, string Text);
+
+/// <summary>The runtime's log: standard error, a file in the data folder, and the list that <c>sim</c> reports.</summary>
+public interface ILog
+{
+    void Info(string text);
+
+    void Warning(string text);
+
+    void Error(string text);
+
+    IReadOnlyList<LogEntry> Entries { get; }
+}

@@ -1,0 +1,178 @@
+using System.Collections;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Platform.Timing;
+
+/// <summary>
+/// Runs the timed sequences of one runtime. Sequences resume at two points of the frame: after the
+/// updates (next frame, seconds, conditions, operations) and after drawing (end of frame).
+/// </summary>
+public sealed class SequenceScheduler
+{
+    // Tolerance for summed float frame times: 30 frames of 1/60 s must count as 0.5 s.
+    private const double TimeEpsilon = 1e-5;
+
+    private readonly Clock _clock;
+    private readonly List<Sequence> _running = new();
+    private long _stamp;
+    private bool _needsCompaction;
+
+    internal SequenceScheduler(Clock clock) => _clock = clock;
+
+    public int RunningCount => _running.Count;
+
+    internal Action<Component, Exception>? ErrorHandler;
+
+    internal SequenceHandle Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var seq = new Sequence(owner, routine);
+        (owner.Sequences ??= new List<Sequence>()).Add(seq);
+        _running.Add(seq);
+        Step(seq);
+        return seq;
+    }
+
+    internal void Stop(SequenceHandle handle)
+    {
+        if (handle is Sequence seq && !seq.Done)
+        {
+            Finish(seq);
+        }
+    }
+
+    internal void StopAll(Component owner)
+    {
+        if (owner.Sequences is null)
+        {
+            return;
+        }
+        foreach (Sequence seq in owner.Sequences)
+        {
+            if (!seq.Done)
+            {
+                seq.Done = true;
+                _needsCompaction = true;
+            }
+        }
+        owner.Sequences.Clear();
+    }
+
+    private void Finish(Sequence seq)
+    {
+        seq.Done = true;
+        seq.Owner.Sequences?.Remove(seq);
+        _needsCompaction = true;
+    }
+
+    /// <summary>Resumes sequences waiting for a frame, seconds, a condition or an operation (after the update phase).</summary>
+    internal void ResumeAfterUpdate()
+    {
+        int frame = _clock.frameCount;
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Sequence seq = _running[i];
+            if (seq.Done || seq.YieldFrame >= frame)
+            {
+                continue;
+            }
+            bool ready = seq.Kind switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.Seconds => _clock.TimeAsDouble >= seq.ResumeTime - TimeEpsilon,
+                WaitKind.Until => seq.Condition!(),
+                WaitKind.Operation => seq.Operation!.IsDone,
+                _ => false,
+            };
+            if (ready)
+            {
+                Step(seq);
+            }
+        }
+        Compact();
+    }
+
+    /// <summary>Resumes sequences waiting for the end of the frame; ones that wait again resume at the next frame's end.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        long stampAtStart = _stamp;
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Sequence seq = _running[i];
+            if (!seq.Done && seq.Kind == WaitKind.EndOfFrame && seq.YieldStamp < stampAtStart)
+            {
+                Step(seq);
+            }
+        }
+        Compact();
+    }
+
+    private void Step(Sequence seq)
+    {
+        bool more;
+        seq.Stepping = true;
+        try
+        {
+            more = seq.Routine.MoveNext();
+        }
+        catch (Exception ex) when (ErrorHandler is not null)
+        {
+            ErrorHandler(seq.Owner, ex);
+            more = false;
+        }
+        finally
+        {
+            seq.Stepping = false;
+        }
+        if (seq.Done)
+        {
+            return; // stopped from inside its own step
+        }
+        if (!more)
+        {
+            Finish(seq);
+            return;
+        }
+        seq.YieldFrame = _clock.frameCount;
+        seq.YieldStamp = _stamp++;
+        seq.Condition = null;
+        seq.Operation = null;
+        switch (seq.Routine.Current)
+        {
+            case null:
+            case WaitNextFrame:
+                seq.Kind = WaitKind.NextFrame;
+                break;
+            case WaitSeconds s:
+                seq.Kind = WaitKind.Seconds;
+                seq.ResumeTime = _clock.TimeAsDouble + s.Seconds;
+                break;
+            case WaitEndOfFrame:
+                seq.Kind = WaitKind.EndOfFrame;
+                break;
+            case WaitUntil u:
+                seq.Kind = WaitKind.Until;
+                seq.Condition = u.Condition;
+                break;
+            case AsyncOperation op:
+                seq.Kind = WaitKind.Operation;
+                seq.Operation = op;
+                break;
+            default:
+                Finish(seq);
+                throw new InvalidOperationException(
+                    $"A timed sequence on '{seq.Owner}' yielded {seq.Routine.Current.GetType().Name}, which is not a wait.");
+        }
+    }
+
+    private void Compact()
+    {
+        if (_needsCompaction)
+        {
+            _running.RemoveAll(static s => s.Done);
+            _needsCompaction = false;
+        }
+    }
+}

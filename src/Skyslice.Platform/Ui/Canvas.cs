@@ -1,0 +1,50 @@
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Platform.Ui;
+
+/// <summary>
+/// A screen layer of interface elements, laid out in a portrait reference resolution of 1080 × 1920 and
+/// scaled to the window. Disabling the component hides it and everything on it.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Canvases draw in ascending sort order; higher ones are on top and take clicks first.</summary>
+    public int sortOrder;
+
+    internal long CreationOrder => CreationNumber;
+
+    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
+
+    protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
+
+    /// <summary>Elements of this canvas that are live, in drawing order (parents before children).</summary>
+    public void CollectElements(List<UiElement> into)
+    {
+        Collect(Object, into);
+    }
+
+    private static void Collect(SceneObject obj, List<UiElement> into)
+    {
+        if (!obj.ActiveInTree)
+        {
+            return;
+        }
+        foreach (Component c in obj.Components)
+        {
+            if (c is UiElement e && e.IsLive)
+            {
+                into.Add(e);
+            }
+        }
+        foreach (Transform child in obj.Transform.Children)
+        {
+            if (child.Object.GetComponent<Canvas>() is null)
+            {
+                Collect(child.Object, into);
+            }
+        }
+    }
+}

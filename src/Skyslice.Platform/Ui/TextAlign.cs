@@ -1,0 +1,8 @@
+namespace Skyslice.Platform.Ui;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Skyslice.Platform.Input;
+using Skyslice.Platform.Physics;
+using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Platform.Ui;
+
+/// <summary>
+/// Turns the primary pointer into interface clicks and drag gestures, once per frame before the updates.
+/// A drag goes to the object under the pointer at the press: an interface element, else a collider seen
+/// through the main camera; its <see cref="IDragHandler"/> components receive begin, move and end.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public const float DragThreshold = 4f;
+
+    private readonly GameRuntime _runtime;
+    private readonly List<UiElement> _scratch = new();
+    private readonly List<IDragHandler> _dragTargets = new();
+    private Button? _pressed;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+    private bool _dragging;
+    private bool _pressActive;
+
+    internal UiSystem(GameRuntime runtime) => _runtime = runtime;
+
+    internal void ProcessPointer()
+    {
+        InputState input = _runtime.Input;
+        Vector2 p = input.PointerPosition;
+        if (input.GetMouseButtonDown(0))
+        {
+            _pressActive = true;
+            _pressPosition = p;
+            _lastPosition = p;
+            _dragging = false;
+            _pressed = HitButton(p);
+            if (_pressed is not null)
+            {
+                _pressed.IsPressed = true;
+            }
+            FindDragTargets(p);
+        }
+        if (_pressActive && input.GetMouseButton(0) && !input.GetMouseButtonUp(0))
+        {
+            if (!_dragging && _dragTargets.Count > 0 && Vector2.Distance(p, _pressPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                var e = new DragEvent(_pressPosition, p);
+                foreach (IDragHandler h in _dragTargets)
+                {
+                    if (IsLive(h))
+                    {
+                        h.OnBeginDrag(e);
+                    }
+                }
+            }
+            else if (_dragging && p != _lastPosition)
+            {
+                var e = new DragEvent(_pressPosition, p);
+                foreach (IDragHandler h in _dragTargets)
+                {
+                    if (IsLive(h))
+                    {
+                        h.OnDrag(e);
+                    }
+                }
+            }
+        }
+        if (input.GetMouseButtonUp(0) && _pressActive)
+        {
+            _pressActive = false;
+            if (_dragging)
+            {
+                var e = new DragEvent(_pressPosition, p);
+                foreach (IDragHandler h in _dragTargets)
+                {
+                    if (IsLive(h))
+                    {
+                        h.OnEndDrag(e);
+                    }
+                }
+            }
+            Button? pressed = _pressed;
+            _pressed = null;
+            _dragging = false;
+            _dragTargets.Clear();
+            if (pressed is not null)
+            {
+                pressed.IsPressed = false;
+                if (pressed.IsLive && HitButton(p) == pressed)
+                {
+                    _runtime.Invoke(pressed, static b => ((Button)b).Click());
+                }
+            }
+        }
+        _lastPosition = p;
+    }
+
+    private static bool IsLive(IDragHandler h) => h is not Component c || c.IsLive;
+
+    /// <summary>The topmost clickable button under a pointer position (pixels, y up), or null.</summary>
+    public Button? HitButton(Vector2 pointer)
+    {
+        UiElement? hit = HitElement(pointer, e => e is Button { interactable: true });
+        return hit as Button;
+    }
+
+    /// <summary>The topmost live element under a pointer position that matches, searching canvases from the top.</summary>
+    public UiElement? HitElement(Vector2 pointer, Func<UiElement, bool> match)
+    {
+        ScreenInfo screen = _runtime.Screen;
+        float x = pointer.X, y = screen.Height - pointer.Y;
+        IReadOnlyList<Canvas> canvases = _runtime.Rendering.Canvases;
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            _scratch.Clear();
+            canvases[ci].CollectElements(_scratch);
+            for (int i = _scratch.Count - 1; i >= 0; i--)
+            {
+                UiElement e = _scratch[i];
+                if (e.raycastTarget && match(e) && e.ScreenRect(screen.Width, screen.Height).Contains(x, y))
+                {
+                    return e;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void FindDragTargets(Vector2 pointer)
+    {
+        _dragTargets.Clear();
+        UiElement? element = HitElement(pointer, e => e.Object.GetComponent<IDragHandler>() is not null);
+        SceneObject? target = element?.Object;
+        if (target is null && Camera.Main(_runtime) is { } cam &&
+            _runtime.Physics.Raycast(cam.ScreenPointToRay(pointer), float.PositiveInfinity, ~0, out RaycastHit hit) &&
+            hit.collider is { } col)
+        {
+            target = col.Object;
+        }
+        if (target is null)
+        {
+            return;
+        }
+        foreach (Component c in target.Components)
+        {
+            if (c is IDragHandler h)
+            {
+                _dragTargets.Add(h);
+            }
+        }
+    }
+}
