@@ -76,7 +76,7 @@ public sealed class PhysicsWorld : IDisposable
             return _world ??= new World
             {
                 SolveMode = SolveMode.Deterministic,
-                // Sleeping bodies inside a trigger would read as separated; the game has few bodies.
+                // The facade adds gravity and forces to velocities each step, which sleeping bodies would pile up.
                 AllowDeactivation = false,
                 // Gravity is applied by the facade so that switching it takes effect in the same step.
                 Gravity = JVector.Zero,
@@ -158,7 +158,6 @@ public sealed class PhysicsWorld : IDisposable
         {
             JRigidBody made = world.CreateRigidBody();
             made.AffectedByGravity = false;
-            made.Tag = rb;
             rb.Body = made;
             rb.SyncedVersion = -1;
             rb.MassDirty = true;

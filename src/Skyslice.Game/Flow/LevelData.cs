@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using Skyslice.Game.Pickups;
+using Skyslice.Game.Ui;
+using Skyslice.Platform.Content;
+using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Game.Flow;
+
+/// <summary>One level, on its root object: its name, success picture, flyer start and fruits.</summary>
+public sealed class LevelData : Component, IContentChecked
+{
+    /// <summary>The level's name, shown on the heads-up display.</summary>
+    public string LevelDescription = "";
+
+    /// <summary>The picture the success screen shows when this level is won.</summary>
+    public Sprite? SuccessfulGameEnd;
+
+    /// <summary>The flyer's start position in world units.</summary>
+    public Vector3 PlayerStartPos;
+
+    /// <summary>The flyer's start heading: degrees about the vertical axis.</summary>
+    public float PlayerStartRota;
+
+    /// <summary>The objective fruits, in the order in which they must be taken.</summary>
+    public List<PickableObject> ObjectiveFruits = new();
+
+    /// <summary>The other fruits; taking one of the wrong kind loses the level.</summary>
+    public List<PickableObject> FillerFruits = new();
+
+    /// <summary>
+    /// Puts every fruit back together, fills the heads-up display and shows the level. Called by
+    /// <see cref="PlayManager.StartGame"/>, in whatever phase that runs.
+    /// </summary>
+    public void SetUpLevel(UICanvas uicanvas)
+    {
+        uicanvas.SetLevelName(LevelDescription);
+        for (int i = 0; i < ObjectiveFruits.Count; i++)
+        {
+            ObjectiveFruits[i].ResetObj();
+            uicanvas.SetObjectiveIcons(i, ObjectiveFruits[i].Type!.UI_Icon);
+        }
+        uicanvas.CleanObjectiveIcons(ObjectiveFruits.Count);
+        foreach (PickableObject fruit in FillerFruits)
+        {
+            fruit.ResetObj();
+        }
+        // Fruits are whole before the level shows, so a replay never flashes a sliced fruit.
+        Object.SetActive(true);
+    }
+
+    /// <summary>Hides the level's root object and everything under it. Called by <see cref="LevelsCtrl.NextLevel"/>.</summary>
+    public void DeactivateLevel() => Object.SetActive(false);
+
+    /// <summary>Runs when the scene is loaded, before anything starts.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        CheckFruits(check, nameof(ObjectiveFruits), ObjectiveFruits);
+        CheckFruits(check, nameof(FillerFruits), FillerFruits);
+    }
+
+    private static void CheckFruits(ContentCheck check, string field, List<PickableObject> fruits)
+    {
+        for (int i = 0; i < fruits.Count; i++)
+        {
+            PickableObject? fruit = fruits[i];
+            if (fruit is null)
+            {
+                check.Error(field, string.Create(CultureInfo.InvariantCulture, $"Entry {i} names no fruit: every entry needs one."));
+            }
+            else if (fruit.Type is null)
+            {
+                check.Error(field, string.Create(CultureInfo.InvariantCulture,
+                    $"Fruit '{fruit.Name}' (entry {i}) has no Type: every fruit of a level needs its pickup kind."));
+            }
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Skyslice.Game.Pickups;
+
+namespace Skyslice.Game.Flow;
+
+/// <summary>
+/// The objective tracker: holds the level's objective order and judges every pickup against it. A plain
+/// object, made and owned by the <see cref="PlayManager"/>.
+/// </summary>
+public sealed class PickUpCtrl
+{
+    // Reversed, so the next objective is always the entry at objectiveCount - 1 and taking one only lowers the count.
+    private readonly List<PickableObjName> ObjectiveFruitTypes;
+    private int objectiveCount;
+    private readonly PlayManager playManager;
+
+    /// <summary>Made on the controller's first frame; subscribes to <see cref="PickableObject.OnPickUp"/> at once.</summary>
+    public PickUpCtrl(PlayManager pm)
+    {
+        ObjectiveFruitTypes = new List<PickableObjName>(12);
+        PickableObject.OnPickUp += DoPicked;
+        playManager = pm;
+    }
+
+    /// <summary>Loads the level's objective order. Called by <see cref="PlayManager.StartGame"/>, after the level is set up.</summary>
+    public void Init(LevelData level)
+    {
+        objectiveCount = level.ObjectiveFruits.Count;
+        ObjectiveFruitTypes.Clear();
+        for (int i = objectiveCount - 1; i >= 0; i--)
+        {
+            ObjectiveFruitTypes.Add(level.ObjectiveFruits[i].Type!.TypeName);
+        }
+    }
+
+    /// <summary>
+    /// Judges one pickup: the next objective's kind advances the order (the last one wins), any other kind
+    /// loses. Runs inside the raise of <see cref="PickableObject.OnPickUp"/>, in the physics step.
+    /// </summary>
+    public void DoPicked(PickUpType type, Vector3 pos)
+    {
+        if (objectiveCount == 0)
+        {
+            return;
+        }
+        if (type.TypeName == ObjectiveFruitTypes[objectiveCount - 1])
+        {
+            objectiveCount--;
+            if (objectiveCount == 0)
+            {
+                playManager.GameOver(true);
+            }
+        }
+        else
+        {
+            playManager.GameOver(false);
+        }
+    }
+
+    /// <summary>Removes the pickup subscription, so a destroyed controller's tracker hears nothing more. Runs on the owner's destroy.</summary>
+    internal void Detach() => PickableObject.OnPickUp -= DoPicked;
+}

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using Skyslice.Platform.Events;
+using Skyslice.Platform.Math;
+using Skyslice.Platform.Particles;
+using Skyslice.Platform.Physics;
+using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Timing;
+
+namespace Skyslice.Game.Path;
+
+/// <summary>
+/// The path drawer: a stroke that starts on the start area becomes ground points at height 1, more than
+/// 0.36 apart, drawn as a line. Releasing a stroke of more than 10 points announces the path.
+/// </summary>
+/// <remarks>Updates before <see cref="FlyObjMove"/>, so the follower's gate sees the release that committed a path in the same frame.</remarks>
+[UpdateOrder(-100)]
+public sealed class PathCreator : Component
+{
+    private const string Button = "Fire1";
+    private const float MinSpacing = 0.36f;
+    // A stroke of this many points or fewer is dropped without announcement.
+    private const int LongestDroppedStroke = 10;
+    private const float PathHeight = 1f;
+
+    // Layer 2 holds what ray casts skip.
+    private const int PointCastMask = ~(1 << 2);
+
+    private static readonly EventChannel<PathCreator> NewPathChannel = new(nameof(OnNewPathCreated), withBuiltInSubscriber: false);
+
+    /// <summary>
+    /// Raised from the drawer's update when a stroke of more than 10 points is released, before the line is
+    /// reversed and the points cleared: subscribers copy <see cref="GetPathQueue"/> during the raise.
+    /// </summary>
+    public static event Action<PathCreator> OnNewPathCreated
+    {
+        add => NewPathChannel.Subscribe(value);
+        remove => NewPathChannel.Unsubscribe(value);
+    }
+
+    /// <summary>The camera through which the pointer is cast.</summary>
+    public Camera? MainCamera;
+
+    /// <summary>The drawn line, in world coordinates.</summary>
+    public LineRenderer? linerender;
+
+    /// <summary>A second line that the drawer only ever empties.</summary>
+    public LineRenderer? ShowPath;
+
+    /// <summary>Layer bits of the start area; a stroke starts only where the press ray hits one of these layers.</summary>
+    public int dartTrigger;
+
+    /// <summary>The particle system of the trail sequences.</summary>
+    public ParticleSystem? trailPS;
+
+    private EmitParams em;
+    private readonly List<Vector3> points = new();
+    private bool addingPoints;
+    private readonly WaitSeconds inTral = new(0.01f);
+    private readonly RaycastHit[] raycastInfos = new RaycastHit[1];
+    private Vector3[] reverseLinePoints = [];
+
+    /// <summary>Ends any stroke, empties both lines and switches the drawer on. Called at every level start.</summary>
+    public void Init()
+    {
+        points.Clear();
+        addingPoints = false;
+        linerender!.positionCount = 0;
+        ShowPath!.positionCount = 0;
+        enabled = true;
+    }
+
+    /// <summary>The live point list, in drawing order. Copy it during <see cref="OnNewPathCreated"/>: it is cleared right after.</summary>
+    public List<Vector3> GetPathQueue() => points;
+
+    /// <summary>Sets the drawn line's point count, keeping the lowest indices. The follower calls it in its update as it takes points.</summary>
+    public void DrawLineOnFly(int count) => linerender!.positionCount = count;
+
+    /// <summary>Empties the second line. Nothing in the game calls it; an authored control may.</summary>
+    [Control]
+    public void ResetonGO() => ShowPath!.positionCount = 0;
+
+    /// <summary>Every frame while switched on: the start test, the release test and the add-point step.</summary>
+    protected override void OnUpdate()
+    {
+        if (Input.GetButtonDown(Button) && !addingPoints)
+        {
+            Ray ray = MainCamera!.ScreenPointToRay(Input.PointerPosition);
+            if (!Runtime.Physics.Raycast(ray, float.PositiveInfinity, dartTrigger, out _))
+            {
+                return;
+            }
+            // A stroke opened this frame skips the release test, even if the button also went up.
+            addingPoints = true;
+        }
+        else
+        {
+            if (Input.GetButtonUp(Button))
+            {
+                addingPoints = false;
+                if (points.Count > LongestDroppedStroke)
+                {
+                    NewPathChannel.Raise(this);
+                    ReversingLinePoints();
+                }
+                points.Clear();
+            }
+            if (!addingPoints)
+            {
+                return;
+            }
+        }
+        AddPoint();
+    }
+
+    private void AddPoint()
+    {
+        Ray ray = MainCamera!.ScreenPointToRay(Input.PointerPosition);
+        // The hit count is not consulted: a miss leaves the buffer as it was, so the last hit is reused.
+        Runtime.Physics.RaycastNonAlloc(ray, raycastInfos, float.PositiveInfinity, PointCastMask);
+        Vector3 hit = raycastInfos[0].point;
+        var candidate = new Vector3(hit.X, PathHeight, hit.Z);
+        if (DistanceToLastPoint(candidate) > MinSpacing)
+        {
+            points.Add(candidate);
+            linerender!.positionCount = points.Count;
+            linerender.SetPositions(points);
+        }
+    }
+
+    private float DistanceToLastPoint(Vector3 candidate) =>
+        points.Count == 0 ? float.PositiveInfinity : Vector3.Distance(points[^1], candidate);
+
+    // Reversed, the lowest index holds the path's end, so lowering the count shortens the line from the flyer's side.
+    private void ReversingLinePoints()
+    {
+        reverseLinePoints = new Vector3[linerender!.positionCount];
+        linerender.GetPositions(reverseLinePoints);
+        Array.Reverse(reverseLinePoints);
+        linerender.SetPositions(reverseLinePoints);
+    }
+
+    /// <summary>
+    /// A timed sequence: waits for a stroke of more than 10 points, then emits one particle per step along the
+    /// line, wrapping around, while the line holds more than 10 positions. Nothing in the game starts it.
+    /// </summary>
+    public IEnumerator ParticleTrail()
+    {
+        int pointInd = 0;
+        yield return new WaitUntil(() => points.Count > LongestDroppedStroke);
+        while (linerender!.positionCount > LongestDroppedStroke)
+        {
+            pointInd = (pointInd + 1) % linerender.positionCount;
+            em.position = linerender.GetPosition(pointInd);
+            trailPS!.Emit(em, 1);
+            yield return inTral;
+        }
+    }
+
+    /// <summary>A timed sequence: one particle per line position, first to last, one short wait apart. Nothing in the game starts it.</summary>
+    public IEnumerator Tral()
+    {
+        int i = 0;
+        while (i < linerender!.positionCount)
+        {
+            em.position = linerender.GetPosition(i);
+            trailPS!.Emit(em, 1);
+            yield return inTral;
+            i++;
+        }
+    }
+}
