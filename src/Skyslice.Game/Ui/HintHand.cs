@@ -56,9 +56,9 @@ public sealed class HintHand : Component
         _clock = 0f;
     }
 
-    protected internal override void OnStart() => Hide();
+    protected override void OnStart() => Hide();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         LevelHint? hint = CurrentHint(out int level);
         bool blocked = hint is null || Array.Exists(blockingCanvases, static c => c.enabled && c.Object.ActiveInTree);

@@ -1,13 +1,57 @@
+using System.Collections;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Timing;
 using Skyslice.Platform.Ui;
 
 namespace Skyslice.Game.Ui;
 
-/// <summary>The restart wipe: a full-screen panel that sweeps over the screen and off again.</summary>
+/// <summary>
+/// The restart wipe: a full-screen filled panel that sweeps over the screen a step per frame, holds, and
+/// sweeps on around and off. Each wipe reverses the fill direction, so successive wipes alternate.
+/// </summary>
 public sealed class RestartCanvas : Component
 {
+    private const int Steps = 100;
+    private const float CoverStep = 0.035f;
+    private const float UncoverStep = 0.01f;
+
+    private static readonly WaitSeconds Hold = new(0.2f);
+
+    /// <summary>The wipe's canvas; hidden except while a wipe runs.</summary>
     public Canvas? ThisCanvas;
+
+    /// <summary>The full-screen panel, a filled image.</summary>
     public Image? PanelImage;
 
-    public void StartLoadEffect() => throw new NotImplementedException();
+    /// <summary>
+    /// Starts a wipe: empties the panel, shows the canvas and starts the sweep, whose first step runs inside
+    /// this call. Called by the game flow controller in its restart sequence; authored controls may call it.
+    /// A wipe already running goes on beside the new one.
+    /// </summary>
+    [Control]
+    public void StartLoadEffect()
+    {
+        PanelImage!.fillAmount = 0f;
+        ThisCanvas!.enabled = true;
+        StartSequence(FillImageEffect());
+    }
+
+    private IEnumerator FillImageEffect()
+    {
+        // Per frame, not per second: the image clamps the fill at 1, reached on the 29th step.
+        for (int i = 0; i < Steps; i++)
+        {
+            PanelImage!.fillAmount += CoverStep;
+            yield return WaitEndOfFrame.Instance;
+        }
+        yield return Hold;
+        // Reversed at full cover, the uncovering goes on in the same turning sense instead of rolling back.
+        PanelImage!.fillClockwise = !PanelImage.fillClockwise;
+        for (int i = 0; i < Steps; i++)
+        {
+            PanelImage.fillAmount -= UncoverStep;
+            yield return WaitEndOfFrame.Instance;
+        }
+        ThisCanvas!.enabled = false;
+    }
 }

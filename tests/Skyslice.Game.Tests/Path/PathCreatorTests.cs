@@ -39,7 +39,7 @@ public class PathCreatorTests
         // A tall block across the stroke: hits on it are lowered to height 1 like the others.
         s.Box("Block", new Vector3(0f, 1.5f, 3f), new Vector3(4f, 3f, 1f));
 
-        s.PointAt(new Vector3(0.5f, 0.1f, 0.5f));
+        s.PointAt(new Vector3(0.5f, 0f, 0.5f));
         s.Pointer.Press();
         s.Step();
         Assert.Single(drawer.GetPathQueue());

@@ -8,6 +8,12 @@ using Skyslice.Platform.Services;
 
 namespace Skyslice.Game.Tests.Support;
 
+/// <summary>Attaching a component built with its fields set, so they are in place for its creation call.</summary>
+public static class SceneObjectExtensions
+{
+    public static T With<T>(this SceneObject obj, T component) where T : Component => (T)obj.AddComponent(component);
+}
+
 /// <summary>
 /// A running game for tests: a camera looking straight down on a ground box whose top is at y = 0, a start
 /// pad on its own layer, and scripted input. Every frame lasts <see cref="FrameTime"/>, one physics step.
@@ -17,8 +23,8 @@ public sealed class GameTestScene : IDisposable
     public const float FrameTime = 0.02f;
     public const int PadLayer = 8;
 
-    /// <summary>The start pad: a 2 × 2 square around the origin, its top at y = 0.1.</summary>
-    public static readonly Vector3 PadCentre = Vector3.Zero;
+    /// <summary>The start pad: a 2 × 2 square around the origin, flush with the ground.</summary>
+    public static readonly Vector3 PadCentre = new(0f, -0.1f, 0f);
 
     public GameTestScene()
     {
@@ -74,6 +80,19 @@ public sealed class GameTestScene : IDisposable
         body.isKinematic = true;
         body.useGravity = false;
         return sphere;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="mover"/> into the volume at <paramref name="at"/> for one frame (one physics step, one
+    /// entry) and back to where it was for another.
+    /// </summary>
+    public void Touch(Collider mover, Vector3 at)
+    {
+        Vector3 home = mover.Transform.Position;
+        mover.Transform.Position = at;
+        Step();
+        mover.Transform.Position = home;
+        Step();
     }
 
     /// <summary>A path drawer with its two lines, casting through the test camera and starting on the pad.</summary>

@@ -1,0 +1,128 @@
+using Raylib_cs;
+using Skyslice.Platform.Audio;
+
+namespace Skyslice.Desktop.Audio;
+
+/// <summary>
+/// Plays sound clips on the default audio device through Raylib. Each clip is turned into a Raylib sound
+/// once, with a few aliases sharing its samples, so quick repeats overlap instead of cutting each other
+/// off. Without a device it stays silent and never throws.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Voices per clip: how many copies of one sound can ring at once.</summary>
+    public const int VoicesPerClip = 4;
+
+    private readonly Dictionary<SoundClip, Voices?> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly bool _opened;
+    private bool _disposed;
+
+    /// <summary>Opens the default device (Raylib prints the driver's complaints when there is none).</summary>
+    public RaylibAudioBackend()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            _opened = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _opened = false;
+        }
+    }
+
+    public bool IsAvailable => _opened && !_disposed;
+
+    public void Play(SoundClip clip, float volume)
+    {
+        if (!IsAvailable || clip.Samples.Length == 0)
+        {
+            return;
+        }
+        if (!_sounds.TryGetValue(clip, out Voices? voices))
+        {
+            voices = Load(clip);
+            _sounds[clip] = voices;
+        }
+        if (voices is null)
+        {
+            return;
+        }
+        Sound voice = voices.Next();
+        Raylib.SetSoundVolume(voice, System.Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+    }
+
+    private static Voices? Load(SoundClip clip)
+    {
+        Wave wave = Raylib.LoadWaveFromMemory(".wav", clip.ToWav());
+        if (!Raylib.IsWaveValid(wave))
+        {
+            return null;
+        }
+        Sound sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            return null;
+        }
+        var all = new Sound[VoicesPerClip];
+        all[0] = sound;
+        for (int i = 1; i < all.Length; i++)
+        {
+            all[i] = Raylib.LoadSoundAlias(sound);
+        }
+        return new Voices(all);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (!_opened)
+        {
+            return;
+        }
+        foreach (Voices? v in _sounds.Values)
+        {
+            v?.Unload();
+        }
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Voices(Sound[] sounds)
+    {
+        private int _next;
+
+        /// <summary>A voice that is free, else the one started longest ago.</summary>
+        public Sound Next()
+        {
+            for (int i = 0; i < sounds.Length; i++)
+            {
+                int k = (_next + i) % sounds.Length;
+                if (!Raylib.IsSoundPlaying(sounds[k]))
+                {
+                    _next = (k + 1) % sounds.Length;
+                    return sounds[k];
+                }
+            }
+            Sound oldest = sounds[_next];
+            _next = (_next + 1) % sounds.Length;
+            return oldest;
+        }
+
+        public void Unload()
+        {
+            // Aliases go before the sound that owns their samples.
+            for (int i = sounds.Length - 1; i >= 1; i--)
+            {
+                Raylib.UnloadSoundAlias(sounds[i]);
+            }
+            Raylib.UnloadSound(sounds[0]);
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using Raylib_cs;
+using Skyslice.Desktop.Audio;
+using Skyslice.Desktop.Input;
+using Skyslice.Desktop.Rendering;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Desktop.Host;
+
+/// <summary>
+/// The game's window: opens it, pumps input into a runtime, steps it once per frame with the real frame
+/// time and draws it. Desktop comforts: P pauses (game time stops, the last frame stays on screen), M mutes,
+/// F11 toggles full screen, Esc or closing the window ends the run. One host per process at a time, used
+/// from the thread that opened it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>The longest frame time passed to the runtime; a stall is not replayed as a jump.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly RaylibAudioBackend? _audio;
+    private readonly SharedAudio? _sharedAudio;
+    private readonly HostOverlay _overlay;
+    private (int Width, int Height) _windowed;
+    private bool _disposed;
+
+    private DesktopHost(DesktopOptions options, RaylibRenderer renderer, RaylibAudioBackend? audio)
+    {
+        Options = options;
+        Renderer = renderer;
+        _audio = audio;
+        _sharedAudio = audio is null ? null : new SharedAudio(audio);
+        _overlay = new HostOverlay(renderer.Text);
+        renderer.Overlay = _overlay.Draw;
+    }
+
+    public DesktopOptions Options { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibInput Input { get; } = new();
+
+    /// <summary>True while P has paused the game.</summary>
+    public bool Paused { get; set; }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the window was asked to close (Esc, the close button).</summary>
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Opens the window, or returns null with one sentence saying why not (no display, no OpenGL).
+    /// A missing display is found before Raylib is called, so nothing crashes the process.
+    /// </summary>
+    public static DesktopHost? TryOpen(DesktopOptions options, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display to open a window on: set DISPLAY or run under a virtual display (xvfb-run).";
+            return null;
+        }
+        if (options.Width < 1 || options.Height < 1)
+        {
+            error = $"The window size {options.Width} × {options.Height} is not a size a window can have.";
+            return null;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = 0;
+            if (options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+            if (options.Msaa)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            if (options.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the display refused it or has no OpenGL 3.3.";
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"The window could not be opened: the Raylib library did not load ({ex.Message}).";
+            return null;
+        }
+        Raylib.SetWindowMinSize(160, 240);
+        if (options.TargetFps > 0)
+        {
+            Raylib.SetTargetFPS(options.TargetFps);
+        }
+        var renderer = new RaylibRenderer(options.ContentRoot);
+        RaylibAudioBackend? audio = options.Audio ? new RaylibAudioBackend() : null;
+        error = null;
+        return new DesktopHost(options, renderer, audio);
+    }
+
+    /// <summary>Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so.</summary>
+    public void Run(GameRuntime runtime, Func<bool>? stop = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Attach(runtime);
+        while (!Raylib.WindowShouldClose() && !(stop?.Invoke() ?? false))
+        {
+            Frame(runtime);
+        }
+    }
+
+    /// <summary>
+    /// One frame of <see cref="Run"/>: the host's keys, then a runtime step with the clamped frame time
+    /// (<paramref name="dt"/> overrides it), or only a redraw while paused.
+    /// </summary>
+    public void Frame(GameRuntime runtime, float? dt = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Attach(runtime);
+        if (Raylib.IsKeyPressed(KeyboardKey.P))
+        {
+            Paused = !Paused;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            runtime.Audio.Muted = !runtime.Audio.Muted;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+        runtime.Screen = new ScreenInfo(Width, Height);
+        _overlay.Paused = Paused;
+        _overlay.Muted = runtime.Audio.Muted;
+        if (Paused)
+        {
+            Renderer.DrawFrame(runtime);
+            return;
+        }
+        float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        runtime.Step(step, Renderer);
+    }
+
+    /// <summary>Draws the runtime as it stands, without stepping it.</summary>
+    public void RenderOnly(GameRuntime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        runtime.Screen = new ScreenInfo(Width, Height);
+        _overlay.Paused = Paused;
+        _overlay.Muted = runtime.Audio.Muted;
+        Renderer.DrawFrame(runtime);
+    }
+
+    /// <summary>Draws the runtime as it stands and returns the window's pixels.</summary>
+    public FrameCapture CaptureFrame(GameRuntime runtime)
+    {
+        Renderer.CaptureNextFrame();
+        RenderOnly(runtime);
+        return Renderer.TakeCapture() ?? throw new InvalidOperationException("The frame was not captured.");
+    }
+
+    /// <summary>
+    /// Connects a runtime to the window: its screen size, the window's input (unless it already has an
+    /// input source) and the audio device.
+    /// </summary>
+    public void Attach(GameRuntime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        runtime.Screen = new ScreenInfo(Width, Height);
+        runtime.InputSource ??= Input;
+        if (_sharedAudio is not null && runtime.Audio.Backend != _sharedAudio)
+        {
+            runtime.Audio.UseBackend(_sharedAudio);
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            // Full screen at the monitor's size rather than the window's; the window's size comes back after.
+            _windowed = (Width, Height);
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        }
+    }
+
+    /// <summary>Frees the renderer and the audio device, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyslice.Platform.Input;
+
+namespace Skyslice.Desktop.Input;
+
+/// <summary>
+/// Feeds the runtime from the window: mouse buttons (left = 0 / "Fire1", right = 1, middle = 2), the first
+/// touch point standing in for the pointer and button 0 while the screen is touched, the pointer in pixels
+/// from the bottom-left corner (y up), and keys by lower-case name, reported when they change.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (string Name, KeyboardKey Key)[] Keys = BuildKeys();
+
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    /// <summary>The key names this source reports.</summary>
+    public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name);
+
+    public void Sample(InputState input, int frame)
+    {
+        int height = Raylib.GetScreenHeight();
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            Vector2 t = Raylib.GetTouchPosition(0);
+            input.SetPointer(new Vector2(t.X, height - t.Y));
+            input.SetButton(0, true);
+            SampleButton(input, 1);
+            SampleButton(input, 2);
+        }
+        else
+        {
+            Vector2 m = Raylib.GetMousePosition();
+            input.SetPointer(new Vector2(m.X, height - m.Y));
+            for (int i = 0; i < Buttons.Length; i++)
+            {
+                SampleButton(input, i);
+            }
+        }
+        foreach ((string name, KeyboardKey key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key))
+            {
+                input.SetKey(name, true);
+            }
+            if (Raylib.IsKeyReleased(key))
+            {
+                input.SetKey(name, false);
+            }
+        }
+    }
+
+    // SetButton reports only changes, so the held state can be passed every frame.
+    private static void SampleButton(InputState input, int i) => input.SetButton(i, Raylib.IsMouseButtonDown(Buttons[i]));
+
+    private static (string, KeyboardKey)[] BuildKeys()
+    {
+        var keys = new List<(string, KeyboardKey)>
+        {
+            ("space", KeyboardKey.Space),
+            ("escape", KeyboardKey.Escape),
+            ("enter", KeyboardKey.Enter),
+            ("tab", KeyboardKey.Tab),
+            ("backspace", KeyboardKey.Backspace),
+            ("left", KeyboardKey.Left),
+            ("right", KeyboardKey.Right),
+            ("up", KeyboardKey.Up),
+            ("down", KeyboardKey.Down),
+            ("left shift", KeyboardKey.LeftShift),
+            ("right shift", KeyboardKey.RightShift),
+            ("left ctrl", KeyboardKey.LeftControl),
+            ("right ctrl", KeyboardKey.RightControl),
+        };
+        for (char c = 'a'; c <= 'z'; c++)
+        {
+            keys.Add((c.ToString(), KeyboardKey.A + (c - 'a')));
+        }
+        for (char d = '0'; d <= '9'; d++)
+        {
+            keys.Add((d.ToString(), KeyboardKey.Zero + (d - '0')));
+        }
+        for (int f = 1; f <= 12; f++)
+        {
+            keys.Add(("f" + f, KeyboardKey.F1 + (f - 1)));
+        }
+        return keys.ToArray();
+    }
+}

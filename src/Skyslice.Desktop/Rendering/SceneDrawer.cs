@@ -1,0 +1,273 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyslice.Platform.Math;
+using Skyslice.Platform.Particles;
+using Skyslice.Platform.Rendering;
+using PColor = Skyslice.Platform.Rendering.Color;
+using PModel = Skyslice.Platform.Rendering.Model;
+
+namespace Skyslice.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world inside a 3D pass: models (opaque parts first, see-through ones after), line and trail
+/// ribbons, then particles as camera-facing soft dots. Ribbons are cached per renderer and rebuilt only
+/// when their line changed (trails age, so they rebuild once per frame).
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private readonly PrimitiveMeshes _meshes;
+    private readonly SceneMaterials _materials;
+    private readonly Texture2D _dot;
+    private readonly Dictionary<LineRenderer, LineEntry> _lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TrailRenderer, LineEntry> _trails = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ModelPart, Matrix4x4> _partPoses = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LineRenderer> _staleLines = new();
+    private readonly List<TrailRenderer> _staleTrails = new();
+    private int _frame;
+
+    public SceneDrawer()
+    {
+        _meshes = new PrimitiveMeshes();
+        _materials = new SceneMaterials();
+        _dot = MakeDot(64);
+    }
+
+    public bool IsLitShaderValid => _materials.IsLitShaderValid;
+
+    /// <summary>Brings the ribbons up to date with the renderers of this frame; runs once per frame before any pass.</summary>
+    public void Refresh(RenderRegistry registry)
+    {
+        _frame++;
+        foreach (LineRenderer line in registry.Lines)
+        {
+            if (!_lines.TryGetValue(line, out LineEntry? e))
+            {
+                e = new LineEntry { Version = line.Version - 1 };
+                _lines[line] = e;
+            }
+            e.Seen = _frame;
+            if (e.Version != line.Version)
+            {
+                e.Version = line.Version;
+                float half = line.width / 2f;
+                int n = line.positionCount;
+                PColor from = line.color, to = line.endColor;
+                e.Ribbon.Build(line.Positions, i => (half, PColor.Lerp(from, to, n > 1 ? i / (float)(n - 1) : 0f)));
+            }
+        }
+        double now = registry.Now;
+        foreach (TrailRenderer trail in registry.Trails)
+        {
+            if (!_trails.TryGetValue(trail, out LineEntry? e))
+            {
+                e = new LineEntry();
+                _trails[trail] = e;
+            }
+            e.Seen = _frame;
+            BuildTrail(trail, e.Ribbon, now);
+        }
+        Sweep(_lines, _staleLines);
+        Sweep(_trails, _staleTrails);
+    }
+
+    private void Sweep<T>(Dictionary<T, LineEntry> entries, List<T> stale) where T : notnull
+    {
+        foreach ((T key, LineEntry e) in entries)
+        {
+            if (e.Seen != _frame)
+            {
+                stale.Add(key);
+            }
+        }
+        foreach (T key in stale)
+        {
+            entries[key].Ribbon.Dispose();
+            entries.Remove(key);
+        }
+        stale.Clear();
+    }
+
+    private static void BuildTrail(TrailRenderer trail, RibbonMesh ribbon, double now)
+    {
+        int n = trail.PointCount;
+        if (n < 2)
+        {
+            ribbon.Build(ReadOnlySpan<Vector3>.Empty, static _ => (0f, PColor.White));
+            return;
+        }
+        Span<Vector3> points = n <= 512 ? stackalloc Vector3[n] : new Vector3[n];
+        var ages = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            (points[i], ages[i]) = trail.GetPoint(i, now);
+        }
+        float half = trail.width / 2f, life = MathF.Max(trail.time, 1e-4f);
+        PColor young = trail.color, old = trail.endColor;
+        ribbon.Build(points, i => (half, PColor.Lerp(young, old, System.Math.Clamp(ages[i] / life, 0f, 1f))));
+    }
+
+    /// <summary>Everything the registry holds, seen through <paramref name="view"/> (inside BeginMode3D).</summary>
+    public void DrawWorld(RenderRegistry registry, Camera3D view)
+    {
+        IReadOnlyList<MeshRenderer> meshes = registry.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            DrawRenderer(meshes[i], translucent: false);
+        }
+        Raylib_cs.Material flat = _materials.Unlit(PColor.White);
+        foreach (LineRenderer line in registry.Lines)
+        {
+            if (_lines.TryGetValue(line, out LineEntry? e))
+            {
+                e.Ribbon.Draw(flat);
+            }
+        }
+        foreach (TrailRenderer trail in registry.Trails)
+        {
+            if (_trails.TryGetValue(trail, out LineEntry? e))
+            {
+                e.Ribbon.Draw(flat);
+            }
+        }
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            DrawRenderer(meshes[i], translucent: true);
+        }
+        DrawParticles(registry.ParticleSystems, view);
+    }
+
+    /// <summary>Draws one renderer's parts of the given kind (opaque or see-through).</summary>
+    public void DrawRenderer(MeshRenderer renderer, bool translucent)
+    {
+        if (renderer.model is { } model)
+        {
+            DrawModel(model, renderer.Transform.LocalToWorld, renderer.EffectiveTint, translucent, renderer.material?.Unlit ?? false);
+        }
+    }
+
+    public void DrawModel(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool forceUnlit = false)
+    {
+        List<ModelPart> parts = model.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            ModelPart part = parts[i];
+            PColor c = part.Color * tint;
+            if (c.a <= 0.002f || (c.a < 0.998f) != translucent)
+            {
+                continue;
+            }
+            Raylib_cs.Material m = part.Unlit || forceUnlit ? _materials.Unlit(c) : _materials.Lit(c);
+            _meshes.Draw(part.Shape, PartPose(part) * world, m);
+        }
+    }
+
+    private Matrix4x4 PartPose(ModelPart part)
+    {
+        if (!_partPoses.TryGetValue(part, out Matrix4x4 pose))
+        {
+            // Parts are immutable assets: their pose is computed once.
+            pose = Matrix4x4.CreateScale(part.Scale) * Matrix4x4.CreateFromQuaternion(VecMath.Euler(part.Rotation)) *
+                   Matrix4x4.CreateTranslation(part.Position);
+            _partPoses[part] = pose;
+        }
+        return pose;
+    }
+
+    private void DrawParticles(IReadOnlyList<ParticleSystem> systems, Camera3D view)
+    {
+        if (systems.Count == 0)
+        {
+            return;
+        }
+        // Soft dots must not hide each other through the depth buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (ParticleSystem ps in systems)
+        {
+            if (ps.setup is not { } setup || ps.particleCount == 0)
+            {
+                continue;
+            }
+            if (setup.Additive)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+            }
+            foreach (ref readonly Particle p in ps.Particles)
+            {
+                float t = System.Math.Clamp(p.Life01, 0f, 1f);
+                float size = p.StartSize * (1f + (setup.EndSize - 1f) * t);
+                float alpha = p.StartColor.a + (setup.EndAlpha - p.StartColor.a) * t;
+                if (size <= 0f || alpha <= 0.004f)
+                {
+                    continue;
+                }
+                Raylib.DrawBillboard(view, _dot, p.Position, size, RaylibConvert.ToRaylib(p.StartColor.WithAlpha(alpha)));
+            }
+            if (setup.Additive)
+            {
+                Raylib.EndBlendMode();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A white disc with a soft rim, for particles.</summary>
+    private static Texture2D MakeDot(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                float a = System.Math.Clamp((1f - d) / 0.25f, 0f, 1f);
+                int k = (y * size + x) * 4;
+                pixels[k] = pixels[k + 1] = pixels[k + 2] = 255;
+                pixels[k + 3] = (byte)(a * a * (3 - 2 * a) * 255);
+            }
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = size,
+                Height = size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Texture2D tex = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return tex;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (LineEntry e in _lines.Values)
+        {
+            e.Ribbon.Dispose();
+        }
+        foreach (LineEntry e in _trails.Values)
+        {
+            e.Ribbon.Dispose();
+        }
+        _lines.Clear();
+        _trails.Clear();
+        Raylib.UnloadTexture(_dot);
+        _materials.Dispose();
+        _meshes.Dispose();
+    }
+
+    private sealed class LineEntry
+    {
+        public RibbonMesh Ribbon { get; } = new();
+
+        public int Version { get; set; }
+
+        public int Seen { get; set; }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Skyslice.Platform.Rendering.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Skyslice.Desktop.Rendering;
+
+/// <summary>
+/// The two looks a part can have: lit by a fixed sun (ambient + diffuse) or flat in its own colour
+/// (Raylib's default shader). The draw tint travels in the material's diffuse colour (colDiffuse).
+/// </summary>
+internal sealed unsafe class SceneMaterials : IDisposable
+{
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Ambient brightens toward the sky so shadowed sides keep their colour instead of going grey.
+    private const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            float ambient = mix(0.38, 0.58, n.y * 0.5 + 0.5);
+            finalColor = vec4(colDiffuse.rgb * min(ambient + 0.62 * diffuse, 1.15), colDiffuse.a);
+        }
+        """;
+
+    private RMaterial _lit;
+    private RMaterial _unlit;
+    private bool _disposed;
+
+    public SceneMaterials()
+    {
+        Shader shader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        IsLitShaderValid = Raylib.IsShaderValid(shader);
+        _lit = Raylib.LoadMaterialDefault();
+        _unlit = Raylib.LoadMaterialDefault();
+        if (IsLitShaderValid)
+        {
+            _lit.Shader = shader;
+            Vector3 sun = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDirection"), sun, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>False when the lit shader failed to compile; lit parts then draw flat.</summary>
+    public bool IsLitShaderValid { get; }
+
+    public RMaterial Lit(PColor tint) => WithTint(_lit, tint);
+
+    public RMaterial Unlit(PColor tint) => WithTint(_unlit, tint);
+
+    private static RMaterial WithTint(RMaterial m, PColor tint)
+    {
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(tint);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        // UnloadMaterial frees the maps and a non-default shader; the default texture stays.
+        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_unlit);
+    }
+}

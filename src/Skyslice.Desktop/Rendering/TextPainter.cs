@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Skyslice.Platform.Ui;
+using PColor = Skyslice.Platform.Rendering.Color;
+
+namespace Skyslice.Desktop.Rendering;
+
+/// <summary>
+/// Draws interface text in DejaVu Sans Bold (loaded large and mipmapped so small sizes stay smooth), or in
+/// Raylib's built-in font where the file is missing. Lines wrap at word breaks to the element's width;
+/// the outline is the text drawn around itself in the outline colour.
+/// </summary>
+internal sealed class TextPainter : IDisposable
+{
+    private const int LoadSize = 96;
+    private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private const float LineGap = 1.12f;
+
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
+        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6])
+        .ToArray();
+
+    private readonly Font _font;
+    private readonly Dictionary<(string Text, float Size, int Width), string[]> _layouts = new();
+
+    public TextPainter(string? contentRoot)
+    {
+        foreach (string path in Candidates(contentRoot))
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+            Font f = Raylib.LoadFontEx(path, LoadSize, Codepoints, Codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Texture2D atlas = f.Texture;
+                Raylib.GenTextureMipmaps(ref atlas);
+                f.Texture = atlas;
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                _font = f;
+                FontFile = path;
+                return;
+            }
+        }
+        _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
+    public string? FontFile { get; }
+
+    private bool Builtin => FontFile is null;
+
+    private static IEnumerable<string> Candidates(string? contentRoot)
+    {
+        if (contentRoot is not null)
+        {
+            yield return Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
+            yield return Path.Combine(contentRoot, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        }
+        yield return SystemFont;
+    }
+
+    private float Spacing(float size) => Builtin ? size / 10f : 0f;
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, Prepare(text), size, Spacing(size));
+
+    /// <summary>Draws <paramref name="text"/> within <paramref name="rect"/>: wrapped, centred vertically, aligned across.</summary>
+    public void Draw(string text, UiRect rect, float size, TextAlign align, PColor color, float outline, PColor outlineColor)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.a <= 0.002f)
+        {
+            return;
+        }
+        string[] lines = Layout(text, size, rect.Width);
+        float lineHeight = size * LineGap;
+        float top = rect.CenterY - (lines.Length * lineHeight - (lineHeight - size)) / 2f;
+        Raylib_cs.Color main = RaylibConvert.ToRaylib(color);
+        Raylib_cs.Color edge = RaylibConvert.ToRaylib(outlineColor, color.a);
+        float o = outline >= 0.35f ? MathF.Max(1f, MathF.Round(outline)) : 0f;
+        float spacing = Spacing(size);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            float w = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.CenterX - w / 2f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            if (o > 0f && outlineColor.a > 0.002f)
+            {
+                float d = o * 0.7071f;
+                ReadOnlySpan<Vector2> around = [new(o, 0), new(-o, 0), new(0, o), new(0, -o), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
+                foreach (Vector2 off in around)
+                {
+                    Raylib.DrawTextEx(_font, line, at + off, size, spacing, edge);
+                }
+            }
+            Raylib.DrawTextEx(_font, line, at, size, spacing, main);
+        }
+    }
+
+    private string[] Layout(string text, float size, float width)
+    {
+        var key = (text, size, (int)width);
+        if (_layouts.TryGetValue(key, out string[]? lines))
+        {
+            return lines;
+        }
+        if (_layouts.Count > 512)
+        {
+            _layouts.Clear();
+        }
+        float spacing = Spacing(size);
+        var result = new List<string>();
+        foreach (string paragraph in Prepare(text).Split('\n'))
+        {
+            string[] words = paragraph.Split(' ');
+            var line = new StringBuilder();
+            foreach (string word in words)
+            {
+                string tryLine = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && width > 0 && Raylib.MeasureTextEx(_font, tryLine, size, spacing).X > width)
+                {
+                    result.Add(line.ToString());
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(tryLine);
+                }
+            }
+            result.Add(line.ToString());
+        }
+        lines = result.ToArray();
+        _layouts[key] = lines;
+        return lines;
+    }
+
+    /// <summary>The built-in font has ASCII only: typographic marks become their plain forms.</summary>
+    private string Prepare(string text)
+    {
+        if (!Builtin || text.All(ch => ch < 127))
+        {
+            return text;
+        }
+        var sb = new StringBuilder(text.Length);
+        foreach (char ch in text)
+        {
+            sb.Append(ch switch
+            {
+                < (char)127 => ch.ToString(),
+                '\u2013' or '\u2014' => "-",
+                '\u2018' or '\u2019' => "'",
+                '\u201C' or '\u201D' => "\"",
+                '\u2026' => "...",
+                '\u00D7' => "x",
+                _ => "?",
+            });
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        if (!Builtin)
+        {
+            Raylib.UnloadFont(_font);
+        }
+    }
+}

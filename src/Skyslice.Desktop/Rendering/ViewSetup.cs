@@ -1,0 +1,41 @@
+using System.Numerics;
+using Raylib_cs;
+using Camera = Skyslice.Platform.Rendering.Camera;
+
+namespace Skyslice.Desktop.Rendering;
+
+/// <summary>Raylib views that match the runtime's camera maths (ScreenPointToRay, WorldToScreenPoint).</summary>
+internal static class ViewSetup
+{
+    /// <summary>
+    /// The camera's view: eye at the object, looking along its forward axis with its up; Raylib's look-at
+    /// then puts forward × up on the screen's right, as <see cref="Camera.Basis"/> does.
+    /// </summary>
+    public static Camera3D From(Camera camera)
+    {
+        var (forward, up, _) = camera.Basis();
+        Vector3 eye = camera.Transform.Position;
+        return new Camera3D(eye, eye + forward, up, camera.fieldOfView, CameraProjection.Perspective);
+    }
+
+    /// <summary>A view from <paramref name="from"/> toward <paramref name="at"/> with the world's up (or +z when looking straight down).</summary>
+    public static Camera3D LookAt(Vector3 from, Vector3 at, float fieldOfView)
+    {
+        Vector3 dir = at - from;
+        Vector3 up = Vector3.UnitY;
+        if (dir.LengthSquared() > 0 && MathF.Abs(Vector3.Dot(Vector3.Normalize(dir), up)) > 0.999f)
+        {
+            up = -Vector3.UnitZ;
+        }
+        return new Camera3D(from, at, up, fieldOfView, CameraProjection.Perspective);
+    }
+
+    /// <summary>Begins a 3D pass with the given clip planes (Raylib reads them when building the frustum).</summary>
+    public static void Begin(Camera3D view, float near, float far)
+    {
+        near = MathF.Max(near, 0.001f);
+        far = MathF.Max(far, near * 2f);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(view);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Skyslice.Platform.Math;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Game.Ui;
+
+/// <summary>
+/// Grows its object's uniform scale from 0 to <see cref="m_desiredScale"/> each time it is enabled, after a
+/// delay that is spent only once per component.
+/// </summary>
+public sealed class GrowEffect : Component
+{
+    /// <summary>The easing curve of the growth.</summary>
+    public enum Effect
+    {
+        BOUNCE_IN_OUT = 0,
+        ELASTIC_IN_OUT = 1,
+        LINEAR = 2,
+        CIRCULAR_IN_OUT = 3,
+    }
+
+    /// <summary>The uniform scale to grow to.</summary>
+    public float m_desiredScale = 1f;
+
+    /// <summary>Seconds the growing takes.</summary>
+    public float m_timeToReachDesiredScale = 1f;
+
+    /// <summary>Seconds to wait before growing; counts down and is not restored, so a re-enabled effect grows at once.</summary>
+    public float m_timeToDelayStart;
+
+    public Effect m_interpolationEffect = Effect.ELASTIC_IN_OUT;
+
+    private float m_currentTime;
+
+    /// <summary>Each time the component becomes live: scale 0, growing starts over. The remaining delay stays as it is.</summary>
+    protected override void OnEnable()
+    {
+        Transform.LocalScale = Vector3.Zero;
+        m_currentTime = 0f;
+    }
+
+    /// <summary>Every frame: spends the delay, then grows by the frame time; past the duration the scale is left alone.</summary>
+    protected override void OnUpdate()
+    {
+        if (m_timeToDelayStart > 0f)
+        {
+            // The overshoot below 0 is not carried into the growing time.
+            m_timeToDelayStart -= Time.deltaTime;
+            return;
+        }
+        m_currentTime += Time.deltaTime;
+        if (m_currentTime > m_timeToReachDesiredScale)
+        {
+            return;
+        }
+        float s = m_desiredScale * Factor(m_interpolationEffect, m_currentTime / m_timeToReachDesiredScale);
+        Transform.LocalScale = new Vector3(s);
+    }
+
+    private static float Factor(Effect effect, float t) => effect switch
+    {
+        Effect.BOUNCE_IN_OUT => Easing.BounceInOut(t),
+        Effect.ELASTIC_IN_OUT => Easing.ElasticInOut(t),
+        Effect.CIRCULAR_IN_OUT => Easing.CircularInOut(t),
+        _ => Easing.Linear(t),
+    };
+}

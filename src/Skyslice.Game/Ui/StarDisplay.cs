@@ -1,0 +1,56 @@
+using System.Collections;
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Timing;
+using Skyslice.Platform.Ui;
+
+namespace Skyslice.Game.Ui;
+
+/// <summary>
+/// A row of stars driven by a <see cref="StarCounter"/>: each time it is enabled the counter starts from 0
+/// and collects <see cref="starsEarned"/> stars one after another; the stars fill from the counter's fill value.
+/// </summary>
+public sealed class StarDisplay : Component
+{
+    public StarCounter? counter;
+
+    /// <summary>The star images, first to last; star i is drawn whole once the counter holds more than i stars of the row.</summary>
+    public Image[] stars = [];
+
+    /// <summary>How many stars the display collects each time it is shown.</summary>
+    public int starsEarned = 3;
+
+    /// <summary>Seconds before the first star.</summary>
+    public float firstDelay = 0.5f;
+
+    /// <summary>Seconds between stars.</summary>
+    public float interval = 0.35f;
+
+    /// <summary>Each time the component becomes live: empties the counter and the stars and starts collecting.</summary>
+    protected override void OnEnable()
+    {
+        counter!.ResetCounter();
+        ShowFill();
+        StartSequence(Collect());
+    }
+
+    private IEnumerator Collect()
+    {
+        yield return new WaitSeconds(firstDelay);
+        var between = new WaitSeconds(interval);
+        for (int i = 0; i < starsEarned; i++)
+        {
+            counter!.StarCollected();
+            ShowFill();
+            yield return between;
+        }
+    }
+
+    private void ShowFill()
+    {
+        float filled = counter!.CalcFill() * stars.Length;
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i].fillAmount = filled - i;
+        }
+    }
+}

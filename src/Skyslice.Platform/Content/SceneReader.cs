@@ -1,0 +1,565 @@
+using System.Numerics;
+using System.Reflection;
+using Skyslice.Platform.Math;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Platform.Content;
+
+/// <summary>
+/// Reads one scene file (or one template on its own) into plans: objects and names first, then field
+/// values, so references may point forward; then, for a scene, a trial build on which components check
+/// their own values. One reader per read; it shares nothing but the library's asset cache.
+/// </summary>
+internal sealed class SceneReader
+{
+    private static readonly string[] ObjectKeys = ["name", "layer", "active", "position", "rotation", "scale", "components", "children", "template"];
+
+    private readonly ContentPaths _paths;
+    private readonly ComponentRegistry _registry;
+    private readonly ErrorSink _errors = new();
+    private readonly ValueReader _values;
+    private readonly Scope _sceneScope = new(null);
+    private readonly List<ComponentPlan> _components = new();
+    private readonly Dictionary<string, TemplateFile> _templateFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectPlan?> _detached = new(StringComparer.Ordinal);
+    private readonly List<ObjectPlan> _detachedRoots = new();
+    private readonly List<string> _expanding = new();
+    private Scope _detachedParent;
+
+    private sealed record TemplateFile(JObject? Object, bool Missing);
+
+    /// <summary>Where an object is read: the scope its names go into, the copy root that prefixes them, and whether it is part of the scene.</summary>
+    private sealed record Where(Scope Scope, string? CopyRoot, bool InScene)
+    {
+        public string Final(string local) => CopyRoot is null ? local : CopyRoot + "." + local;
+    }
+
+    public SceneReader(ContentPaths paths, ComponentRegistry registry, AssetLoader assets)
+    {
+        _paths = paths;
+        _registry = registry;
+        _values = new ValueReader(registry, assets, _errors) { Templates = DetachedTemplate };
+        _detachedParent = _sceneScope;
+    }
+
+    public IReadOnlyList<ContentError> Errors => _errors.Errors;
+
+    // ---------------------------------------------------------------- entry points
+
+    public ParsedScene? ReadScene(string normalised, string fullPath)
+    {
+        string file = _paths.Display(normalised);
+        if (!File.Exists(fullPath))
+        {
+            _errors.AtFile(file, "the scene file does not exist.");
+            return null;
+        }
+        if (JsonTreeReader.ReadFile(fullPath, file, _errors) is not { } root)
+        {
+            return null;
+        }
+        if (root is not JObject o)
+        {
+            _errors.At(root, $"expected a scene object {{\"objects\": [ … ]}}, found {root.Describe()}.");
+            return null;
+        }
+        foreach (JProperty p in o.Properties)
+        {
+            if (p.Key is not ("objects" or "$schema"))
+            {
+                _errors.AtKey(o, p, NearNames.Sentence($"unknown key \"{ValueReader.Clip(p.Key)}\" in a scene file; it takes \"objects\"", p.Key, ["objects"]));
+            }
+        }
+        var roots = new List<ObjectPlan>();
+        switch (o.Get("objects"))
+        {
+            case null:
+                _errors.At(o, "the scene has no \"objects\"; expected {\"objects\": [ … ]}.");
+                break;
+            case JArray objects:
+                var where = new Where(_sceneScope, null, InScene: true);
+                foreach (JNode item in objects.Items)
+                {
+                    if (ReadObject(item, where, forcedName: null) is { } plan)
+                    {
+                        roots.Add(plan);
+                    }
+                }
+                break;
+            case var other:
+                _errors.At(other, $"expected an array of objects, found {other.Describe()}.");
+                break;
+        }
+        ResolveValues();
+        if (_errors.Count > 0)
+        {
+            return null;
+        }
+        string name = System.IO.Path.GetFileName(normalised);
+        name = name.EndsWith(".scene.json", StringComparison.Ordinal) ? name[..^".scene.json".Length]
+            : name.EndsWith(".json", StringComparison.Ordinal) ? name[..^".json".Length] : name;
+        var parsed = new ParsedScene(name, normalised, roots, _detachedRoots);
+        CheckComponents(parsed, file);
+        return _errors.Count > 0 ? null : parsed;
+    }
+
+    /// <summary>Checks a template file on its own. Names it does not hold may be the scene's, so they are left to the scenes that use it.</summary>
+    public void ReadTemplateAlone(string normalised)
+    {
+        _detachedParent = new Scope(null, lenient: true);
+        if (LoadTemplate(normalised, at: null) is { } obj)
+        {
+            BuildDetached(normalised, obj);
+        }
+        ResolveValues();
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    private ObjectPlan? ReadObject(JNode node, Where where, string? forcedName)
+    {
+        if (node is not JObject o)
+        {
+            _errors.At(node, $"expected an object {{\"name\": …}}, found {node.Describe()}.");
+            return null;
+        }
+        foreach (JProperty p in o.Properties)
+        {
+            if (Array.IndexOf(ObjectKeys, p.Key) < 0)
+            {
+                string hint = NearNames.DidYouMean(p.Key, ObjectKeys);
+                _errors.AtKey(o, p, hint.Length > 0
+                    ? $"unknown object key \"{ValueReader.Clip(p.Key)}\"{hint}"
+                    : $"unknown object key \"{ValueReader.Clip(p.Key)}\"; an object takes {string.Join(", ", ObjectKeys)}.");
+            }
+        }
+        string? local = null;
+        JNode nameAt = o;
+        switch (o.Get("name"))
+        {
+            case null:
+                _errors.At(o, "the object has no \"name\"; every object needs one, unique in the scene.");
+                break;
+            case JString { Value.Length: > 0 } s:
+                local = s.Value;
+                nameAt = s;
+                break;
+            case var bad:
+                _errors.At(bad, $"expected a non-empty name, found {(bad is JString ? "an empty string" : bad.Describe())}.");
+                break;
+        }
+        string final = forcedName ?? (local is null ? "?" : where.Final(local));
+        if (o.Find("template") is { } template)
+        {
+            return ReadCopy(o, template, local, final, nameAt, where);
+        }
+        var plan = new ObjectPlan(final, o);
+        if (local is not null)
+        {
+            Register(plan, local, nameAt, where);
+        }
+        ReadPose(o, plan);
+        ReadComponents(o, plan, where.Scope);
+        ReadChildren(o, plan, where);
+        return plan;
+    }
+
+    private void Register(ObjectPlan plan, string local, JNode nameAt, Where where)
+    {
+        if (where.Scope != _sceneScope && !where.Scope.TryAdd(local, plan))
+        {
+            ObjectPlan first = where.Scope.Get(local)!;
+            _errors.At(nameAt, $"the name \"{ValueReader.Clip(local)}\" is already used by {Place(first)}; object names are unique in a template.");
+        }
+        if (where.InScene && !_sceneScope.TryAdd(plan.Name, plan))
+        {
+            ObjectPlan first = _sceneScope.Get(plan.Name)!;
+            _errors.At(nameAt, $"the name \"{ValueReader.Clip(plan.Name)}\" is already used by {Place(first)}; object names are unique in a scene.");
+        }
+    }
+
+    private string Place(ObjectPlan first)
+    {
+        string path = first.Node.Path.Length == 0 ? "the template's object" : first.Node.Path;
+        return first.Node.File == _errors.Errors.FirstOrDefault()?.File ? path : $"{path} ({first.Node.File}:{first.Node.Line})";
+    }
+
+    private void ReadPose(JObject o, ObjectPlan plan)
+    {
+        if (o.Get("layer") is { } layer && _values.ReadInt(layer, 0, 31) is { } l)
+        {
+            plan.Layer = l;
+        }
+        if (o.Get("active") is { } active)
+        {
+            if (active is JBool b)
+            {
+                plan.Active = b.Value;
+            }
+            else
+            {
+                _errors.At(active, $"expected true or false, found {active.Describe()}.");
+            }
+        }
+        if (o.Get("position") is { } position && _values.ReadVector3(position) is { } p)
+        {
+            plan.Position = p;
+        }
+        if (o.Get("rotation") is { } rotation && _values.ReadVector3(rotation, "Euler degrees [x, y, z]") is { } r)
+        {
+            plan.Rotation = VecMath.Euler(r);
+        }
+        if (o.Get("scale") is { } scale)
+        {
+            if (scale is JNumber)
+            {
+                if (_values.ReadFloat(scale, single: true) is { } s)
+                {
+                    plan.Scale = new Vector3((float)s);
+                }
+            }
+            else if (scale is JArray)
+            {
+                if (_values.ReadVector3(scale) is { } s3)
+                {
+                    plan.Scale = s3;
+                }
+            }
+            else
+            {
+                _errors.At(scale, $"expected a number or [x, y, z], found {scale.Describe()}.");
+            }
+        }
+    }
+
+    private void ReadChildren(JObject o, ObjectPlan plan, Where where)
+    {
+        switch (o.Get("children"))
+        {
+            case null:
+                break;
+            case JArray children:
+                foreach (JNode child in children.Items)
+                {
+                    if (ReadObject(child, where, forcedName: null) is { } c)
+                    {
+                        plan.Children.Add(c);
+                    }
+                }
+                break;
+            case var other:
+                _errors.At(other, $"expected an array of objects, found {other.Describe()}.");
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- components
+
+    private void ReadComponents(JObject o, ObjectPlan plan, Scope scope)
+    {
+        foreach ((JObject entry, Type type) in ComponentEntries(o))
+        {
+            var component = new ComponentPlan(type, entry);
+            ReadFields(entry, component, scope);
+            plan.Components.Add(component);
+            _components.Add(component);
+        }
+    }
+
+    /// <summary>The well-formed entries of "components" with their registered types; the rest reported.</summary>
+    private IEnumerable<(JObject Entry, Type Type)> ComponentEntries(JObject o)
+    {
+        switch (o.Get("components"))
+        {
+            case null:
+                yield break;
+            case JArray list:
+                foreach (JNode item in list.Items)
+                {
+                    if (item is not JObject entry)
+                    {
+                        _errors.At(item, $"expected a component {{\"type\": …}}, found {item.Describe()}.");
+                        continue;
+                    }
+                    switch (entry.Get("type"))
+                    {
+                        case null:
+                            _errors.At(entry, "the component has no \"type\"; expected the component's class name.");
+                            break;
+                        case JString typeName when _registry.FindComponentType(typeName.Value) is { } type:
+                            yield return (entry, type);
+                            break;
+                        case JString typeName:
+                            _errors.At(typeName, ValueReader.UnknownComponentType(typeName.Value, _registry));
+                            break;
+                        case var bad:
+                            _errors.At(bad, $"expected a component type name, found {bad.Describe()}.");
+                            break;
+                    }
+                }
+                break;
+            case var other:
+                _errors.At(other, $"expected an array of components, found {other.Describe()}.");
+                break;
+        }
+    }
+
+    private void ReadFields(JObject entry, ComponentPlan component, Scope scope)
+    {
+        MemberTable table = MemberTable.ForComponent(component.Type);
+        foreach (JProperty p in entry.Properties)
+        {
+            if (p.Key == "type")
+            {
+                continue;
+            }
+            if (p.Key == "enabled")
+            {
+                if (p.Value is JBool b)
+                {
+                    component.Enabled = b.Value;
+                }
+                else
+                {
+                    _errors.At(p.Value, $"expected true or false, found {p.Value.Describe()}.");
+                }
+                continue;
+            }
+            if (table.ByName.TryGetValue(p.Key, out MemberSlot? member))
+            {
+                component.SetDraft(new FieldDraft(member, p, scope));
+            }
+            else
+            {
+                _values.UnknownMember(entry, p, component.Type.Name, table, ["enabled"]);
+            }
+        }
+    }
+
+    private void ResolveValues()
+    {
+        // Detached templates met on the way add their components to the end of the list.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            ComponentPlan c = _components[i];
+            foreach (FieldDraft d in c.Drafts)
+            {
+                if (_values.Read(d.Member.Type, d.Member.Nullability, d.Property.Value, d.Scope) is { } value)
+                {
+                    c.Fields.Add(new FieldPlan(d.Member, value));
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- templates
+
+    private ObjectPlan ReadCopy(JObject entry, JProperty templateKey, string? local, string final, JNode nameAt, Where where)
+    {
+        JObject? source = null;
+        string normalised = "";
+        if (templateKey.Value is not JString path)
+        {
+            _errors.At(templateKey.Value, $"expected a template path, found {templateKey.Value.Describe()}.");
+        }
+        else if (_paths.TryResolve(path.Value, out normalised, out _, out string problem))
+        {
+            source = LoadTemplate(normalised, path);
+        }
+        else
+        {
+            _errors.At(path, problem);
+        }
+        ObjectPlan root;
+        if (source is null)
+        {
+            // Keep the name, so references to the copy do not add errors of their own.
+            root = new ObjectPlan(final, entry);
+            if (local is not null)
+            {
+                Register(root, local, nameAt, where);
+            }
+        }
+        else
+        {
+            _expanding.Add(normalised);
+            var inner = new Where(new Scope(where.Scope), final, where.InScene);
+            root = ReadObject(source, inner, forcedName: final) ?? new ObjectPlan(final, entry);
+            _expanding.RemoveAt(_expanding.Count - 1);
+            if (local is not null && where.Scope != _sceneScope && !where.Scope.TryAdd(local, root))
+            {
+                _errors.At(nameAt, $"the name \"{ValueReader.Clip(local)}\" is already used by {Place(where.Scope.Get(local)!)}; object names are unique in a template.");
+            }
+        }
+        ReadPose(entry, root);
+        ReadOverrides(entry, root, normalised, where.Scope, source is not null);
+        ReadChildren(entry, root, where);
+        return root;
+    }
+
+    /// <summary>Component entries of a copy change the fields of the template root's components of the same type, in order.</summary>
+    private void ReadOverrides(JObject entry, ObjectPlan root, string templatePath, Scope scope, bool haveTemplate)
+    {
+        var used = new HashSet<ComponentPlan>(ReferenceEqualityComparer.Instance);
+        foreach ((JObject item, Type type) in ComponentEntries(entry))
+        {
+            if (!haveTemplate)
+            {
+                continue;
+            }
+            ComponentPlan? target = root.Components.Find(c => c.Type == type && !used.Contains(c));
+            if (target is null)
+            {
+                _errors.At(item.Get("type")!, $"the template {templatePath} has no {(used.Any(c => c.Type == type) ? "further " : "")}{type.Name} on its root to override; a copy changes its root's components and cannot add new ones.");
+                continue;
+            }
+            used.Add(target);
+            ReadFields(item, target, scope);
+        }
+    }
+
+    private JObject? LoadTemplate(string normalised, JNode? at)
+    {
+        if (_expanding.Contains(normalised))
+        {
+            Report(at, normalised, $"the template {normalised} includes itself (through {string.Join(" → ", _expanding)}).");
+            return null;
+        }
+        if (!_templateFiles.TryGetValue(normalised, out TemplateFile? cached))
+        {
+            cached = ReadTemplateFile(normalised);
+            _templateFiles[normalised] = cached;
+        }
+        if (cached.Missing)
+        {
+            Report(at, normalised, $"the file {normalised} does not exist.");
+        }
+        return cached.Object;
+    }
+
+    private void Report(JNode? at, string normalised, string sentence)
+    {
+        if (at is null)
+        {
+            _errors.AtFile(_paths.Display(normalised), sentence);
+        }
+        else
+        {
+            _errors.At(at, sentence);
+        }
+    }
+
+    private TemplateFile ReadTemplateFile(string normalised)
+    {
+        _paths.TryResolve(normalised, out _, out string full, out _);
+        if (!File.Exists(full))
+        {
+            return new TemplateFile(null, Missing: true);
+        }
+        string file = _paths.Display(normalised);
+        if (JsonTreeReader.ReadFile(full, file, _errors) is not { } root)
+        {
+            return new TemplateFile(null, false);
+        }
+        if (root is not JObject o)
+        {
+            _errors.At(root, $"expected a template {{\"object\": {{ … }}}}, found {root.Describe()}.");
+            return new TemplateFile(null, false);
+        }
+        foreach (JProperty p in o.Properties)
+        {
+            if (p.Key is not ("object" or "$schema"))
+            {
+                _errors.AtKey(o, p, NearNames.Sentence($"unknown key \"{ValueReader.Clip(p.Key)}\" in a template file; it takes \"object\"", p.Key, ["object"]));
+            }
+        }
+        switch (o.Get("object"))
+        {
+            case JObject obj:
+                return new TemplateFile(obj, false);
+            case null:
+                _errors.At(o, "the template has no \"object\"; expected {\"object\": { \"name\": …, … }}.");
+                break;
+            case var other:
+                _errors.At(other, $"expected the template's object, found {other.Describe()}.");
+                break;
+        }
+        return new TemplateFile(null, false);
+    }
+
+    /// <summary>A {"template": …} value of a SceneObject field: a tree outside the scene, one per template path.</summary>
+    private ValuePlan? DetachedTemplate(JString path)
+    {
+        if (!_paths.TryResolve(path.Value, out string normalised, out _, out string problem))
+        {
+            _errors.At(path, problem);
+            return null;
+        }
+        if (!_detached.TryGetValue(normalised, out ObjectPlan? root))
+        {
+            JObject? source = LoadTemplate(normalised, path);
+            root = source is null ? null : BuildDetached(normalised, source);
+            _detached[normalised] = root;
+        }
+        else if (root is null)
+        {
+            LoadTemplate(normalised, path);
+        }
+        return root is null ? null : new TemplateValue(root);
+    }
+
+    private ObjectPlan? BuildDetached(string normalised, JObject source)
+    {
+        string name = source.Get("name") is JString { Value.Length: > 0 } s ? s.Value : "?";
+        _expanding.Add(normalised);
+        ObjectPlan? root = ReadObject(source, new Where(new Scope(_detachedParent), name, InScene: false), forcedName: name);
+        _expanding.RemoveAt(_expanding.Count - 1);
+        if (root is not null)
+        {
+            _detachedRoots.Add(root);
+        }
+        return root;
+    }
+
+    // ---------------------------------------------------------------- components' own checks
+
+    /// <summary>Builds the scene once, away from any runtime, and lets every <see cref="IContentChecked"/> component check its values.</summary>
+    private void CheckComponents(ParsedScene parsed, string sceneFile)
+    {
+        var built = new List<(Component Component, ComponentPlan Plan)>();
+        try
+        {
+            SceneBuilder.Build(parsed, -1, built);
+        }
+        catch (TargetInvocationException ex)
+        {
+            Exception inner = ex.InnerException ?? ex;
+            ComponentPlan? failing = _components.Count > built.Count ? _components[built.Count] : null;
+            JNode at = failing?.Entry ?? (JNode?)parsed.Roots.FirstOrDefault()?.Node ?? new JNull(sceneFile, 0, 0, "");
+            _errors.At(at, $"the {failing?.Type.Name ?? "component"} cannot be created: {inner.GetType().Name}: {inner.Message}");
+            return;
+        }
+        foreach ((Component component, ComponentPlan plan) in built)
+        {
+            if (component is not IContentChecked checkedComponent)
+            {
+                continue;
+            }
+            var check = new ContentCheck((field, sentence) =>
+            {
+                JNode at = plan.NodeOf(field) ?? plan.Entry;
+                string path = field is null ? plan.Entry.Path : JNode.ChildPath(plan.Entry.Path, field);
+                string where = at.File == sceneFile ? "" : $" (in \"{component.Object.Name}\")";
+                _errors.Add(new ContentError(at.File, at.Line, at.Column, $"{path}: {sentence}{where}"));
+            });
+            try
+            {
+                checkedComponent.CheckContent(check);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _errors.At(plan.Entry, $"the {plan.Type.Name} could not check its values: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+}
