@@ -348,7 +348,7 @@ def level_objects(i, L):
     stroke = polyline([L["start"]] + L["way"])
     check_level(i, L, stroke)
     write(f"assets/pictures/level-{i + 1:02d}.json", {"kind": "Sprite", "ViewRoot": root, "ViewFrom": [0, 24, 9], "ViewAt": [0, 0, -0.5], "Width": 360, "Height": 480})
-    obj = {"name": root, "active": i == 0,
+    obj = {"name": root, "active": False,
            "components": [
                {"type": "LevelData", "LevelDescription": f"{i + 1}. {L['name']}",
                 "SuccessfulGameEnd": f"assets/pictures/level-{i + 1:02d}.json",
@@ -480,7 +480,7 @@ def main_scene():
             {"type": "Canvas", "sortOrder": 30, "enabled": False},
             {"type": "RestartCanvas", "ThisCanvas": ref("RestartWipe"), "PanelImage": ref("WipePanel")}],
          "children": [image("WipePanel", [0.5, 0.5], [0, 0], [1080, 1920], "#1b2a4a", shape="Rectangle",
-                            extra={"stretch": True, "fillMethod": "Radial360", "fillAmount": 0, "fillClockwise": True, "raycastTarget": False})]},
+                            extra={"stretch": True, "fillMethod": "Radial360", "fillClockwise": True, "raycastTarget": False})]},
     ]
     write("scenes/main.scene.json", {"$schema": "../schema/scene.schema.json", "objects": objects})
     write("build.json", {"scenes": ["scenes/main.scene.json"]})

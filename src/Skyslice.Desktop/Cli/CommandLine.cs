@@ -20,7 +20,7 @@ public static class CommandLine
         {
             root.Options.Add(o);
         }
-        root.SetAction(run.Action!);
+        root.Action = run.Action;
         return root;
     }
 

@@ -28,7 +28,7 @@ public sealed class RunRecorder : IDisposable
     private void OnRaise(string channel, object? a, object? b, int count)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartArray();
             StateDump.WriteValue(w, a, 1);
@@ -92,7 +92,7 @@ public sealed class RunRecorder : IDisposable
         foreach (SceneObject o in objects)
         {
             var buffer = new ArrayBufferWriter<byte>();
-            using (var w = new Utf8JsonWriter(buffer))
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 StateDump.WriteObject(w, o);
             }
@@ -103,7 +103,7 @@ public sealed class RunRecorder : IDisposable
 
     public void WriteReport(Stream output, int frames, double time, IReadOnlyList<(string Name, byte[] Json)> objects, ILog log, IAnalytics analytics)
     {
-        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
         w.WriteNumber("frames", frames);
         w.WriteNumber("time", System.Math.Round(time, 4));

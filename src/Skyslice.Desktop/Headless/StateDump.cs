@@ -214,6 +214,12 @@ public static class StateDump
     {
         Type t = v.GetType();
         bool asset = t.IsDefined(typeof(DataAssetAttribute), inherit: false);
+        if (!asset && t.Assembly != typeof(Skyslice.Game.GameAssembly).Assembly)
+        {
+            // Runtime machinery and library internals (the physics world, input state) are not game state.
+            w.WriteStringValue(t.Name);
+            return;
+        }
         BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | (asset ? 0 : BindingFlags.NonPublic);
         w.WriteStartObject();
         foreach (FieldInfo f in t.GetFields(flags))
@@ -231,8 +237,17 @@ public static class StateDump
             {
                 if (p.GetIndexParameters().Length == 0 && p.GetMethod is not null && !p.PropertyType.IsByRefLike)
                 {
+                    object? value;
+                    try
+                    {
+                        value = p.GetValue(v);
+                    }
+                    catch (TargetInvocationException)
+                    {
+                        continue;
+                    }
                     w.WritePropertyName(p.Name);
-                    WriteValue(w, p.GetValue(v), depth + 1);
+                    WriteValue(w, value, depth + 1);
                 }
             }
         }

@@ -7,13 +7,18 @@ namespace Skyslice.Desktop.Input;
 /// <summary>
 /// Feeds the runtime from the window: mouse buttons (left = 0 / "Fire1", right = 1, middle = 2), the first
 /// touch point standing in for the pointer and button 0 while the screen is touched, the pointer in pixels
-/// from the bottom-left corner (y up), and keys by lower-case name, reported when they change.
+/// from the bottom-left corner (y up), and keys by lower-case name, reported when they change (also when the change
+/// happened during frames that were not sampled, such as a pause).
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (string Name, KeyboardKey Key)[] Keys = BuildKeys();
 
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    // What was last reported, so a change that happened while no frame sampled (a pause) is still reported once.
+    private readonly bool[] _reported = new bool[Keys.Length];
+    private InputState? _target;
 
     /// <summary>The key names this source reports.</summary>
     public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name);
@@ -38,15 +43,18 @@ public sealed class RaylibInput : IInputSource
                 SampleButton(input, i);
             }
         }
-        foreach ((string name, KeyboardKey key) in Keys)
+        if (!ReferenceEquals(input, _target))
         {
-            if (Raylib.IsKeyPressed(key))
+            _target = input;
+            Array.Clear(_reported);
+        }
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(Keys[i].Key);
+            if (down != _reported[i])
             {
-                input.SetKey(name, true);
-            }
-            if (Raylib.IsKeyReleased(key))
-            {
-                input.SetKey(name, false);
+                _reported[i] = down;
+                input.SetKey(Keys[i].Name, down);
             }
         }
     }

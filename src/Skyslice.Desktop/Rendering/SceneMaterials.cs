@@ -37,8 +37,8 @@ internal sealed unsafe class SceneMaterials : IDisposable
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -sunDirection), 0.0);
-            float ambient = mix(0.38, 0.58, n.y * 0.5 + 0.5);
-            finalColor = vec4(colDiffuse.rgb * min(ambient + 0.62 * diffuse, 1.15), colDiffuse.a);
+            float ambient = mix(0.35, 0.5, n.y * 0.5 + 0.5);
+            finalColor = vec4(colDiffuse.rgb * (ambient + 0.55 * diffuse), colDiffuse.a);
         }
         """;
 

@@ -13,7 +13,7 @@ public sealed class LevelsCtrl : Component, IContentChecked
     /// <summary>Index into <see cref="Levels"/> of the level being played, or, after a win, of the next one. Only <see cref="NextLevel"/> changes it.</summary>
     public int currentLevel;
 
-    /// <summary>Hides the current level and makes the next one current, from the last back to the first. Runs in the success sequence, after the sequences' resume point.</summary>
+    /// <summary>Hides the current level and makes the next one current, from the last back to the first. Called by the controller's success sequence, when it resumes after the updates.</summary>
     public void NextLevel()
     {
         Levels[currentLevel].DeactivateLevel();

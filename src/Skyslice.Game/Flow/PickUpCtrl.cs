@@ -33,11 +33,8 @@ public sealed class PickUpCtrl
         }
     }
 
-    /// <summary>
-    /// Judges one pickup: the next objective's kind advances the order (the last one wins), any other kind
-    /// loses. Runs inside the raise of <see cref="PickableObject.OnPickUp"/>, in the physics step.
-    /// </summary>
-    public void DoPicked(PickUpType type, Vector3 pos)
+    // Runs inside the raise of OnPickUp, in the physics step: the next objective's kind advances the order, any other kind loses.
+    private void DoPicked(PickUpType type, Vector3 pos)
     {
         if (objectiveCount == 0)
         {

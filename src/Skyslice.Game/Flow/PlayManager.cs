@@ -130,6 +130,8 @@ public sealed class PlayManager : Component, IContentChecked
     /// <summary>On destroy: drops the subscriptions that otherwise last the whole run, so no call reaches a destroyed controller.</summary>
     protected override void OnDestroy()
     {
+        DetectObstacle.GameReset -= HitWall;
+        pickUpCtrl?.Detach();
     }
 
     /// <summary>Runs when the scene is loaded: no level may have more objectives than the heads-up display has icon slots.</summary>

@@ -15,7 +15,7 @@ namespace Skyslice.Game.Path;
 /// 0.36 apart, drawn as a line. Releasing a stroke of more than 10 points announces the path.
 /// </summary>
 /// <remarks>Updates before <see cref="FlyObjMove"/>, so the follower's gate sees the release that committed a path in the same frame.</remarks>
-
+[UpdateOrder(-100)]
 public sealed class PathCreator : Component
 {
     private const string Button = "Fire1";

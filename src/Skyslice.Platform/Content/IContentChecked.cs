@@ -6,16 +6,6 @@ namespace Skyslice.Platform.Content;
 /// </summary>
 public interface IContentChecked
 {
+    /// <summary>Runs while the scene is parsed (possibly on a worker thread), on a copy built only for the check: report, change nothing outside the component.</summary>
     void CheckContent(ContentCheck check);
-}
-
-/// <summary>Collects the problems a component finds in its authored values.</summary>
-public sealed class ContentCheck
-{
-    private readonly Action<string?, string> _report;
-
-    public ContentCheck(Action<string?, string> report) => _report = report;
-
-    /// <summary>Reports a problem with the value of <paramref name="field"/> (null: the component as a whole). The sentence says what was expected.</summary>
-    public void Error(string? field, string sentence) => _report(field, sentence);
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Content;
@@ -5,7 +6,12 @@ namespace Skyslice.Platform.Content;
 /// <summary>Builds the objects of a parsed scene: objects and components first, then fields (so references may point forward), then active flags.</summary>
 internal static class SceneBuilder
 {
-    public static Scene Build(ParsedScene parsed, int buildIndex, List<(Component Component, ComponentPlan Plan)>? built = null)
+    /// <summary>
+    /// Builds the scene. With <paramref name="onCreateError"/>, a component whose constructor throws is
+    /// reported and left out (the trial build of a check); without it, the exception goes to the caller.
+    /// </summary>
+    public static Scene Build(ParsedScene parsed, int buildIndex, List<(Component Component, ComponentPlan Plan)>? built = null,
+        Action<ComponentPlan, Exception>? onCreateError = null)
     {
         var scene = new Scene(parsed.Name, buildIndex, parsed.Path);
         var context = new BuildContext();
@@ -13,11 +19,15 @@ internal static class SceneBuilder
         var inactive = new List<SceneObject>();
         foreach (ObjectPlan root in parsed.Roots)
         {
-            Create(root, null, scene, context, built, inactive);
+            Create(root, null, scene, context, built, inactive, onCreateError);
         }
         foreach (ObjectPlan template in parsed.Templates)
         {
-            Create(template, null, null, context, built, inactive);
+            Create(template, null, null, context, built, inactive, onCreateError);
+        }
+        if (built.Count != CountComponents(parsed))
+        {
+            return scene; // a component could not be created (and was reported): references would miss it
         }
         foreach ((Component component, ComponentPlan plan) in built)
         {
@@ -37,8 +47,18 @@ internal static class SceneBuilder
         return scene;
     }
 
+    private static int CountComponents(ParsedScene parsed)
+    {
+        int n = 0;
+        foreach (ObjectPlan p in parsed.Roots.Concat(parsed.Templates))
+        {
+            p.Visit(o => n += o.Components.Count);
+        }
+        return n;
+    }
+
     private static void Create(ObjectPlan plan, SceneObject? parent, Scene? scene, BuildContext context,
-        List<(Component, ComponentPlan)> built, List<SceneObject> inactive)
+        List<(Component, ComponentPlan)> built, List<SceneObject> inactive, Action<ComponentPlan, Exception>? onCreateError)
     {
         var obj = new SceneObject(plan.Name) { Layer = plan.Layer };
         if (scene is not null)
@@ -55,7 +75,16 @@ internal static class SceneBuilder
         context.Objects[plan] = obj;
         foreach (ComponentPlan c in plan.Components)
         {
-            var component = (Component)Activator.CreateInstance(c.Type)!;
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(c.Type)!;
+            }
+            catch (TargetInvocationException ex) when (onCreateError is not null)
+            {
+                onCreateError(c, ex.InnerException ?? ex);
+                continue;
+            }
             obj.AddComponent(component);
             built.Add((component, c));
         }
@@ -65,7 +94,7 @@ internal static class SceneBuilder
         }
         foreach (ObjectPlan child in plan.Children)
         {
-            Create(child, obj, scene, context, built, inactive);
+            Create(child, obj, scene, context, built, inactive, onCreateError);
         }
     }
 }

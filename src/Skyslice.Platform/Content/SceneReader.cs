@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Scenes;
 
@@ -116,7 +115,8 @@ internal sealed class SceneReader
 
     // ---------------------------------------------------------------- objects
 
-    private ObjectPlan? ReadObject(JNode node, Where where, string? forcedName)
+    /// <summary>Reads an object entry; a forced name (a copy's root) is checked in the scene at <paramref name="forcedAt"/>.</summary>
+    private ObjectPlan? ReadObject(JNode node, Where where, string? forcedName, JNode? forcedAt = null)
     {
         if (node is not JObject o)
         {
@@ -151,12 +151,12 @@ internal sealed class SceneReader
         string final = forcedName ?? (local is null ? "?" : where.Final(local));
         if (o.Find("template") is { } template)
         {
-            return ReadCopy(o, template, local, final, nameAt, where);
+            return ReadCopy(o, template, local, final, forcedAt ?? nameAt, where);
         }
         var plan = new ObjectPlan(final, o);
         if (local is not null)
         {
-            Register(plan, local, nameAt, where);
+            Register(plan, local, nameAt, forcedAt ?? nameAt, where);
         }
         ReadPose(o, plan);
         ReadComponents(o, plan, where.Scope);
@@ -164,24 +164,28 @@ internal sealed class SceneReader
         return plan;
     }
 
-    private void Register(ObjectPlan plan, string local, JNode nameAt, Where where)
+    private void Register(ObjectPlan plan, string local, JNode nameAt, JNode sceneAt, Where where)
     {
-        if (where.Scope != _sceneScope && !where.Scope.TryAdd(local, plan))
+        if (where.Scope != _sceneScope)
         {
-            ObjectPlan first = where.Scope.Get(local)!;
-            _errors.At(nameAt, $"the name \"{ValueReader.Clip(local)}\" is already used by {Place(first)}; object names are unique in a template.");
+            AddName(where.Scope, local, plan, nameAt, "template");
         }
-        if (where.InScene && !_sceneScope.TryAdd(plan.Name, plan))
+        if (where.InScene)
         {
-            ObjectPlan first = _sceneScope.Get(plan.Name)!;
-            _errors.At(nameAt, $"the name \"{ValueReader.Clip(plan.Name)}\" is already used by {Place(first)}; object names are unique in a scene.");
+            AddName(_sceneScope, plan.Name, plan, sceneAt, "scene");
         }
     }
 
-    private string Place(ObjectPlan first)
+    private void AddName(Scope scope, string name, ObjectPlan plan, JNode at, string what)
     {
-        string path = first.Node.Path.Length == 0 ? "the template's object" : first.Node.Path;
-        return first.Node.File == _errors.Errors.FirstOrDefault()?.File ? path : $"{path} ({first.Node.File}:{first.Node.Line})";
+        if (!scope.TryAdd(name, plan))
+        {
+            JNode first = scope.Get(name)!.Node;
+            string place = first.File == at.File
+                ? first.Path
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first.Path} in {first.File}:{first.Line}");
+            _errors.At(at, $"the name \"{ValueReader.Clip(name)}\" is already used by {(place.Length == 0 ? "the template's object" : place)}; object names are unique in a {what}.");
+        }
     }
 
     private void ReadPose(JObject o, ObjectPlan plan)
@@ -377,18 +381,18 @@ internal sealed class SceneReader
             root = new ObjectPlan(final, entry);
             if (local is not null)
             {
-                Register(root, local, nameAt, where);
+                Register(root, local, nameAt, nameAt, where);
             }
         }
         else
         {
             _expanding.Add(normalised);
             var inner = new Where(new Scope(where.Scope), final, where.InScene);
-            root = ReadObject(source, inner, forcedName: final) ?? new ObjectPlan(final, entry);
+            root = ReadObject(source, inner, forcedName: final, forcedAt: nameAt) ?? new ObjectPlan(final, entry);
             _expanding.RemoveAt(_expanding.Count - 1);
-            if (local is not null && where.Scope != _sceneScope && !where.Scope.TryAdd(local, root))
+            if (local is not null && where.Scope != _sceneScope)
             {
-                _errors.At(nameAt, $"the name \"{ValueReader.Clip(local)}\" is already used by {Place(where.Scope.Get(local)!)}; object names are unique in a template.");
+                AddName(where.Scope, local, root, nameAt, "template");
             }
         }
         ReadPose(entry, root);
@@ -527,16 +531,10 @@ internal sealed class SceneReader
     private void CheckComponents(ParsedScene parsed, string sceneFile)
     {
         var built = new List<(Component Component, ComponentPlan Plan)>();
-        try
+        SceneBuilder.Build(parsed, -1, built, (plan, ex) =>
+            _errors.At(plan.Entry, $"the {plan.Type.Name} cannot be created: {ex.GetType().Name}: {ex.Message}"));
+        if (_errors.Count > 0)
         {
-            SceneBuilder.Build(parsed, -1, built);
-        }
-        catch (TargetInvocationException ex)
-        {
-            Exception inner = ex.InnerException ?? ex;
-            ComponentPlan? failing = _components.Count > built.Count ? _components[built.Count] : null;
-            JNode at = failing?.Entry ?? (JNode?)parsed.Roots.FirstOrDefault()?.Node ?? new JNull(sceneFile, 0, 0, "");
-            _errors.At(at, $"the {failing?.Type.Name ?? "component"} cannot be created: {inner.GetType().Name}: {inner.Message}");
             return;
         }
         foreach ((Component component, ComponentPlan plan) in built)

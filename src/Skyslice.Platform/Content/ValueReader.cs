@@ -46,9 +46,11 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
         }
         if (type == typeof(float) || type == typeof(double))
         {
-            return ReadFloat(node, type == typeof(float)) is { } d
-                ? new ConstantValue(type == typeof(float) ? (float)d : d)
-                : null;
+            if (ReadFloat(node, type == typeof(float)) is not { } d)
+            {
+                return null;
+            }
+            return type == typeof(float) ? new ConstantValue((float)d) : new ConstantValue(d);
         }
         if (type.IsEnum)
         {

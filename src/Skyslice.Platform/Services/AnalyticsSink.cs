@@ -7,6 +7,7 @@ namespace Skyslice.Platform.Services;
 public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
 {
     private readonly List<AnalyticsReport> _reports = new();
+    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private bool _writeFailed;
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
@@ -31,7 +32,7 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
         {
             line[k] = v;
         }
-        string json = JsonSerializer.Serialize(line);
+        string json = JsonSerializer.Serialize(line, JsonOptions);
         log.Info("analytics: " + json);
         if (dataFolder is null || _writeFailed)
         {

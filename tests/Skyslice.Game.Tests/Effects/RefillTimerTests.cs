@@ -47,13 +47,19 @@ public sealed class RefillTimerTests : IDisposable
         Run(0);
         _clock.UtcNow += TimeSpan.FromSeconds(secondsAway);
 
-        Assert.Equal((countAfter, lines), Run(countBefore));
+        (int count, string[] logged) = Run(countBefore);
+
+        Assert.Equal(lines, logged);
+        Assert.Equal(countAfter, count);
     }
 
     [Fact]
     public void The_first_run_adds_and_logs_nothing_and_its_end_stores_the_local_time_as_a_negative_decimal()
     {
-        Assert.Equal((2, Array.Empty<string>()), Run(2));
+        (int count, string[] logged) = Run(2);
+
+        Assert.Empty(logged);
+        Assert.Equal(2, count);
 
         // 2000-01-01 00:00 UTC is 630822816000000000 ticks; bit 63 marks the local time.
         Assert.Equal("-8592549220854775808", Stored());
@@ -66,7 +72,10 @@ public sealed class RefillTimerTests : IDisposable
         _clock.UtcNow += TimeSpan.FromSeconds(61);
         _clock.Offset = TimeSpan.FromHours(-5);
 
-        Assert.Equal((2, new[] { "Difference: 00:01:01", "add: 2" }), Run(0));
+        (int count, string[] logged) = Run(0);
+
+        Assert.Equal(["Difference: 00:01:01", "add: 2"], logged);
+        Assert.Equal(2, count);
     }
 
     [Theory]
@@ -81,7 +90,10 @@ public sealed class RefillTimerTests : IDisposable
         FileKeyValueStore.Open(_dataFolder.FullName, new Log()).SetString(RefillTimer.StoreKey, text);
         _clock.UtcNow += TimeSpan.FromMinutes(5);
 
-        Assert.Equal((1, Array.Empty<string>()), Run(1));
+        (int count, string[] logged) = Run(1);
+
+        Assert.Empty(logged);
+        Assert.Equal(1, count);
         Assert.True(RefillTimer.TryDecode(Stored()!, _clock, out DateTimeOffset stored));
         Assert.Equal(_clock.UtcNow, stored);
     }

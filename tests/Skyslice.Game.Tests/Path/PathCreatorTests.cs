@@ -39,12 +39,14 @@ public class PathCreatorTests
         // A tall block across the stroke: hits on it are lowered to height 1 like the others.
         s.Box("Block", new Vector3(0f, 1.5f, 3f), new Vector3(4f, 3f, 1f));
 
-        s.PointAt(new Vector3(0.5f, 0f, 0.5f));
-        s.Pointer.Press();
-        s.Step();
+        s.Stroke(new Vector3(0.5f, 0f, 0.5f), count: 1);
         Assert.Single(drawer.GetPathQueue());
 
-        s.Stroke(new Vector3(0f, 0f, 0.5f), count: 8);
+        for (int i = 1; i < 8; i++)
+        {
+            s.PointAt(new Vector3(0f, 0f, 0.5f * i));
+            s.Step();
+        }
         List<Vector3> points = drawer.GetPathQueue();
         Assert.All(points, p => Assert.Equal(1f, p.Y));
         Assert.Equal(points.Count, drawer.linerender!.positionCount);

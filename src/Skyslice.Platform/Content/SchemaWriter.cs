@@ -1,0 +1,282 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Platform.Content;
+
+/// <summary>Writes the JSON Schema (draft 2020-12) of scene files from the registered component types.</summary>
+internal static class SchemaWriter
+{
+    private static readonly JsonSerializerOptions Output = new()
+    {
+        WriteIndented = true,
+        NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string Write(ComponentRegistry registry)
+    {
+        var defs = new JsonObject
+        {
+            ["object"] = ObjectDef(),
+            ["component"] = ComponentDef(registry),
+            ["vector2"] = Numbers(2, "[x, y]"),
+            ["vector3"] = Numbers(3, "[x, y, z]"),
+            ["vector4"] = Numbers(4, "[x, y, z, w]"),
+            ["euler"] = Numbers(3, "Euler degrees [x, y, z]: z first, then x, then y"),
+            ["color"] = new JsonObject
+            {
+                ["description"] = "\"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a] from 0 to 1",
+                ["anyOf"] = new JsonArray(
+                    new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$" },
+                    new JsonObject
+                    {
+                        ["type"] = "array",
+                        ["items"] = new JsonObject { ["type"] = "number", ["minimum"] = 0, ["maximum"] = 1 },
+                        ["minItems"] = 3,
+                        ["maxItems"] = 4,
+                    }),
+            },
+            ["contentPath"] = new JsonObject
+            {
+                ["type"] = "string",
+                ["description"] = "a path inside content/, \"/\"-separated, without \"..\"",
+                ["pattern"] = "^(?![/\\\\])(?!.*\\\\)(?!(.*/)?\\.\\.(/|$)).+$",
+            },
+            ["reference"] = Reference(withComponent: false),
+            ["componentReference"] = Reference(withComponent: true),
+            ["templateReference"] = new JsonObject
+            {
+                ["type"] = "object",
+                ["description"] = "an object template, copied by code",
+                ["properties"] = new JsonObject { ["template"] = Ref("contentPath") },
+                ["required"] = new JsonArray("template"),
+                ["additionalProperties"] = false,
+            },
+            ["model"] = new JsonObject
+            {
+                ["description"] = "a Model asset path, or primitive:NAME",
+                ["anyOf"] = new JsonArray(
+                    new JsonObject { ["enum"] = new JsonArray(Enum.GetNames<Primitive>().Select(static n => (JsonNode?)JsonValue.Create("primitive:" + n.ToLowerInvariant())).ToArray()) },
+                    Ref("contentPath")),
+            },
+        };
+        foreach (Type t in registry.ComponentTypes)
+        {
+            defs["component." + t.Name] = ComponentFieldsDef(t, registry);
+        }
+        var schema = new JsonObject
+        {
+            ["$schema"] = "https://json-schema.org/draft/2020-12/schema",
+            ["$id"] = "scene.schema.json",
+            ["title"] = "Skyslice scene",
+            ["description"] = "A scene file under content/scenes/. Generated from the game's component types by `skyslice schema`; do not edit.",
+            ["type"] = "object",
+            ["properties"] = new JsonObject
+            {
+                ["$schema"] = new JsonObject { ["type"] = "string" },
+                ["objects"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
+            },
+            ["required"] = new JsonArray("objects"),
+            ["additionalProperties"] = false,
+            ["$defs"] = defs,
+        };
+        return schema.ToJsonString(Output) + "\n";
+    }
+
+    private static JsonObject Ref(string def) => new() { ["$ref"] = "#/$defs/" + def };
+
+    private static JsonObject Numbers(int count, string description) => new()
+    {
+        ["type"] = "array",
+        ["description"] = description,
+        ["items"] = new JsonObject { ["type"] = "number" },
+        ["minItems"] = count,
+        ["maxItems"] = count,
+    };
+
+    private static JsonObject Reference(bool withComponent)
+    {
+        var props = new JsonObject { ["ref"] = new JsonObject { ["type"] = "string", ["description"] = "the name of an object in the scene" } };
+        if (withComponent)
+        {
+            props["component"] = new JsonObject { ["type"] = "string", ["description"] = "the component type to pick on that object" };
+        }
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["properties"] = props,
+            ["required"] = new JsonArray("ref"),
+            ["additionalProperties"] = false,
+        };
+    }
+
+    private static JsonObject ObjectDef() => new()
+    {
+        ["type"] = "object",
+        ["properties"] = new JsonObject
+        {
+            ["name"] = new JsonObject { ["type"] = "string", ["minLength"] = 1, ["description"] = "unique in the scene" },
+            ["layer"] = new JsonObject { ["type"] = "integer", ["minimum"] = 0, ["maximum"] = 31 },
+            ["active"] = new JsonObject { ["type"] = "boolean" },
+            ["position"] = Ref("vector3"),
+            ["rotation"] = Ref("euler"),
+            ["scale"] = new JsonObject { ["anyOf"] = new JsonArray(new JsonObject { ["type"] = "number" }, Ref("vector3")) },
+            ["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component") },
+            ["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
+            ["template"] = Ref("contentPath"),
+        },
+        ["required"] = new JsonArray("name"),
+        ["additionalProperties"] = false,
+    };
+
+    private static JsonObject ComponentDef(ComponentRegistry registry)
+    {
+        var cases = new JsonArray();
+        foreach (Type t in registry.ComponentTypes)
+        {
+            cases.Add(new JsonObject
+            {
+                ["if"] = new JsonObject
+                {
+                    ["properties"] = new JsonObject { ["type"] = new JsonObject { ["const"] = t.Name } },
+                    ["required"] = new JsonArray("type"),
+                },
+                ["then"] = Ref("component." + t.Name),
+            });
+        }
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["properties"] = new JsonObject
+            {
+                ["type"] = new JsonObject
+                {
+                    ["enum"] = new JsonArray(registry.ComponentTypes.Select(static t => (JsonNode?)JsonValue.Create(t.Name)).ToArray()),
+                },
+            },
+            ["required"] = new JsonArray("type"),
+            ["allOf"] = cases,
+        };
+    }
+
+    private static JsonObject ComponentFieldsDef(Type type, ComponentRegistry registry)
+    {
+        var props = new JsonObject
+        {
+            ["type"] = new JsonObject { ["const"] = type.Name },
+            ["enabled"] = new JsonObject { ["type"] = "boolean" },
+        };
+        foreach (MemberSlot m in MemberTable.ForComponent(type).Authored)
+        {
+            if (Shape(m.Type, m.Nullability, registry) is { } shape)
+            {
+                props[m.Name] = shape;
+            }
+        }
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["properties"] = props,
+            ["additionalProperties"] = false,
+        };
+    }
+
+    private static JsonNode? Shape(Type type, NullabilityInfo? nullability, ComponentRegistry registry)
+    {
+        bool nullable = Nullable.GetUnderlyingType(type) is not null ||
+                        (!type.IsValueType && nullability?.ReadState == NullabilityState.Nullable);
+        Type t = Nullable.GetUnderlyingType(type) ?? type;
+        JsonObject? shape = BaseShape(t, nullability, registry);
+        if (shape is null)
+        {
+            return null;
+        }
+        shape["description"] = ValueReader.TypeName(t) + (nullable ? " (null for none)" : "");
+        if (nullable)
+        {
+            return new JsonObject
+            {
+                ["description"] = shape["description"]!.GetValue<string>(),
+                ["anyOf"] = new JsonArray(shape, new JsonObject { ["type"] = "null" }),
+            };
+        }
+        return shape;
+    }
+
+    private static JsonObject? BaseShape(Type t, NullabilityInfo? nullability, ComponentRegistry registry)
+    {
+        if (t == typeof(bool))
+        {
+            return new JsonObject { ["type"] = "boolean" };
+        }
+        if (t == typeof(string))
+        {
+            return new JsonObject { ["type"] = "string" };
+        }
+        if (t == typeof(float) || t == typeof(double))
+        {
+            return new JsonObject { ["type"] = "number" };
+        }
+        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr))
+        {
+            (decimal min, decimal max) = ValueReader.IntegerRange(t);
+            return new JsonObject { ["type"] = "integer", ["minimum"] = min, ["maximum"] = max };
+        }
+        if (t.IsEnum)
+        {
+            return new JsonObject { ["enum"] = new JsonArray(Enum.GetNames(t).Select(static n => (JsonNode?)JsonValue.Create(n)).ToArray()) };
+        }
+        if (t == typeof(Vector2))
+        {
+            return Ref("vector2");
+        }
+        if (t == typeof(Vector3))
+        {
+            return Ref("vector3");
+        }
+        if (t == typeof(Vector4))
+        {
+            return Ref("vector4");
+        }
+        if (t == typeof(Quaternion))
+        {
+            return Ref("euler");
+        }
+        if (t == typeof(Color))
+        {
+            return Ref("color");
+        }
+        if (ValueReader.ElementType(t, nullability) is { } element)
+        {
+            return Shape(element.Type, element.Nullability, registry) is { } items
+                ? new JsonObject { ["type"] = "array", ["items"] = items }
+                : null;
+        }
+        if (t == typeof(SceneObject))
+        {
+            return new JsonObject { ["anyOf"] = new JsonArray(Ref("reference"), Ref("templateReference")) };
+        }
+        if (t == typeof(Transform))
+        {
+            return Ref("reference");
+        }
+        if (typeof(Component).IsAssignableFrom(t))
+        {
+            return Ref("componentReference");
+        }
+        if (t == typeof(Model))
+        {
+            return Ref("model");
+        }
+        if (registry.IsAssetKind(t))
+        {
+            return Ref("contentPath");
+        }
+        return null;
+    }
+}

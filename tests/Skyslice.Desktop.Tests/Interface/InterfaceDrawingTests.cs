@@ -1,0 +1,145 @@
+using System.Numerics;
+using Skyslice.Desktop.Rendering;
+using Skyslice.Desktop.Tests.Support;
+using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
+using Skyslice.Platform.Ui;
+
+namespace Skyslice.Desktop.Tests.Interface;
+
+[Collection(DesktopCollection.Name)]
+public sealed class InterfaceDrawingTests(DisplayFixture fixture)
+{
+    // The host's clear colour when no camera draws to the window.
+    private static readonly (float, float, float) Empty = (24 / 255f, 26 / 255f, 32 / 255f);
+
+    [DesktopTheory]
+    [InlineData(0.25f, true, false, true, false, false)]
+    [InlineData(0.25f, false, true, false, false, false)]
+    [InlineData(0.5f, true, false, true, false, true)]
+    [InlineData(0.75f, true, false, true, true, true)]
+    public void ARadialFillCoversOnlyTheQuartersItHasSweptFromTwelveOClock(float fill, bool clockwise, bool upperLeft, bool upperRight, bool lowerLeft, bool lowerRight)
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        SceneObject canvas = world.Scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        world.AddElement(canvas, new Image { fillMethod = FillMethod.Radial360, fillAmount = fill, fillClockwise = clockwise }, new Vector2(0.5f, 0.5f), new Vector2(600, 600));
+        world.Frames(1);
+
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+        // 600 reference pixels are 300 window pixels around the centre (270, 480).
+        bool Filled(int x, int y) => Pixels.Near(f[x, y].Rgb(), (1, 1, 1));
+        Assert.Equal(upperLeft, Filled(195, 405));
+        Assert.Equal(upperRight, Filled(345, 405));
+        Assert.Equal(lowerLeft, Filled(195, 555));
+        Assert.Equal(lowerRight, Filled(345, 555));
+        Assert.False(Filled(270 + 160, 480), "Nothing is drawn outside the image.");
+    }
+
+    [DesktopFact]
+    public void ShapesFillsOutlinesPressedButtonsAndTextLandInTheirRectangles()
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        SceneObject canvas = world.Scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        var red = new Color(1, 0, 0);
+        world.AddElement(canvas, new Image { shape = ImageShape.Circle, color = red }, new Vector2(0.25f, 0.15f), new Vector2(300, 300));
+        world.AddElement(canvas, new Image { fillMethod = FillMethod.Horizontal, fillAmount = 0.5f, color = red }, new Vector2(0.75f, 0.15f), new Vector2(300, 300));
+        world.AddElement(canvas, new Image { fillMethod = FillMethod.Vertical, fillAmount = 0.5f, color = red }, new Vector2(0.25f, 0.4f), new Vector2(300, 300));
+        world.AddElement(canvas, new Image
+        {
+            shape = ImageShape.RoundedRectangle,
+            color = red,
+            outlineColor = new Color(1, 1, 0),
+            outlineWidth = 10,
+        }, new Vector2(0.75f, 0.4f), new Vector2(300, 300));
+        Image buttonImage = world.AddElement(canvas, new Image(), new Vector2(0.5f, 0.62f), new Vector2(400, 160), "Button");
+        buttonImage.Object.AddComponent(new Button { anchor = buttonImage.anchor, size = buttonImage.size });
+        Text text = world.AddElement(canvas, new Text { text = "SKYSLICE", fontSize = 120, outline = 0 }, new Vector2(0.5f, 0.85f), new Vector2(1000, 200));
+        // Held over the button: 0.62 of 960 pixels from the top.
+        world.Runtime.InputSource = new HeldPointer(new Vector2(270, 960 - 0.62f * 960));
+        world.Frames(2);
+
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+        bool Red(int x, int y) => Pixels.Near(f[x, y].Rgb(), (1, 0, 0));
+        // Each 300-pixel square is 150 window pixels; centres at 0.25 / 0.75 of 540 and 0.15 / 0.4 of 960.
+        Assert.True(Red(135, 144), "The circle fills its centre.");
+        Assert.False(Red(135 - 68, 144 - 68), "The circle leaves its rectangle's corners empty.");
+        Assert.True(Red(405 - 37, 144) && !Red(405 + 37, 144), "A half horizontal fill covers the left half.");
+        Assert.True(Red(135, 384 + 37) && !Red(135, 384 - 37), "A half vertical fill covers the bottom half.");
+        Assert.True(Red(405, 384), "The outlined rectangle is filled.");
+        Assert.True(Pixels.Near(f[405 + 75 + 2, 384].Rgb(), (1, 1, 0)), "The outline lies around the rectangle.");
+        Assert.True(Pixels.Near(f[270, (int)(0.62f * 960)].Rgb(), (0.75f, 0.75f, 0.75f)), "A pressed button is darkened.");
+
+        UiRect r = text.ScreenRect(540, 960);
+        int inside = 0, outside = 0;
+        for (int y = (int)r.Y - 12; y < r.Y + r.Height + 12; y++)
+        {
+            for (int x = 5; x < 535; x++)
+            {
+                bool lit = f[x, y].R > 200 && f[x, y].G > 200 && f[x, y].B > 200;
+                if (r.Contains(x, y))
+                {
+                    inside += lit ? 1 : 0;
+                }
+                else
+                {
+                    outside += lit ? 1 : 0;
+                }
+            }
+        }
+        Assert.True(inside > 1500, $"The text draws its letters ({inside} pixels).");
+        Assert.Equal(0, outside);
+        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))
+        {
+            Assert.EndsWith("DejaVuSans-Bold.ttf", world.Host.Renderer.FontFile);
+        }
+    }
+
+    [DesktopFact(Needs = ["convert"])]
+    public void PicturesComeFromContentFilesFromModelsAndFromTheSceneAsItWasAtStartUp()
+    {
+        string content = Directory.CreateTempSubdirectory("skyslice-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "pictures"));
+            Tool.Run("convert", ["-size", "16x16", "xc:#00ff00", "PNG32:" + Path.Combine(content, "pictures", "green.png")]);
+            using TestWorld world = TestWorld.Open(fixture, contentRoot: content);
+
+            SceneObject level = world.Scene.CreateObject("LevelA");
+            level.SetActive(false);
+            SceneObject crate = world.AddShape(Primitive.Cube, new Vector3(-2, 0, 0), 1.5f, new Color(0, 0, 1)).Object;
+            crate.Transform.SetParent(level.Transform);
+            world.AddShape(Primitive.Cube, new Vector3(2, 0, 0), 1.5f, new Color(1, 0, 0));
+            world.AddShape(Primitive.Plane, new Vector3(0, -0.5f, 0), 40f, new Color(0.5f, 0.3f, 0.1f), name: "Ground");
+
+            SceneObject canvas = world.Scene.CreateObject("Canvas");
+            canvas.AddComponent(new Canvas());
+            world.AddElement(canvas, new Image { sprite = new Sprite { File = "pictures/green.png" } }, new Vector2(0.25f, 0.15f), new Vector2(300, 300));
+            world.AddElement(canvas, new Image { sprite = new Sprite { File = "pictures/missing.png" }, color = new Color(0.5f, 0.5f, 0.5f) }, new Vector2(0.75f, 0.15f), new Vector2(300, 300));
+            var ball = new Model { Parts = { new ModelPart { Shape = Primitive.Sphere, Color = new Color(1, 0, 0), Unlit = true } } };
+            world.AddElement(canvas, new Image { material = new Material { IconModel = ball } }, new Vector2(0.25f, 0.4f), new Vector2(300, 300));
+            var view = new Sprite { Path = "pictures/level-a", ViewRoot = "LevelA", ViewFrom = new Vector3(0, 10, 0), ViewAt = Vector3.Zero, Width = 256, Height = 256 };
+            world.AddElement(canvas, new Image { sprite = view }, new Vector2(0.5f, 0.75f), new Vector2(500, 500));
+            world.Frames(1);
+            // Rendered once: moving the level's crate later leaves the picture as it was.
+            crate.Transform.LocalPosition = new Vector3(2, 0, 0);
+            world.Frames(1);
+
+            FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+            Assert.True(Pixels.Near(f[135, 144].Rgb(), (0, 1, 0)), "The PNG is drawn.");
+            Assert.True(Pixels.Near(f[405, 144].Rgb(), (0.5f, 0.5f, 0.5f)), "A missing PNG leaves the image's own colour.");
+            Assert.Contains(((Log)world.Runtime.Services.Log).Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("missing.png", StringComparison.Ordinal));
+            Assert.True(Pixels.Near(f[135, 384].Rgb(), (1, 0, 0)), "The icon shows its model in the middle.");
+            Assert.True(Pixels.Near(f[135 - 70, 384 - 70].Rgb(), Empty), "Around the model the icon is see-through.");
+            // The 250-pixel picture spans x 145..395 and y 595..845; +x is to the right, the crate at u ≈ 0.29.
+            Assert.True(Pixels.Near(f[145 + (int)(0.27f * 250), 720].Rgb(), (0, 0, 1)), "The picture shows the level's crate where it stood at start-up.");
+            Assert.True(Pixels.Near(f[145 + (int)(0.73f * 250), 720].Rgb(), (0.5f, 0.3f, 0.1f)), "The picture leaves out what is not under its root, but shows the ground.");
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Skyslice.Platform.Tests.Content.Parts;
+
+public enum ProbeMood
+{
+    Calm,
+    Eager,
+    Sleepy,
+}
