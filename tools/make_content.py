@@ -226,9 +226,14 @@ def other_assets():
 
 # ---------------------------------------------------------------- levels
 # Ground plane: x from -6 to 6 (screen left to right), z from -11 (top of the screen) to 11 (bottom).
+# The table below is written as seen on screen: x to the right, "z" growing DOWN the screen. The world has
+# +z going up the screen (the camera looks toward +z), so every z is flipped when written.
 PAD = (0.0, 9.0)
-CAMERA_POS = [0, 19, 12.5]
-CAMERA_ROT = [53.6, 180, 0]
+CAMERA_POS = [0, 19, -12.5]
+CAMERA_ROT = [53.6, 0, 0]
+
+def W(z):
+    return round(-z, 3) + 0.0
 
 # kind: objective fruits in order (name, kind, x, z); fillers; obstacles (model, x, z, size); checkpoints; balloons;
 # way: waypoints of the winning stroke after the pad.
@@ -324,37 +329,37 @@ def level_objects(i, L):
     for j, (kind, x, z) in enumerate(L["objectives"]):
         name = f"{n}.{kind}{j + 1}"
         objectives.append(ref(name))
-        children.append({"name": name, "template": f"templates/{kind.lower()}.json", "position": [x, 0.6, z]})
+        children.append({"name": name, "template": f"templates/{kind.lower()}.json", "position": [x, 0.6, W(z)]})
     for j, (kind, x, z) in enumerate(L.get("fillers", [])):
         name = f"{n}.Filler{j + 1}.{kind}"
         fillers.append(ref(name))
-        children.append({"name": name, "template": f"templates/{kind.lower()}.json", "position": [x, 0.6, z]})
+        children.append({"name": name, "template": f"templates/{kind.lower()}.json", "position": [x, 0.6, W(z)]})
     for j, (model, x, z, size) in enumerate(L.get("obstacles", [])):
-        children.append({"name": f"{n}.Obstacle{j + 1}", "layer": 2, "position": [x, 0, z], "scale": size,
+        children.append({"name": f"{n}.Obstacle{j + 1}", "layer": 2, "position": [x, 0, W(z)], "scale": size,
                          "components": [{"type": "MeshRenderer", "model": f"assets/models/{model}.json"},
                                         {"type": "BoxCollider", "isTrigger": True, "center": [0, 0.75, 0], "size": [0.9, 1.5, 0.9]},
                                         {"type": "DetectObstacle"}]})
     for j, (x, z) in enumerate(L.get("checkpoints", [])):
-        children.append({"name": f"{n}.Checkpoint{j + 1}", "layer": 2, "position": [x, 1.1, z],
+        children.append({"name": f"{n}.Checkpoint{j + 1}", "layer": 2, "position": [x, 1.1, W(z)],
                          "components": [{"type": "MeshRenderer", "model": "assets/models/checkpoint.json"},
                                         {"type": "SphereCollider", "isTrigger": True, "radius": 0.5},
                                         {"type": "DetectChekpoint"}]})
     for j, (x, z) in enumerate(L.get("balloons", [])):
-        children.append({"name": f"{n}.Balloon{j + 1}", "layer": 2, "position": [x, 1.4, z],
+        children.append({"name": f"{n}.Balloon{j + 1}", "layer": 2, "position": [x, 1.4, W(z)],
                          "components": [{"type": "MeshRenderer", "model": "assets/models/balloon.json"},
                                         {"type": "SphereCollider", "isTrigger": True, "radius": 0.45},
                                         {"type": "DetectSmallBallon"}]})
     sx, sz = L["start"]
     stroke = polyline([L["start"]] + L["way"])
     check_level(i, L, stroke)
-    write(f"assets/pictures/level-{i + 1:02d}.json", {"kind": "Sprite", "ViewRoot": root, "ViewFrom": [0, 24, 9], "ViewAt": [0, 0, -0.5], "Width": 360, "Height": 480})
+    write(f"assets/pictures/level-{i + 1:02d}.json", {"kind": "Sprite", "ViewRoot": root, "ViewFrom": [0, 24, -9], "ViewAt": [0, 0, 0.5], "Width": 360, "Height": 480})
     obj = {"name": root, "active": False,
            "components": [
                {"type": "LevelData", "LevelDescription": f"{i + 1}. {L['name']}",
                 "SuccessfulGameEnd": f"assets/pictures/level-{i + 1:02d}.json",
-                "PlayerStartPos": [sx, 1, sz], "PlayerStartRota": 180,
+                "PlayerStartPos": [sx, 1, W(sz)], "PlayerStartRota": 0,
                 "ObjectiveFruits": objectives, "FillerFruits": fillers},
-               {"type": "LevelHint", "stroke": [[x, 1, z] for x, z in stroke]},
+               {"type": "LevelHint", "stroke": [[x, 1, W(z)] for x, z in stroke]},
            ],
            "children": children}
     return root, obj, stroke
@@ -367,8 +372,8 @@ def solution(i, stroke):
     return {"dt": 1 / 60, "frames": frames, "steps": [
         {"frame": 0, "set": "LevelsCtrl.currentLevel", "value": i},
         {"frame": 1, "click": "PlayButton"},
-        {"frame": press_frame, "press": list(stroke[0])},
-        {"frame": drag_frame, "drag": [list(p) for p in stroke], "perFrame": 1},
+        {"frame": press_frame, "press": [stroke[0][0], W(stroke[0][1])]},
+        {"frame": drag_frame, "drag": [[x, W(z)] for x, z in stroke], "perFrame": 1},
         {"frame": release, "release": True},
     ]}
 
@@ -416,11 +421,11 @@ def main_scene():
          "scale": [16, 0.2, 30]},
         {"name": "GroundPath", "position": [0, 0.11, 0], "scale": [11, 0.02, 22],
          "components": [{"type": "MeshRenderer", "model": "primitive:cube", "color": "#8ddb68"}]},
-        {"name": "StartMarker", "position": [PAD[0], 1, PAD[1]],
+        {"name": "StartMarker", "position": [PAD[0], 1, W(PAD[1])],
          "children": [{"name": "StartPad", "layer": 8, "position": [0, -0.88, 0],
                        "components": [{"type": "MeshRenderer", "model": "assets/models/pad.json"},
                                       {"type": "BoxCollider", "size": [1.7, 0.1, 1.7]}]}]},
-        {"name": "Flyer", "layer": 2, "position": [PAD[0], 1, PAD[1]], "rotation": [0, 180, 0],
+        {"name": "Flyer", "layer": 2, "position": [PAD[0], 1, W(PAD[1])], "rotation": [0, 0, 0],
          "components": [{"type": "MeshRenderer", "model": "assets/models/flyer.json"},
                         {"type": "FlyObjMove", "moveSpeed": 6},
                         {"type": "RigidBody", "isKinematic": True, "useGravity": False},

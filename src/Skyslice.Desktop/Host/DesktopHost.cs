@@ -96,6 +96,15 @@ public sealed class DesktopHost : IDisposable
             error = $"The window could not be opened: the Raylib library did not load ({ex.Message}).";
             return null;
         }
+        // Raylib adds the flags of every window this process opened before: undo the ones not asked for.
+        if (!options.Hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (!options.Resizable && Raylib.IsWindowState(ConfigFlags.ResizableWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
+        }
         Raylib.SetWindowMinSize(160, 240);
         if (options.TargetFps > 0)
         {

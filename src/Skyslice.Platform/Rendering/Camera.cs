@@ -60,13 +60,17 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) / 2f * w, (ny + 1f) / 2f * h, z);
     }
 
-    /// <summary>Forward, up and right of the view; right = forward × up, as the host's view matrix has it.</summary>
+    /// <summary>
+    /// Forward, up and right of the view. Right is up × forward: looking along +z with +y up, +x is on the
+    /// right, so a view from above shows x to the right and z up the screen. The host mirrors its
+    /// projection to match.
+    /// </summary>
     public (Vector3 Forward, Vector3 Up, Vector3 Right) Basis()
     {
         Quaternion q = Transform.Rotation;
         Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
         Vector3 u = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 r = Vector3.Normalize(Vector3.Cross(f, u));
+        Vector3 r = Vector3.Normalize(Vector3.Cross(u, f));
         return (f, u, r);
     }
 

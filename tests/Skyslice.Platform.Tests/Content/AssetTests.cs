@@ -73,7 +73,7 @@ public sealed class AssetTests
         Assert.Equal(
         [
             "content/assets/materials/red.json:2:12: Color: expected a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a] from 0 to 1, found \"red\".",
-            "content/assets/materials/red.json:2:19: \"Material\" has no field \"Shine\".",
+            "content/assets/materials/red.json:2:19: Shine: \"Material\" has no field \"Shine\".",
         ], ex.Errors.Select(static e => e.ToString()));
         Assert.Throws<ContentException>(() => content.Library().LoadAsset<Material>("assets/materials/red.json"));
     }

@@ -58,7 +58,7 @@ public sealed class BrokenSceneTests : IDisposable
             {
                 "cut-file",
                 "{ \"objects\": [\n  { \"name\": \"A\",",
-                "2:17: objects[0]: syntax error: expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed."
+                "2:16: objects[0]: syntax error: expected start of a property name or value, but instead reached end of data."
             },
             {
                 "int-out-of-range",

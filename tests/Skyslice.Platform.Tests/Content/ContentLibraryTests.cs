@@ -22,7 +22,7 @@ public sealed class ContentLibraryTests
         using var content = new TempContent();
         content.Write("build.json", "{ \"scenes\": [\"scenes/good.scene.json\", \"scenes/gone.scene.json\"] }");
         var ex = Assert.Throws<ContentException>(() => content.Library().BuildCount);
-        Assert.Equal("content/build.json:1:40: the file scenes/gone.scene.json does not exist.", Assert.Single(ex.Errors).ToString());
+        Assert.Equal("content/build.json:1:40: scenes[1]: the file scenes/gone.scene.json does not exist.", Assert.Single(ex.Errors).ToString());
     }
 
     [Theory]
@@ -69,9 +69,9 @@ public sealed class ContentLibraryTests
         content.Write("scenes/broken.scene.json", "{ \"objects\": [ { \"name\": \"X\", \"template\": \"templates/none.json\" } ] }");
         Assert.Equal(
         [
-            "content/assets/materials/odd.json:1:11: unknown asset kind \"Materiel\"; did you mean \"Material\"?",
-            "content/scenes/broken.scene.json:1:44: objects[0].template: the file templates/none.json does not exist.",
-            "content/templates/bad.json:1:93: object.components[0].values.ref: the object \"Bad\" has no ProbeValues component.",
+            "content/assets/materials/odd.json:1:11: kind: unknown asset kind \"Materiel\"; did you mean \"Material\"?",
+            "content/scenes/broken.scene.json:1:43: objects[0].template: the file templates/none.json does not exist.",
+            "content/templates/bad.json:1:89: object.components[0].values.ref: the object \"Bad\" has no ProbeValues component.",
         ], content.Library().ValidateAll().Select(static e => e.ToString()));
     }
 

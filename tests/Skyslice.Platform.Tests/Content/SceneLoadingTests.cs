@@ -120,12 +120,11 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
-    public void Scenes_parsed_on_worker_threads_share_one_copy_of_each_asset()
+    public async Task Scenes_parsed_on_worker_threads_share_one_copy_of_each_asset()
     {
         ContentLibrary library = ContentKit.Fixture();
-        Task<object>[] parses = Enumerable.Range(0, 8).Select(i => Task.Run(() => library.Parse(i % 2))).ToArray();
-        Task.WaitAll(parses);
-        Material[] materials = parses.Select((t, i) => library.Instantiate(t.Result, i % 2))
+        object[] parsed = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => library.Parse(i % 2))));
+        Material[] materials = parsed.Select((p, i) => library.Instantiate(p, i % 2))
             .Select(static s => (s.Find("Assets") ?? s.Find("Other"))!.GetComponent<ProbeAssets>()!.material!)
             .ToArray();
         Assert.All(materials, m => Assert.Same(materials[0], m));

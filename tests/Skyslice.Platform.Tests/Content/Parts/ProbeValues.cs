@@ -23,7 +23,7 @@ public sealed class ProbeValues : Component
     public int frameSeen;
 
     [Authored]
-    private float _secret;
+    private float _secret = -1f;
 
     public float Secret => _secret;
 }
