@@ -133,12 +133,15 @@ def fruit_assets():
             "VerticalSpread": 0.6, "UpwardSpeed": 2.0, "Bursts": [{"Time": 0, "Count": 18}], "MaxParticles": 96})
         write(f"templates/{low}.json", fruit_template(name))
 
+# Fruits are drawn larger than their trigger volumes, so they read well from the camera's height.
+VISUAL_SCALE = 1.35
+
 def fruit_template(name):
     low = name.lower()
     pieces = []
     for i, dx in enumerate((-0.18, 0.18)):
         pieces.append({
-            "name": f"Piece{i + 1}", "layer": 9, "position": [dx, 0, 0],
+            "name": f"Piece{i + 1}", "layer": 9, "position": [dx, 0, 0], "scale": VISUAL_SCALE,
             "components": [
                 {"type": "MeshRenderer", "model": f"assets/models/{low}-half-{i + 1}.json", "enabled": False},
                 {"type": "RigidBody", "mass": 0.3, "useGravity": False},
@@ -153,7 +156,7 @@ def fruit_template(name):
             {"type": "SphereCollider", "isTrigger": True, "radius": 0.55},
         ],
         "children": [
-            {"name": "Whole", "layer": 2, "components": [{"type": "MeshRenderer", "model": f"assets/models/{low}.json"}]},
+            {"name": "Whole", "layer": 2, "scale": VISUAL_SCALE, "components": [{"type": "MeshRenderer", "model": f"assets/models/{low}.json"}]},
             *pieces,
             {"name": "Splash", "layer": 2, "components": [{"type": "ParticleSystem", "setup": "assets/particles/splash.json"}]},
         ]}}
@@ -229,8 +232,8 @@ def other_assets():
 # The table below is written as seen on screen: x to the right, "z" growing DOWN the screen. The world has
 # +z going up the screen (the camera looks toward +z), so every z is flipped when written.
 PAD = (0.0, 9.0)
-CAMERA_POS = [0, 19, -12.5]
-CAMERA_ROT = [53.6, 0, 0]
+CAMERA_POS = [0, 21, -13.2]
+CAMERA_ROT = [57, 0, 0]
 
 def W(z):
     return round(-z, 3) + 0.0

@@ -212,7 +212,7 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
                 drawer.DrawRenderer(r, translucent);
             }
         }
-        Raylib.EndMode3D();
+        ViewSetup.End();
         Raylib.EndTextureMode();
         return new Picture(target.Texture, FlippedY: true);
     }
@@ -265,7 +265,7 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
         ViewSetup.Begin(ViewSetup.LookAt(eye, centre, IconFieldOfView), 0.01f, distance + radius * 4f);
         drawer.DrawModel(model, Matrix4x4.Identity, material.Color, translucent: false, material.Unlit);
         drawer.DrawModel(model, Matrix4x4.Identity, material.Color, translucent: true, material.Unlit);
-        Raylib.EndMode3D();
+        ViewSetup.End();
         Raylib.EndTextureMode();
         _icons[material] = new Picture(target.Texture, FlippedY: true);
     }

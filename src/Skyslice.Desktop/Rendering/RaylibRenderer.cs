@@ -120,7 +120,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Camera3D view = ViewSetup.From(camera);
         ViewSetup.Begin(view, camera.nearClip, camera.farClip);
         _scene.DrawWorld(registry, view);
-        Raylib.EndMode3D();
+        ViewSetup.End();
     }
 
     /// <summary>Asks for the next drawn frame's pixels; <see cref="TakeCapture"/> returns them after it.</summary>

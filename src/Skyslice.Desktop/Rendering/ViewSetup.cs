@@ -8,8 +8,9 @@ namespace Skyslice.Desktop.Rendering;
 internal static class ViewSetup
 {
     /// <summary>
-    /// The camera's view: eye at the object, looking along its forward axis with its up; Raylib's look-at
-    /// then puts forward × up on the screen's right, as <see cref="Camera.Basis"/> does.
+    /// The camera's view: eye at the object, looking along its forward axis with its up. Raylib's look-at
+    /// puts forward × up on the screen's right; <see cref="Begin"/> mirrors the projection so that up ×
+    /// forward is on the right, as <see cref="Camera.Basis"/> has it.
     /// </summary>
     public static Camera3D From(Camera camera)
     {
@@ -37,5 +38,18 @@ internal static class ViewSetup
         far = MathF.Max(far, near * 2f);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
+        // The game's views are left-handed (x right, z up the screen from above): mirror x in clip space.
+        // Mirroring turns the winding round, so the faces to keep are the "back" ones now.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>Ends a pass begun with <see cref="Begin"/>, putting the usual face culling back.</summary>
+    public static void End()
+    {
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(0);
     }
 }

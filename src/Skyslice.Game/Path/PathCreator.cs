@@ -61,6 +61,9 @@ public sealed class PathCreator : Component
     private readonly RaycastHit[] raycastInfos = new RaycastHit[1];
     private Vector3[] reverseLinePoints = [];
 
+    /// <summary>True while a stroke is in progress: from the press on the start area until the release or <see cref="Init"/>.</summary>
+    public bool IsDrawing => addingPoints;
+
     /// <summary>Ends any stroke, empties both lines and switches the drawer on. Called at every level start.</summary>
     public void Init()
     {

@@ -73,7 +73,12 @@ internal sealed class ContentPaths
         normalised = string.Join('/', parts);
         string full = Path.Combine([Root, .. parts]);
         string? real = RealPath(full);
-        if (real is null || !IsInside(real))
+        if (real is null)
+        {
+            problem = $"the path \"{Escape(path)}\" cannot be followed: its links loop or a name on it is unusable.";
+            return false;
+        }
+        if (!IsInside(real))
         {
             problem = Leaves(path);
             return false;

@@ -23,7 +23,7 @@ internal static class JsonTreeReader
 
     public static JNode? Parse(ReadOnlySpan<byte> utf8, string file, ErrorSink errors)
     {
-        if (utf8.StartsWith("\xEF\xBB\xBF"u8))
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             utf8 = utf8[3..];
         }

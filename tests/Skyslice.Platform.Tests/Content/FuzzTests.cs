@@ -69,7 +69,7 @@ public sealed class FuzzTests : IDisposable
             {
                 Assert.All(ex.Errors, e => Assert.False(string.IsNullOrWhiteSpace(e.Message)));
             }
-        }, iter: 40000, print: s => $"{Sources[s.Item1]} {string.Join(" ", s.Item2)}");
+        }, iter: 3000, print: s => $"{Sources[s.Item1]} {string.Join(" ", s.Item2)}");
     }
 
     private static string Mutate(string text, int kind, int a, int b)

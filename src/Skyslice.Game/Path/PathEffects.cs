@@ -1,0 +1,58 @@
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Timing;
+
+namespace Skyslice.Game.Path;
+
+/// <summary>
+/// Starts the path's effects from the main scene: the drawer's <see cref="PathCreator.ParticleTrail"/> while a
+/// stroke is drawn, its <see cref="PathCreator.Tral"/> sweep on each committed path, and the trail snake on
+/// each committed path.
+/// </summary>
+/// <remarks>Updates after <see cref="PathCreator"/>, so it sees the stroke and the commit of the same frame.</remarks>
+public sealed class PathEffects : Component
+{
+    /// <summary>The drawer whose strokes start the particle trail.</summary>
+    public PathCreator? pathCreator;
+
+    /// <summary>The trail snake that gets every committed path.</summary>
+    public TrailPath? trailPath;
+
+    private SequenceHandle? particleTrail;
+    private PathCreator? committed;
+
+    /// <summary>On creation: starts hearing committed paths.</summary>
+    protected override void OnCreate() => PathCreator.OnNewPathCreated += OnPathCommitted;
+
+    /// <summary>On destroy: stops hearing committed paths.</summary>
+    protected override void OnDestroy() => PathCreator.OnNewPathCreated -= OnPathCommitted;
+
+    // Runs inside the announcement: the snake copies the points before the drawer clears them.
+    private void OnPathCommitted(PathCreator pc)
+    {
+        trailPath!.SetPoints(pc);
+        committed = pc;
+    }
+
+    /// <summary>
+    /// Every frame, after the drawer's update: starts the sweep of a path committed this frame, and the particle
+    /// trail while a stroke is drawn and none it started runs; switches the snake off once the flight is stopped.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (committed is { } drawer)
+        {
+            committed = null;
+            // Started after the drawer has reversed its line, so the sweep runs along the line as it is shown.
+            drawer.StartSequence(drawer.Tral());
+        }
+        if (pathCreator!.IsDrawing && particleTrail is not { IsRunning: true })
+        {
+            particleTrail = pathCreator.StartSequence(pathCreator.ParticleTrail());
+        }
+        // A level that ends mid-path leaves the flyer's points queued; without this the snake would race the old path for ever.
+        if (trailPath!.enabled && trailPath.flyObj is { enabled: false })
+        {
+            trailPath.enabled = false;
+        }
+    }
+}
