@@ -21,6 +21,7 @@ public static class SimRunner
         using GameSession session = GameBoot.Start(options.Boot with { LogToStderr = false });
         GameRuntime runtime = session.Runtime;
         runtime.ThrowOnComponentError = false;
+        runtime.SceneManager.WaitForParsing = true;
         using var recorder = new RunRecorder(runtime);
         RunRecorder.CheckDumpNames(runtime, options.Dump, GameBoot.ComponentTypes.HasComponentType);
         foreach (SimStep step in script.Steps)

@@ -184,7 +184,7 @@ internal sealed class SceneReader
             string place = first.File == at.File
                 ? first.Path
                 : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first.Path} in {first.File}:{first.Line}");
-            _errors.At(at, $"the name \"{ValueReader.Clip(name)}\" is already used by {(place.Length == 0 ? "the template's object" : place)}; object names are unique in a {what}.");
+            _errors.At(at, $"the name \"{ValueReader.Clip(name)}\" is already used by {place}; object names are unique in a {what}.");
         }
     }
 

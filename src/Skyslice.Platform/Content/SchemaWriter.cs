@@ -191,22 +191,29 @@ internal static class SchemaWriter
         bool nullable = Nullable.GetUnderlyingType(type) is not null ||
                         (!type.IsValueType && nullability?.ReadState == NullabilityState.Nullable);
         Type t = Nullable.GetUnderlyingType(type) ?? type;
-        JsonObject? shape = BaseShape(t, nullability, registry);
-        if (shape is null)
+        if (BaseShape(t, nullability, registry) is not { } shape)
         {
             return null;
         }
-        shape["description"] = ValueReader.TypeName(t) + (nullable ? " (null for none)" : "");
-        if (nullable)
+        string description = Describe(t, registry) + (nullable ? " (null for none)" : "");
+        if (!nullable)
         {
-            return new JsonObject
-            {
-                ["description"] = shape["description"]!.GetValue<string>(),
-                ["anyOf"] = new JsonArray(shape, new JsonObject { ["type"] = "null" }),
-            };
+            shape["description"] = description;
+            return shape;
         }
-        return shape;
+        return new JsonObject
+        {
+            ["description"] = description,
+            ["anyOf"] = new JsonArray(shape, new JsonObject { ["type"] = "null" }),
+        };
     }
+
+    private static string Describe(Type t, ComponentRegistry registry) =>
+        t == typeof(SceneObject) ? "an object reference or a template"
+        : t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ? $"a reference to a {t.Name}"
+        : t == typeof(Model) || registry.IsAssetKind(t) ? $"a {t.Name} asset"
+        : ValueReader.ElementType(t, null) is { } e ? $"a list of {Describe(e.Type, registry)}"
+        : ValueReader.TypeName(t);
 
     private static JsonObject? BaseShape(Type t, NullabilityInfo? nullability, ComponentRegistry registry)
     {

@@ -21,8 +21,6 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
     /// <summary>True inside asset files: nested objects are allowed, references are not.</summary>
     public bool InAsset { get; init; }
 
-    public ErrorSink Errors => errors;
-
     public ValuePlan? Read(Type type, NullabilityInfo? nullability, JNode node, Scope? scope)
     {
         if (node is JNull)

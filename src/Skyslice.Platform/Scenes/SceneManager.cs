@@ -15,6 +15,12 @@ public sealed class SceneManager : IDisposable
     /// <summary>The build list and loader; set by the host before any load.</summary>
     public ISceneSource? Source { get; set; }
 
+    /// <summary>
+    /// When true, the scene phase waits for a load's parsing to finish instead of looking again next frame,
+    /// so a scripted run loads in the same frame every time (sim and tests). The window leaves it off.
+    /// </summary>
+    public bool WaitForParsing { get; set; }
+
     /// <summary>Load operations still running (parsing, or waiting for the scene phase).</summary>
     public int PendingCount => _pending.Count;
 
@@ -65,6 +71,10 @@ public sealed class SceneManager : IDisposable
             SceneOperation op = _pending[i];
             if (op.IsLoad)
             {
+                if (WaitForParsing && op.ParseTask is { IsCompleted: false } running)
+                {
+                    ((IAsyncResult)running).AsyncWaitHandle.WaitOne();
+                }
                 if (op.ParseTask is not { IsCompleted: true } task)
                 {
                     // A later request waits for an earlier load, so loads and unloads keep their order.

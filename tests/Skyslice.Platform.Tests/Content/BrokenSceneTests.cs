@@ -106,6 +106,11 @@ public sealed class BrokenSceneTests : IDisposable
                 "4:48: objects[0].components[1].max: expected at least min (5), found 1."
             },
             {
+                "override-of-a-component-the-template-lacks",
+                "{ \"objects\": [\n  { \"name\": \"C\", \"template\": \"templates/crate.json\", \"components\": [\n    { \"type\": \"ProbeAssets\" } ] } ] }",
+                "3:15: objects[0].components[0].type: the template templates/crate.json has no ProbeAssets on its root to override; a copy changes its root's components and cannot add new ones."
+            },
+            {
                 "over-deep-nesting",
                 Head + "    { \"type\": \"ProbeValues\", \"steps\": " + new string('[', 70) + new string(']', 70) + " } ] } ] }",
                 $"3:98: {deep}: the JSON is nested deeper than 64 levels."
