@@ -439,6 +439,13 @@ def main_scene():
         {"name": "PathDrawer", "components": [
             {"type": "PathCreator", "MainCamera": ref("MainCamera"), "linerender": ref("Line"), "ShowPath": ref("ShowPath"),
              "dartTrigger": 256, "trailPS": ref("TrailSparkles")}]},
+        # The trail snake: a short glowing trail, off until its first pass switches it on.
+        {"name": "TrailSnake", "position": [PAD[0], 1, W(PAD[1])], "components": [
+            {"type": "TrailRenderer", "time": 0.35, "width": 0.25, "color": "#ffd23d", "endColor": "#ff6b3d00",
+             "minVertexDistance": 0.1, "emitting": False},
+            {"type": "TrailPath", "flyObj": ref("Flyer"), "trailRenderer": ref("TrailSnake")}]},
+        {"name": "PathEffects", "components": [
+            {"type": "PathEffects", "pathCreator": ref("PathDrawer"), "trailPath": ref("TrailSnake")}]},
         {"name": "GameManager", "components": [
             {"type": "PlayManager", "levelsCtrl": ref("Levels"), "pathCreator": ref("PathDrawer"), "player": ref("Flyer"),
              "uiCanvas": ref("Hud"), "StartCanvas": ref("StartScreen"), "gameOverCanvas": ref("SuccessScreen"),

@@ -35,7 +35,6 @@ internal sealed unsafe class SceneMaterials : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -sunDirection), 0.0);
             float ambient = mix(0.35, 0.5, n.y * 0.5 + 0.5);
             finalColor = vec4(colDiffuse.rgb * (ambient + 0.55 * diffuse), colDiffuse.a);

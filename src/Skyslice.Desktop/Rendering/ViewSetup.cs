@@ -19,14 +19,14 @@ internal static class ViewSetup
         return new Camera3D(eye, eye + forward, up, camera.fieldOfView, CameraProjection.Perspective);
     }
 
-    /// <summary>A view from <paramref name="from"/> toward <paramref name="at"/> with the world's up (or +z when looking straight down).</summary>
+    /// <summary>A view from <paramref name="from"/> toward <paramref name="at"/> with the world's up (or +z, up the screen, when looking straight down).</summary>
     public static Camera3D LookAt(Vector3 from, Vector3 at, float fieldOfView)
     {
         Vector3 dir = at - from;
         Vector3 up = Vector3.UnitY;
         if (dir.LengthSquared() > 0 && MathF.Abs(Vector3.Dot(Vector3.Normalize(dir), up)) > 0.999f)
         {
-            up = -Vector3.UnitZ;
+            up = Vector3.UnitZ;
         }
         return new Camera3D(from, at, up, fieldOfView, CameraProjection.Perspective);
     }
@@ -39,17 +39,21 @@ internal static class ViewSetup
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         // The game's views are left-handed (x right, z up the screen from above): mirror x in clip space.
-        // Mirroring turns the winding round, so the faces to keep are the "back" ones now.
+        // Mirroring turns the winding round: what OpenGL now calls front faces are the backs to hide.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(CullFront);
     }
 
     /// <summary>Ends a pass begun with <see cref="Begin"/>, putting the usual face culling back.</summary>
     public static void End()
     {
         Raylib.EndMode3D();
-        Rlgl.SetCullFace(0);
+        Rlgl.SetCullFace(CullBack);
     }
+
+    // rlgl's face culling modes (RL_CULL_FACE_FRONT, RL_CULL_FACE_BACK).
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 }

@@ -29,7 +29,6 @@ public sealed class WindowHostTests(DisplayFixture fixture)
             Thread.Sleep(500);
             x.Drag(window, path);
         });
-        File.WriteAllText("/tmp/dbg.txt", $"win={window} all={System.Text.Encoding.UTF8.GetString(Tool.Run("xdotool", ["search", "--name", "^Skyslice$"], fixture.Display.Environment))} geo={x.Geometry(window)} presses={probe.Presses} held={probe.HeldAt.Count} frames={world.Runtime.Clock.frameCount} ptr={world.Runtime.Input.PointerPosition}");
         Assert.Equal(1, probe.Presses);
         Assert.Equal(1, probe.Releases);
         foreach ((int px, int py) in path.Skip(1))

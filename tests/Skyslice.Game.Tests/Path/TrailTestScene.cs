@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyslice.Game.Path;
 using Skyslice.Game.Tests.Support;
+using Skyslice.Platform.Particles;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 
@@ -40,7 +41,7 @@ internal static class TrailTestScene
     }
 
     /// <summary>Positions of the particles of <paramref name="ps"/> from the <paramref name="from"/>th emitted on, in emission order.</summary>
-    public static Vector3[] EmittedSince(this Platform.Particles.ParticleSystem ps, int from)
+    public static Vector3[] EmittedSince(this ParticleSystem ps, int from)
     {
         var positions = new Vector3[ps.particleCount - from];
         for (int i = 0; i < positions.Length; i++)

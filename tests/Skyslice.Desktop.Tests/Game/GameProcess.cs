@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Skyslice.Desktop.Boot;
+using Skyslice.Desktop.Tests.Support;
+using Skyslice.Platform.Rendering;
+
+namespace Skyslice.Desktop.Tests.Game;
+
+/// <summary>The real program in its own process on the virtual display, with a data folder and a report of its own.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _dir;
+
+    private GameProcess(Process process, string dir, string report)
+    {
+        _process = process;
+        _dir = dir;
+        ReportPath = report;
+    }
+
+    public string ReportPath { get; }
+
+    public string DataDir => Path.Combine(_dir, "data");
+
+    public string StandardError { get; private set; } = "";
+
+    public static GameProcess Start(VirtualDisplay display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        string dir = Directory.CreateTempSubdirectory("skyslice-game-").FullName;
+        string report = Path.Combine(dir, "report.json");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyslice.dll"));
+        psi.ArgumentList.Add("run");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.ArgumentList.Add("--report");
+        psi.ArgumentList.Add(report);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach ((string k, string v) in display.Environment)
+        {
+            psi.Environment[k] = v;
+        }
+        foreach ((string k, string v) in env ?? new Dictionary<string, string>())
+        {
+            psi.Environment[k] = v;
+        }
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        var game = new GameProcess(p, dir, report);
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (game) { game.StandardError += e.Data + "\n"; } } };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return game;
+    }
+
+    /// <summary>Closes the window with a held Esc and waits for the report; returns it parsed.</summary>
+    public JsonDocument CloseAndReadReport(XInput input, string window)
+    {
+        input.Key(window, "Escape");
+        if (!_process.WaitForExit(20_000))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not close on Esc. Its log:\n" + StandardError);
+        }
+        Assert.True(_process.ExitCode == 0, $"The game exited with {_process.ExitCode}:\n{StandardError}");
+        return JsonDocument.Parse(File.ReadAllBytes(ReportPath));
+    }
+
+    /// <summary>Window pixels (from its top-left) of the ground point (x, 0, z) as the main scene's camera sees it.</summary>
+    public static (int X, int Y) GroundToWindow(float x, float z)
+    {
+        Camera camera = MainCamera.Value;
+        Vector3 s = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+        return ((int)MathF.Round(s.X), (int)MathF.Round(959 - s.Y));
+    }
+
+    private static readonly Lazy<Camera> MainCamera = new(() =>
+    {
+        GameSession session = GameBoot.Start(new BootOptions { DataDir = Directory.CreateTempSubdirectory("skyslice-cam-").FullName, LogToStderr = false });
+        return Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The main scene has no camera.");
+    });
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The temp cleaner takes what a dying process still held.
+        }
+    }
+}

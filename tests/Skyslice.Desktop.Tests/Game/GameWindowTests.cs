@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Skyslice.Desktop.Tests.Support;
+
+namespace Skyslice.Desktop.Tests.Game;
+
+/// <summary>The real program under the virtual display, driven by real X input events.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class GameWindowTests(DisplayFixture fixture)
+{
+    // The Play button's centre: anchor (0.5, 0.47) of the 540 × 960 window.
+    private const int PlayX = 270, PlayY = 451;
+
+    private static List<(int X, int Y)> Stroke(params (float X, float Z)[] ground)
+    {
+        var points = new List<(int, int)>();
+        for (int i = 1; i < ground.Length; i++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float t = k / 8f;
+                points.Add(GameProcess.GroundToWindow(ground[i - 1].X + (ground[i].X - ground[i - 1].X) * t,
+                    ground[i - 1].Z + (ground[i].Z - ground[i - 1].Z) * t));
+            }
+        }
+        points.Add(GameProcess.GroundToWindow(ground[^1].X, ground[^1].Z));
+        return points;
+    }
+
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
+    public void A_stroke_drawn_with_the_real_mouse_shows_a_ribbon_and_the_flyer_flies_it()
+    {
+        using var game = GameProcess.Start(fixture.Display, ["--dump", "Flyer", "--dump", "Line"]);
+        var x = new XInput(fixture.Display);
+        string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        x.Click(window, PlayX, PlayY);
+        Thread.Sleep(600);
+        // From the pad, off to the right of level 1's apple, so the flight neither wins nor ends soon.
+        List<(int X, int Y)> stroke = Stroke((0f, -9f), (2.5f, -6.5f), (3.5f, -3f), (3.5f, 1f), (2f, 4f));
+        Strokes.PressAndMove(fixture.Display, window, stroke);
+        var (wx, wy, _, _) = x.Geometry(window);
+        Screenshot drawing = Screenshot.Take(fixture.Display, Path.Combine(Path.GetTempPath(), "skyslice-stroke.png"));
+        Strokes.Release(fixture.Display);
+        Thread.Sleep(900);
+        using JsonDocument report = game.CloseAndReadReport(x, window);
+
+        (int mx, int my) = GameProcess.GroundToWindow(3.5f, -1f);
+        int bright = 0;
+        for (int dx = -6; dx <= 6; dx++)
+        {
+            (byte r, byte g, byte b) = drawing[wx + mx + dx, wy + my];
+            if (r > 200 && g > 200 && b > 200)
+            {
+                bright++;
+            }
+        }
+        Assert.True(bright >= 2, $"The ribbon is drawn under the stroke at ({mx}, {my}) of the window.");
+
+        JsonElement root = report.RootElement;
+        Assert.Contains(root.GetProperty("raises").EnumerateArray(), r => r.GetProperty("channel").GetString() == "OnNewPathCreated");
+        JsonElement flyer = root.GetProperty("objects").GetProperty("Flyer");
+        double z = flyer.GetProperty("position")[2].GetDouble();
+        double xPos = flyer.GetProperty("position")[0].GetDouble();
+        Assert.True(z > -8.5 && xPos > 0.5, $"The flyer left the pad along the stroke; it is at ({xPos}, {z}).");
+        Assert.DoesNotContain(root.GetProperty("log").EnumerateArray(), e => e.GetProperty("level").GetString() == "error");
+    }
+}
