@@ -497,8 +497,117 @@ def main_scene():
          "children": [image("WipePanel", [0.5, 0.5], [0, 0], [1080, 1920], "#1b2a4a", shape="Rectangle",
                             extra={"stretch": True, "fillMethod": "Radial360", "fillClockwise": True, "raycastTarget": False})]},
     ]
-    write("scenes/main.scene.json", {"$schema": "../schema/scene.schema.json", "objects": objects})
-    write("build.json", {"scenes": ["scenes/main.scene.json"]})
+    scene = {"$schema": "../schema/scene.schema.json", "objects": objects}
+    add_effects(scene)
+    write("scenes/main.scene.json", scene)
+    # Scene 0 is the main scene; the arcade's level scenes follow (the arcade scene itself is opened by name).
+    write("build.json", {"scenes": ["scenes/main.scene.json", "scenes/arcade-level-1.scene.json",
+                                    "scenes/arcade-level-2.scene.json", "scenes/arcade-level-3.scene.json"]})
+
+
+# ---------------------------------------------------------------- interface effects
+def add_effects(d):
+    """The start screen grows and slides in, the success screen spins its picture in and fills its stars,
+    and the heads-up display gets the hint button with its refilling count."""
+    by = {o["name"]: o for o in d["objects"]}
+
+
+    def find(children, name):
+        return next(c for c in children if c["name"] == name)
+
+    # Start screen: the title grows in, the tagline panel slides in and fades in, the play button bounces in.
+    start = by["StartScreen"]
+    title = find(start["children"], "Title")
+    add_title = [{"type": "GrowEffect", "m_interpolationEffect": "ELASTIC_IN_OUT", "m_timeToReachDesiredScale": 1.2}]
+    title["components"] += add_title
+    tag = find(start["children"], "Tagline")
+    tag_text = tag["components"][0]
+    plate = {"type": "Image", "anchor": tag_text["anchor"], "position": tag_text["position"], "size": [1000, 190],
+             "color": "#0b254099", "shape": "RoundedRectangle", "cornerRadius": 40, "raycastTarget": False}
+    add_tag = [
+        {"type": "LerpFromOffset", "m_effect": "CIRCULAR_OUT", "m_offsetDirection": [-1, 0, 0], "m_offsetDistance": 1100,
+         "m_timeToReachPosition": 0.8, "m_delayStart": 0.4},
+        {"type": "ImageFade", "m_timeToFade": 0.8, "m_delayTimeToStart": 0.4, "m_doesHaveChildText": True},
+    ]
+    tag["components"] = [plate, tag_text] + add_tag
+    play = find(start["children"], "PlayButton")
+    add_play = [{"type": "GrowEffect", "m_interpolationEffect": "BOUNCE_IN_OUT", "m_timeToDelayStart": 0.9,
+                 "m_timeToReachDesiredScale": 0.8}]
+    play["components"] += add_play
+
+    # Success screen: its elements move under SuccessContent, which follows the canvas, so the effects replay on every win.
+    succ = by["SuccessScreen"]
+    kids = succ["children"]
+    backdrop = find(kids, "SuccessBackdrop")
+    inner = [k for k in kids if k["name"] != "SuccessBackdrop"]
+    find(inner, "SuccessTitle")["components"].append(
+        {"type": "LerpFromOffset", "m_effect": "BOUNCE_OUT", "m_offsetDirection": [0, -1, 0], "m_offsetDistance": 420,
+         "m_timeToReachPosition": 0.9, "m_delayStart": 0})
+    find(inner, "LevelPicture")["components"].append(
+        {"type": "HelicopterGrowEffect", "m_desiredScale": 1, "m_timeToReachDesiredScale": 1.2, "m_rotationSpeed": 2,
+         "m_rotationAngle": 150})
+    label = find(inner, "LevelLabel")
+    lt = label["components"][0]
+    label["components"] = [
+        {"type": "Image", "anchor": lt["anchor"], "position": lt["position"], "size": [360, 90], "color": "#ffffff30",
+         "shape": "RoundedRectangle", "cornerRadius": 45, "raycastTarget": False},
+        lt,
+        {"type": "ImageFade", "m_timeToFade": 0.6, "m_delayTimeToStart": 0.6, "m_doesHaveChildText": True},
+    ]
+    find(inner, "LevelNumber")["components"].append(
+        {"type": "GrowEffect", "m_interpolationEffect": "LINEAR", "m_timeToDelayStart": 0.8, "m_timeToReachDesiredScale": 0.3})
+    nxt = find(inner, "NextButton")
+    nxt["components"] += [
+        {"type": "GrowEffect", "m_interpolationEffect": "CIRCULAR_IN_OUT", "m_timeToDelayStart": 1.2, "m_timeToReachDesiredScale": 0.6},
+        {"type": "ImageFade", "m_timeToFade": 0.5, "m_delayTimeToStart": 1.2, "m_doesHaveChildText": True},
+    ]
+    stars = []
+    for i, x in enumerate([-150, 0, 150], start=1):
+        stars.append({"name": f"StarSocket{i}", "components": [
+            {"type": "Image", "anchor": [0.5, 0.195], "position": [x, 0], "size": [120, 120], "color": "#0b2540cc",
+             "shape": "Circle", "outlineColor": "#ffffff", "outlineWidth": 5, "raycastTarget": False}]})
+    for i, x in enumerate([-150, 0, 150], start=1):
+        stars.append({"name": f"Star{i}", "components": [
+            {"type": "Image", "anchor": [0.5, 0.195], "position": [x, 0], "size": [96, 96], "color": "#ffd23d",
+             "shape": "Circle", "fillMethod": "Radial360", "raycastTarget": False}]})
+    stars.append({"name": "Stars", "components": [
+        {"type": "StarDisplay", "counter": "assets/counters/stars.json",
+         "stars": [{"ref": "Star1"}, {"ref": "Star2"}, {"ref": "Star3"}],
+         "starsEarned": 3, "firstDelay": 0.7, "interval": 0.3}]})
+    content = {"name": "SuccessContent", "active": False, "children": inner + stars}
+    succ["children"] = [backdrop, content]
+    add_succ = {"type": "CanvasContent", "canvas": {"ref": "SuccessScreen"}, "content": {"ref": "SuccessContent"}}
+    succ["components"].append(add_succ)
+
+    # HUD: a hint button with its count, and the timer that refills the count while the game is closed.
+    hud = by["Hud"]
+    rect = {"anchor": [1, 0], "position": [-30, 330], "size": [260, 120], "pivot": [1, 0]}
+    hint_button = {
+        "name": "HintButton",
+        "components": [
+            dict({"type": "Image", "color": "#ff9f1c", "shape": "RoundedRectangle", "cornerRadius": 50,
+                  "outlineColor": "#ffffff", "outlineWidth": 5}, **rect),
+            dict({"type": "Button", "target": {"ref": "HintButton", "component": "HintButton"}, "method": "UseHint"}, **rect),
+            {"type": "HintButton", "hintCount": "assets/counters/hints.json", "hintHand": {"ref": "Hint"},
+             "countLabel": {"ref": "HintCount"}},
+            {"type": "LerpFromOffset", "m_effect": "CIRCULAR_IN", "m_offsetDirection": [1, 0, 0], "m_offsetDistance": 320,
+             "m_timeToReachPosition": 0.6, "m_delayStart": 0.5},
+        ],
+        "children": [
+            {"name": "HintButtonLabel", "components": [
+                {"type": "Text", "text": "Hint", "anchor": [0, 0.5], "position": [24, 0], "size": [140, 100], "pivot": [0, 0.5],
+                 "fontSize": 60, "color": "#ffffff", "align": "Left", "outline": 0}]},
+            {"name": "HintCountBadge", "components": [
+                {"type": "Image", "anchor": [1, 0.5], "position": [-18, 0], "size": [84, 84], "pivot": [1, 0.5],
+                 "color": "#0b2540", "shape": "Circle", "raycastTarget": False}],
+             "children": [{"name": "HintCount", "components": [
+                 {"type": "Text", "text": "", "anchor": [0.5, 0.5], "position": [0, 0], "size": [84, 84], "fontSize": 56,
+                  "color": "#ffd23d", "align": "Center", "outline": 0}]}]},
+        ],
+    }
+    hud["children"].append(hint_button)
+    refill = {"name": "HintRefill", "components": [{"type": "RefillTimer", "stopCount": "assets/counters/hints.json"}]}
+    d["objects"].append(refill)
 
 if __name__ == "__main__":
     fruit_assets()

@@ -69,6 +69,9 @@ public sealed class GameRuntime : IDisposable
 
     public UiSystem Ui { get; }
 
+    /// <summary>The editor's markers (<c>--editor</c> only; F2 shows and hides them), for the host to draw.</summary>
+    public AuthoringView AuthoringView => field ??= new AuthoringView(this);
+
     public AudioSystem Audio { get; }
 
     public SceneManager SceneManager { get; }
@@ -109,6 +112,7 @@ public sealed class GameRuntime : IDisposable
         Clock.Advance(dt);
         Input.BeginFrame();
         InputSource?.Sample(Input, Clock.frameCount);
+        AuthoringView.ReadInput(Input);
 
         // 2. Pending starts.
         FlushPendingAdds();

@@ -64,4 +64,48 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         Assert.True(z > -8.5 && xPos > 0.5, $"The flyer left the pad along the stroke; it is at ({xPos}, {z}).");
         Assert.DoesNotContain(root.GetProperty("log").EnumerateArray(), e => e.GetProperty("level").GetString() == "error");
     }
+
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert", "python3"])]
+    public void Level_one_played_with_the_real_mouse_shows_the_success_screen_and_sounds_the_pickup()
+    {
+        using var capture = new AudioCapture();
+        using var game = GameProcess.Start(fixture.Display, ["--dump", "SuccessScreen", "--dump", "LevelNumber"], capture.Environment);
+        var x = new XInput(fixture.Display);
+        string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        x.Click(window, PlayX, PlayY);
+        Thread.Sleep(600);
+        // Level 1's winning stroke: from the pad straight up through the apple.
+        Strokes.PressAndMove(fixture.Display, window, Stroke((0f, -9f), (0f, -5f), (0f, -2f), (0f, 1f)));
+        Strokes.Release(fixture.Display);
+        Thread.Sleep(3200);
+        var (wx, wy, _, _) = x.Geometry(window);
+        Screenshot success = Screenshot.Take(fixture.Display, Path.Combine(Path.GetTempPath(), "skyslice-success.png"));
+        using JsonDocument report = game.CloseAndReadReport(x, window);
+
+        // The level number "01" in white, big, at three quarters down the screen.
+        int white = 0;
+        for (int py = 680; py < 760; py++)
+        {
+            for (int px = 200; px < 340; px++)
+            {
+                (byte r, byte g, byte b) = success[wx + px, wy + py];
+                if (r > 230 && g > 230 && b > 230)
+                {
+                    white++;
+                }
+            }
+        }
+        Assert.True(white > 300, $"The success screen shows the level number ({white} white pixels where \"01\" stands).");
+        JsonElement objects = report.RootElement.GetProperty("objects");
+        Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean());
+        Assert.Equal("01", objects.GetProperty("LevelNumber").GetProperty("components").GetProperty("Text").GetProperty("text").GetString());
+
+        float[] sound = capture.ReadMono();
+        int first = Array.FindIndex(sound, s => MathF.Abs(s) > 0.05f);
+        int last = Array.FindLastIndex(sound, s => MathF.Abs(s) > 0.05f);
+        Assert.True(first >= 0, $"The pickup sound was played ({sound.Length} samples captured, all silent).");
+        float seconds = (last - first) / (float)AudioCapture.SampleRate;
+        Assert.InRange(seconds, 0.05f, 0.5f);
+    }
 }
