@@ -355,7 +355,7 @@ def level_objects(i, L):
     sx, sz = L["start"]
     stroke = polyline([L["start"]] + L["way"])
     check_level(i, L, stroke)
-    write(f"assets/pictures/level-{i + 1:02d}.json", {"kind": "Sprite", "ViewRoot": root, "ViewFrom": [0, 24, -9], "ViewAt": [0, 0, 0.5], "Width": 360, "Height": 480})
+    write(f"assets/pictures/level-{i + 1:02d}.json", {"kind": "Sprite", "ViewRoot": root, "ViewFrom": [0, 19, -8.5], "ViewAt": [0, 0, 0.8], "Width": 360, "Height": 480})
     obj = {"name": root, "active": False,
            "components": [
                {"type": "LevelData", "LevelDescription": f"{i + 1}. {L['name']}",
@@ -486,7 +486,7 @@ def main_scene():
             {"type": "GameOverCanvas", "GameEnd": ref("LevelPicture"), "LevelNumber": ref("LevelNumber"), "thisCanvas": ref("SuccessScreen")}],
          "children": [image("SuccessBackdrop", [0.5, 0.5], [0, 0], [1080, 1920], "#0b2540b0", shape="Rectangle", extra={"stretch": True, "raycastTarget": False}),
                       text("SuccessTitle", "Level complete!", [0.5, 0.12], [0, 0], [1000, 140], 100, "#ffd23d", outline=8),
-                      image("LevelPicture", [0.5, 0.42], [0, 0], [640, 853], "#ffffff", shape="RoundedRectangle",
+                      image("LevelPicture", [0.5, 0.435], [0, 0], [570, 760], "#ffffff", shape="RoundedRectangle",
                             extra={"cornerRadius": 30, "outlineColor": "#ffffff", "outlineWidth": 10, "raycastTarget": False}),
                       text("LevelLabel", "Level", [0.5, 0.68], [0, 0], [600, 80], 60),
                       text("LevelNumber", "01", [0.5, 0.75], [0, 0], [600, 150], 140, "#ffffff", outline=8),
@@ -564,11 +564,11 @@ def add_effects(d):
     stars = []
     for i, x in enumerate([-150, 0, 150], start=1):
         stars.append({"name": f"StarSocket{i}", "components": [
-            {"type": "Image", "anchor": [0.5, 0.195], "position": [x, 0], "size": [120, 120], "color": "#0b2540cc",
+            {"type": "Image", "anchor": [0.5, 0.19], "position": [x, 0], "size": [120, 120], "color": "#0b2540cc",
              "shape": "Circle", "outlineColor": "#ffffff", "outlineWidth": 5, "raycastTarget": False}]})
     for i, x in enumerate([-150, 0, 150], start=1):
         stars.append({"name": f"Star{i}", "components": [
-            {"type": "Image", "anchor": [0.5, 0.195], "position": [x, 0], "size": [96, 96], "color": "#ffd23d",
+            {"type": "Image", "anchor": [0.5, 0.19], "position": [x, 0], "size": [96, 96], "color": "#ffd23d",
              "shape": "Circle", "fillMethod": "Radial360", "raycastTarget": False}]})
     stars.append({"name": "Stars", "components": [
         {"type": "StarDisplay", "counter": "assets/counters/stars.json",

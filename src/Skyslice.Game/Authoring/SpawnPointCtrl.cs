@@ -16,6 +16,9 @@ public sealed class SpawnPointCtrl : Component, IContentChecked, IAuthoringMarke
     /// <summary>The size of a grid-point marker.</summary>
     public static readonly Vector3 GridPointSize = new(0.5f, 0.1f, 0.5f);
 
+    // Every cell is a marker; far beyond this the authoring view would crawl.
+    private const int MaxCells = 100_000;
+
     // ---- my Grid position
 
     /// <summary>Grid cells per row; at least 1.</summary>
@@ -51,15 +54,15 @@ public sealed class SpawnPointCtrl : Component, IContentChecked, IAuthoringMarke
 
     public bool showTranformPoint = true;
 
-    /// <summary>The world position of grid cell <paramref name="index"/>: filled row by row, each row from its smallest x.</summary>
-    public Vector3 Cell(int index)
+    // Cells fill row by row, each row from its smallest x.
+    private Vector3 Cell(int index)
     {
         int c = index % columns, r = index / columns;
         return new Vector3(x_Start + x_Space * c, 1f, y_Start - y_Space * r);
     }
 
     /// <summary>
-    /// Moves <paramref name="objects"/>, in list order, onto the grid's cells (see <see cref="Cell"/>), and
+    /// Moves <paramref name="objects"/>, in list order, onto the grid's cells row by row, and
     /// replaces <see cref="gridPositions"/> with the <see cref="columns"/> × <see cref="rows"/> cells of the
     /// grid, so the authoring view marks them. Runs when an authored control or a tool calls it, in
     /// whatever phase that is. Throws when <see cref="columns"/> is below 1 or <see cref="rows"/> below 0,
@@ -113,18 +116,15 @@ public sealed class SpawnPointCtrl : Component, IContentChecked, IAuthoringMarke
     {
         if (columns < 1)
         {
-            check.Error(nameof(columns), $"the grid has {columns} columns; expected at least 1, since objects fill it row by row.");
+            check.Error(nameof(columns), $"The grid has {columns} columns: expected at least 1, since objects fill it row by row.");
         }
         if (rows < 0)
         {
-            check.Error(nameof(rows), $"the grid has {rows} rows; expected 0 or more.");
+            check.Error(nameof(rows), $"The grid has {rows} rows: expected 0 or more.");
         }
         else if (columns >= 1 && (long)columns * rows > MaxCells)
         {
-            check.Error(nameof(rows), $"the grid has {(long)columns * rows} cells; expected at most {MaxCells}.");
+            check.Error(nameof(rows), $"The grid has {(long)columns * rows} cells: expected at most {MaxCells}.");
         }
     }
-
-    // A grid point is a marker each; beyond this the authoring view would crawl.
-    private const int MaxCells = 100_000;
 }

@@ -78,7 +78,8 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         // Level 1's winning stroke: from the pad straight up through the apple.
         Strokes.PressAndMove(fixture.Display, window, Stroke((0f, -9f), (0f, -5f), (0f, -2f), (0f, 1f)));
         Strokes.Release(fixture.Display);
-        Thread.Sleep(3200);
+        // Pickup, one second to the success screen, then its number grows in.
+        Thread.Sleep(4800);
         var (wx, wy, _, _) = x.Geometry(window);
         Screenshot success = Screenshot.Take(fixture.Display, Path.Combine(Path.GetTempPath(), "skyslice-success.png"));
         using JsonDocument report = game.CloseAndReadReport(x, window);
