@@ -398,9 +398,9 @@ def image(name, anchor, pos, size, color, shape="RoundedRectangle", extra=None, 
         o["children"] = children
     return o
 
-def button(name, anchor, pos, size, color, label, method, label_size=84):
+def button(name, anchor, pos, size, color, label, method, label_size=84, target=("GameManager", "PlayManager")):
     return image(name, anchor, pos, size, color, extra={"cornerRadius": 60, "outlineColor": "#ffffff", "outlineWidth": 6},
-                 comps=[{"type": "Button", "target": {"ref": "GameManager", "component": "PlayManager"}, "method": method,
+                 comps=[{"type": "Button", "target": {"ref": target[0], "component": target[1]}, "method": method,
                          "anchor": anchor, "position": pos, "size": size}],
                  children=[text(name + "Label", label, [0.5, 0.5], [0, 0], size, label_size, outline=0)])
 
@@ -417,7 +417,8 @@ def main_scene():
     objects = [
         {"name": "Physics", "components": [{"type": "PhysicsSettings", "ignoreLayerPairs": ["9:2", "9:9", "9:8"]}]},
         {"name": "MainCamera", "position": CAMERA_POS, "rotation": CAMERA_ROT,
-         "components": [{"type": "Camera", "fieldOfView": 50, "background": "#8fd3f4"}]},
+         "components": [{"type": "Camera", "fieldOfView": 50, "background": "#8fd3f4"}, {"type": "ScreenshootHandler"}]},
+        {"name": "Screenshots", "components": [{"type": "ScreenshootCtrl"}]},
         {"name": "Ground", "position": [0, 0, 0],
          "components": [{"type": "MeshRenderer", "model": "primitive:cube", "color": "#7ccf5a"},
                         {"type": "BoxCollider", "size": [1, 1, 1]}],
@@ -609,8 +610,50 @@ def add_effects(d):
     refill = {"name": "HintRefill", "components": [{"type": "RefillTimer", "stopCount": "assets/counters/hints.json"}]}
     d["objects"].append(refill)
 
+# ---------------------------------------------------------------- layout workshop
+def layout_scene():
+    """A designer's scene: a spawner fills six spawn points with random fruits, and a button lays the
+    crates out on a grid. Open it with `skyslice run --scene layout --editor` to see the markers."""
+    palette = ["Apple", "Banana", "Orange", "Pear", "Strawberry", "Cherries"]
+    spawn_points = [(-3, -7), (0, -8), (3, -7), (-3, -3.5), (0, -4.5), (3, -3.5)]
+    crates = [(-4.5, 7.5), (-3.2, 8.6), (-1.5, 7.2), (1.2, 8.8), (2.6, 7.4), (4.4, 8.4), (0, 6.2)]
+    objects = [
+        {"name": "Physics", "components": [{"type": "PhysicsSettings", "ignoreLayerPairs": ["9:2", "9:9", "9:8"]}]},
+        {"name": "MainCamera", "position": CAMERA_POS, "rotation": CAMERA_ROT,
+         "components": [{"type": "Camera", "fieldOfView": 50, "background": "#8fd3f4"}, {"type": "ScreenshootHandler"}]},
+        {"name": "Screenshots", "components": [{"type": "ScreenshootCtrl"}]},
+        {"name": "Ground", "position": [0, 0, 0], "scale": [16, 0.2, 30],
+         "components": [{"type": "MeshRenderer", "model": "primitive:cube", "color": "#7ccf5a"},
+                        {"type": "BoxCollider", "size": [1, 1, 1]}]},
+        # The fruits the spawner copies; switched off, so only the copies are seen.
+        {"name": "Palette", "active": False,
+         "children": [{"name": f"Palette{k}", "template": f"templates/{k.lower()}.json"} for k in palette]},
+        {"name": "Layout", "components": [
+            {"type": "SpawnPointCtrl", "columns": 4, "rows": 2, "x_Space": 2.5, "y_Space": 2.5, "x_Start": -3.75,
+             "y_Start": W(0.5), "SpawnPoints": [ref(f"SpawnPoint{i + 1}") for i in range(len(spawn_points))],
+             "spawnradius": 1.2}],
+         "children": [{"name": f"SpawnPoint{i + 1}", "position": [x, 1, W(z)]} for i, (x, z) in enumerate(spawn_points)]},
+        {"name": "FruitSpawner", "components": [
+            {"type": "Spawner", "pickables": [ref(f"Palette{k}") for k in palette], "spawnPointCtrl": ref("Layout")}]},
+        {"name": "Crates", "children": [
+            {"name": f"Crate{i + 1}", "position": [x, 1, W(z)], "scale": 0.9,
+             "components": [{"type": "MeshRenderer", "model": "assets/models/crate.json"}]} for i, (x, z) in enumerate(crates)]},
+        {"name": "CratePlacer", "components": [
+            {"type": "GridPlacer", "grid": ref("Layout"), "objects": [ref(f"Crate{i + 1}") for i in range(len(crates))]}]},
+        {"name": "Panel", "components": [{"type": "Canvas", "sortOrder": 0}],
+         "children": [image("PanelBar", [0.5, 1], [0, -16], [1040, 250], "#0b254099", extra={"pivot": [0.5, 1], "cornerRadius": 40}),
+                      text("PanelTitle", "Layout workshop", [0.5, 1], [0, -40], [1000, 90], 72, "#ffd23d", pivot=[0.5, 1]),
+                      text("PanelHelp", "Space saves a picture of the camera.\nWith --editor, F2 shows the markers.",
+                           [0.5, 1], [0, -135], [1000, 110], 44, pivot=[0.5, 1]),
+                      button("GridButton", [0.5, 0], [0, 140], [620, 150], "#3a7bd5", "Crates on grid", "PlaceOnGrid",
+                             label_size=68, target=("CratePlacer", "GridPlacer"))]},
+    ]
+    write("scenes/layout.scene.json", {"$schema": "../schema/scene.schema.json", "objects": objects})
+
+
 if __name__ == "__main__":
     fruit_assets()
     other_assets()
     main_scene()
+    layout_scene()
     print("content written to", os.path.normpath(ROOT))

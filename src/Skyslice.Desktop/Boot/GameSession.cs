@@ -9,7 +9,8 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
 {
     public GameRuntime Runtime { get; } = runtime;
 
-    public ContentLibrary Content { get; } = content;
+    /// <summary>The content the running scenes come from; the editor's reload replaces it.</summary>
+    public ContentLibrary Content { get; internal set; } = content;
 
     public Log Log { get; } = log;
 

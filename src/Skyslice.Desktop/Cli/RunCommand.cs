@@ -59,7 +59,13 @@ public static class RunCommand
         {
             using var recorder = new RunRecorder(session.Runtime);
             RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
-            host.Run(session.Runtime);
+            SceneReloader? reloader = boot.Editor ? new SceneReloader(session) : null;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            host.Run(session.Runtime, betweenFrames: reloader is null ? null : () =>
+            {
+                reloader.Poll(clock.Elapsed.TotalSeconds);
+                host.Notice = reloader.Problem is { } problem ? "Not reloaded — " + problem : null;
+            });
             var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
             int frames = session.Runtime.Clock.frameCount;
             double time = session.Runtime.Clock.TimeAsDouble;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyslice.Desktop.Audio;
 using Skyslice.Desktop.Input;
@@ -20,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly SharedAudio? _sharedAudio;
     private readonly HostOverlay _overlay;
+    private static bool s_openGlPinned;
     private (int Width, int Height) _windowed;
     private bool _disposed;
 
@@ -67,6 +69,7 @@ public sealed class DesktopHost : IDisposable
             error = $"The window size {options.Width} × {options.Height} is not a size a window can have.";
             return null;
         }
+        KeepOpenGlLoaded();
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -116,15 +119,44 @@ public sealed class DesktopHost : IDisposable
         return new DesktopHost(options, renderer, audio);
     }
 
-    /// <summary>Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so.</summary>
-    public void Run(GameRuntime runtime, Func<bool>? stop = null)
+    /// <summary>
+    /// GLFW unloads OpenGL when its window closes. A window opened again in the same process (tests open
+    /// many) then at times found the driver half gone: loading GL failed inside InitWindow and the first GL
+    /// call crashed the process. Holding a reference for the life of the process keeps the driver loaded.
+    /// </summary>
+    private static void KeepOpenGlLoaded()
+    {
+        if (s_openGlPinned || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        s_openGlPinned = true;
+        foreach (string name in new[] { "libGLX.so.0", "libGL.so.1" })
+        {
+            _ = NativeLibrary.TryLoad(name, out _);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so;
+    /// <paramref name="betweenFrames"/> runs before each frame (the editor's reload).
+    /// </summary>
+    public void Run(GameRuntime runtime, Func<bool>? stop = null, Action? betweenFrames = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
         while (!Raylib.WindowShouldClose() && !(stop?.Invoke() ?? false))
         {
+            betweenFrames?.Invoke();
             Frame(runtime);
         }
+    }
+
+    /// <summary>A note shown across the top of the window until cleared (the editor's content problems).</summary>
+    public string? Notice
+    {
+        get => _overlay.Notice;
+        set => _overlay.Notice = value;
     }
 
     /// <summary>

@@ -15,9 +15,18 @@ internal sealed class HostOverlay(TextPainter text)
 
     public bool Muted { get; set; }
 
+    public string? Notice { get; set; }
+
     public void Draw(int width, int height)
     {
         float scale = UiLayout.Scale(width, height);
+        if (Notice is { } notice)
+        {
+            float size = MathF.Max(12f, 30f * scale);
+            var band = new UiRect(0, 0, width, size * 4.2f);
+            Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(150, 20, 30, 225));
+            text.Draw(notice, new UiRect(size * 0.5f, 0, width - size, band.Height), size, TextAlign.Left, PColor.White, 0f, PColor.Black);
+        }
         if (Paused)
         {
             Raylib.DrawRectangle(0, 0, width, height, new Color(10, 14, 24, 150));

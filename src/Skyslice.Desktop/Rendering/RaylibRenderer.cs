@@ -76,6 +76,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
 
+        Markers markers = runtime.AuthoringView.Collect();
+
         Raylib.BeginDrawing();
         bool cleared = false;
         foreach (Camera camera in registry.Cameras)
@@ -87,7 +89,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.background));
                     cleared = true;
                 }
-                DrawCamera(registry, camera);
+                DrawCamera(registry, camera, markers);
             }
         }
         if (!cleared)
@@ -115,12 +117,36 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawCamera(RenderRegistry registry, Camera camera)
+    // Markers belong to the window's views only: an off-screen picture shows what the player sees.
+    private void DrawCamera(RenderRegistry registry, Camera camera, Markers? markers = null)
     {
         Camera3D view = ViewSetup.From(camera);
         ViewSetup.Begin(view, camera.nearClip, camera.farClip);
         _scene.DrawWorld(registry, view);
+        if (markers is { Count: > 0 })
+        {
+            DrawMarkers(markers);
+        }
         ViewSetup.End();
+    }
+
+    private static void DrawMarkers(Markers markers)
+    {
+        IReadOnlyList<Marker> items = markers.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            Marker m = items[i];
+            Raylib_cs.Color c = RaylibConvert.ToRaylib(m.Color);
+            switch (m.Shape)
+            {
+                case MarkerShape.WireSphere:
+                    Raylib.DrawSphereWires(m.Centre, m.Radius, 8, 16, c);
+                    break;
+                case MarkerShape.SolidBox:
+                    Raylib.DrawCubeV(m.Centre, m.Size, c);
+                    break;
+            }
+        }
     }
 
     /// <summary>Asks for the next drawn frame's pixels; <see cref="TakeCapture"/> returns them after it.</summary>

@@ -12,7 +12,7 @@ public sealed class ScreenshotTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    private string Picture => Path.Combine(_data.FullName, ScreenshootHandler.FileName);
+    private string Picture => System.IO.Path.Combine(_data.FullName, ScreenshootHandler.FileName);
 
     /// <summary>A camera with a handler, and the key watcher on an object of its own.</summary>
     private static Camera Rig(AuthoringWorld w, string camera = "Camera")
@@ -84,7 +84,8 @@ public sealed class ScreenshotTests : IDisposable
         w.Step(2);
 
         Assert.Single(w.Host.Drawn);
-        Assert.Equal((20, 10), PngFile.Read(File.ReadAllBytes(Picture))[..2]);
+        (int width, int height, _) = PngFile.Read(File.ReadAllBytes(Picture));
+        Assert.Equal((20, 10), (width, height));
         Assert.Equal([Saved], w.LogLines());
     }
 
@@ -132,7 +133,7 @@ public sealed class ScreenshotTests : IDisposable
         switch (setup)
         {
             case "folder-is-a-file":
-                folder = Path.Combine(_data.FullName, "data");
+                folder = System.IO.Path.Combine(_data.FullName, "data");
                 File.WriteAllText(folder, "");
                 break;
             case "name-taken-by-a-folder":
