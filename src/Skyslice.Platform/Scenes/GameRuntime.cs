@@ -31,9 +31,12 @@ public sealed class GameRuntime : IDisposable
     private double _physicsAccumulator;
     private bool _allNeedsCompaction;
     private bool _disposed;
+    private readonly Action<Component> _cameraRenderedCall;
+    private Camera? _renderedCamera;
 
     public GameRuntime(GameServices services, ScreenInfo? screen = null)
     {
+        _cameraRenderedCall = c => c.OnCameraRendered(_renderedCamera!);
         Services = services;
         Screen = screen ?? new ScreenInfo(540, 960);
         Sequences = new SequenceScheduler(Clock) { ErrorHandler = ReportError };
@@ -162,15 +165,20 @@ public sealed class GameRuntime : IDisposable
         {
             if (camera.Live)
             {
-                foreach (Component c in camera.Object.Components)
+                // Indexed, with a cached call: a frame's camera callbacks allocate nothing.
+                IReadOnlyList<Component> components = camera.Object.Components;
+                _renderedCamera = camera;
+                for (int i = 0; i < components.Count; i++)
                 {
+                    Component c = components[i];
                     if (c.Live)
                     {
-                        Invoke(c, x => x.OnCameraRendered(camera));
+                        Invoke(c, _cameraRenderedCall);
                     }
                 }
             }
         }
+        _renderedCamera = null;
 
         // 9. Sequences waiting for the end of the frame.
         Sequences.ResumeEndOfFrame();
