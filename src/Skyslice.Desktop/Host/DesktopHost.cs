@@ -86,8 +86,22 @@ public sealed class DesktopHost : IDisposable
             {
                 flags |= ConfigFlags.HiddenWindow;
             }
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            // A display now and then refuses the GL context of a window opened right after another one
+            // closed (tests open many); a second try after a moment gets it.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Raylib.CloseWindow();
+                    Thread.Sleep(150 * attempt);
+                }
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+                if (Raylib.IsWindowReady())
+                {
+                    break;
+                }
+            }
             if (!Raylib.IsWindowReady())
             {
                 error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the display refused it or has no OpenGL 3.3.";
