@@ -615,8 +615,8 @@ def layout_scene():
     """A designer's scene: a spawner fills six spawn points with random fruits, and a button lays the
     crates out on a grid. Open it with `skyslice run --scene layout --editor` to see the markers."""
     palette = ["Apple", "Banana", "Orange", "Pear", "Strawberry", "Cherries"]
-    spawn_points = [(-3, -7), (0, -8), (3, -7), (-3, -3.5), (0, -4.5), (3, -3.5)]
-    crates = [(-4.5, 7.5), (-3.2, 8.6), (-1.5, 7.2), (1.2, 8.8), (2.6, 7.4), (4.4, 8.4), (0, 6.2)]
+    spawn_points = [(-3, -6.5), (0, -7.5), (3, -6.5), (-3, -3), (0, -4), (3, -3)]
+    crates = [(-4.5, 5.5), (-3.2, 6.8), (-1.5, 5.2), (1.2, 6.9), (2.6, 5.4), (4.4, 6.6), (0, 4.6)]
     objects = [
         {"name": "Physics", "components": [{"type": "PhysicsSettings", "ignoreLayerPairs": ["9:2", "9:9", "9:8"]}]},
         {"name": "MainCamera", "position": CAMERA_POS, "rotation": CAMERA_ROT,
@@ -641,11 +641,11 @@ def layout_scene():
         {"name": "CratePlacer", "components": [
             {"type": "GridPlacer", "grid": ref("Layout"), "objects": [ref(f"Crate{i + 1}") for i in range(len(crates))]}]},
         {"name": "Panel", "components": [{"type": "Canvas", "sortOrder": 0}],
-         "children": [image("PanelBar", [0.5, 1], [0, -16], [1040, 250], "#0b254099", extra={"pivot": [0.5, 1], "cornerRadius": 40}),
-                      text("PanelTitle", "Layout workshop", [0.5, 1], [0, -40], [1000, 90], 72, "#ffd23d", pivot=[0.5, 1]),
+         "children": [image("PanelBar", [0.5, 0], [0, 16], [1040, 250], "#0b254099", extra={"pivot": [0.5, 0], "cornerRadius": 40}),
+                      text("PanelTitle", "Layout workshop", [0.5, 0], [0, 36], [1000, 90], 72, "#ffd23d", pivot=[0.5, 0]),
                       text("PanelHelp", "Space saves a picture of the camera.\nWith --editor, F2 shows the markers.",
-                           [0.5, 1], [0, -135], [1000, 110], 44, pivot=[0.5, 1]),
-                      button("GridButton", [0.5, 0], [0, 140], [620, 150], "#3a7bd5", "Crates on grid", "PlaceOnGrid",
+                           [0.5, 0], [0, 130], [1000, 110], 44, pivot=[0.5, 0]),
+                      button("GridButton", [0.5, 1], [0, -140], [620, 150], "#3a7bd5", "Crates on grid", "PlaceOnGrid",
                              label_size=68, target=("CratePlacer", "GridPlacer"))]},
     ]
     write("scenes/layout.scene.json", {"$schema": "../schema/scene.schema.json", "objects": objects})
