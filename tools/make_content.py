@@ -128,9 +128,9 @@ def fruit_assets():
         a, b = f["juice"]
         write(f"assets/particles/juice-{low}.json", {
             "kind": "ParticleSetup", "Duration": 0.5, "LifetimeMin": 0.45, "LifetimeMax": 0.9,
-            "SpeedMin": 2.5, "SpeedMax": 5.0, "SizeMin": 0.12, "SizeMax": 0.26, "EndSize": 0.3,
+            "SpeedMin": 2.5, "SpeedMax": 5.0, "SizeMin": 0.22, "SizeMax": 0.42, "EndSize": 0.6,
             "ColorA": a, "ColorB": b, "EndAlpha": 0.0, "Gravity": 1.2, "Drag": 1.0, "ShapeRadius": 0.3,
-            "VerticalSpread": 0.6, "UpwardSpeed": 2.0, "Bursts": [{"Time": 0, "Count": 18}], "MaxParticles": 96})
+            "VerticalSpread": 0.6, "UpwardSpeed": 2.0, "Bursts": [{"Time": 0, "Count": 26}], "MaxParticles": 96})
         write(f"templates/{low}.json", fruit_template(name))
 
 # Fruits are drawn larger than their trigger volumes, so they read well from the camera's height.

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyslice.Platform.Audio;
 
@@ -17,13 +19,16 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly bool _opened;
     private bool _disposed;
 
-    /// <summary>Opens the default device (Raylib prints the driver's complaints when there is none).</summary>
+    /// <summary>Opens the default device; without one the caller says so in one sentence, so the driver's own complaints are kept quiet.</summary>
     public RaylibAudioBackend()
     {
         try
         {
+            QuietAlsa();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             _opened = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -32,6 +37,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
     }
 
     public bool IsAvailable => _opened && !_disposed;
+
+    // ALSA prints a page of lines to stderr when a machine has no sound card; its error handler is the one
+    // place to stop that. The library is loaded by the audio driver anyway; without it there is nothing to quiet.
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa) ||
+            !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler))
+        {
+            return;
+        }
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format)
+    {
+    }
 
     public void Play(SoundClip clip, float volume)
     {
