@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Skyslice.Desktop.Tests.Game;
+using Skyslice.Desktop.Tests.Support;
+
+namespace Skyslice.Desktop.Tests.Faults;
+
+/// <summary>The real program on a machine without a screen or without sound.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class ProcessFaultTests(DisplayFixture fixture)
+{
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_in_one_sentence_and_exits_with_1()
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyslice.dll"));
+        psi.ArgumentList.Add("run");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("skyslice-nodisplay-").FullName);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        Task<string> stderrRead = p.StandardError.ReadToEndAsync();
+        Task<string> stdoutRead = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        string stderr = await stderrRead, stdout = await stdoutRead;
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Equal("", stdout.Trim());
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("No display to open a window on", line, StringComparison.Ordinal);
+        Assert.EndsWith(".", line, StringComparison.Ordinal);
+    }
+
+    [DesktopFact(Needs = ["xdotool"])]
+    public void Without_a_sound_device_the_game_plays_silently_after_one_line()
+    {
+        string noConfig = Path.Combine(Directory.CreateTempSubdirectory("skyslice-nosound-").FullName, "asound.conf");
+        File.WriteAllText(noConfig, "");
+        using var game = GameProcess.Start(fixture.Display, [], new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = noConfig,
+            ["PULSE_SERVER"] = "unix:/nonexistent",
+        });
+        var x = new XInput(fixture.Display);
+        string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        using JsonDocument report = game.CloseAndReadReport(x, window);
+
+        string[] lines = game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l == "warning: No audio device: the game runs without sound.");
+        // Nothing from the sound driver itself, and nothing else that went wrong.
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error", StringComparison.Ordinal));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 10, "the game ran on");
+    }
+}
