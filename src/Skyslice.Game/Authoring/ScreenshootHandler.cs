@@ -59,7 +59,7 @@ public sealed class ScreenshootHandler : Component
             return; // the pending capture serves this request too
         }
         Camera camera = myCamera ?? throw new InvalidOperationException($"'{Name}' has no Camera: a ScreenshootHandler sits on the camera's object.");
-        camera.targetTexture = new RenderTexture(width, height);
+        camera.targetTexture = new RenderTexture(width, height, depthBits: 16);
         takeScreenshotOnNextFrame = true;
     }
 

@@ -4,11 +4,14 @@ namespace Skyslice.Platform.Rendering;
 /// An off-screen image a camera can draw into instead of the window. The host owns the pixels; after a
 /// frame is drawn into it, <see cref="ReadPixels"/> returns them (RGBA, top row first).
 /// </summary>
-public sealed class RenderTexture(int width, int height) : IDisposable
+public sealed class RenderTexture(int width, int height, int depthBits = 24) : IDisposable
 {
     public int Width { get; } = width;
 
     public int Height { get; } = height;
+
+    /// <summary>The depth buffer asked for; the host gives at least this precision.</summary>
+    public int DepthBits { get; } = depthBits;
 
     /// <summary>Set by the host while it holds a native target for this texture.</summary>
     public object? NativeHandle { get; set; }
