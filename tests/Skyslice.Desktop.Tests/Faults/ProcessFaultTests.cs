@@ -12,16 +12,7 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
     [Fact]
     public async Task Without_a_display_the_game_says_so_in_one_sentence_and_exits_with_1()
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyslice.dll"));
-        psi.ArgumentList.Add("run");
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("skyslice-nodisplay-").FullName);
+        ProcessStartInfo psi = GameProcess.Program(["run", "--data-dir", Directory.CreateTempSubdirectory("skyslice-nodisplay-").FullName]);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;

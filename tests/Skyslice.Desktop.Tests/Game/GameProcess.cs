@@ -30,22 +30,7 @@ public sealed class GameProcess : IDisposable
     {
         string dir = Directory.CreateTempSubdirectory("skyslice-game-").FullName;
         string report = Path.Combine(dir, "report.json");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyslice.dll"));
-        psi.ArgumentList.Add("run");
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "data"));
-        psi.ArgumentList.Add("--report");
-        psi.ArgumentList.Add(report);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
+        ProcessStartInfo psi = Program(["run", "--data-dir", Path.Combine(dir, "data"), "--report", report, .. args]);
         foreach ((string k, string v) in display.Environment)
         {
             psi.Environment[k] = v;
@@ -60,6 +45,23 @@ public sealed class GameProcess : IDisposable
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
         return game;
+    }
+
+    /// <summary>The built program with its arguments, both output streams redirected.</summary>
+    public static ProcessStartInfo Program(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyslice.dll"));
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        return psi;
     }
 
     /// <summary>Closes the window with a held Esc and waits for the report; returns it parsed.</summary>
