@@ -36,11 +36,8 @@ public sealed class ParticleSystem : Component
 
     public int BurstCount => setup?.Bursts.Count ?? 0;
 
-    protected internal override void OnCreate()
-    {
-        _random = new Random(unchecked((int)CreationNumberSeed()));
-        _particles = new Particle[System.Math.Max(1, setup?.MaxParticles ?? 64)];
-    }
+    // The buffer and the generator come with the first particle: most systems (a fruit's splash) wait a long time or never play.
+    private int Capacity => System.Math.Max(1, setup?.MaxParticles ?? 64);
 
     private long CreationNumberSeed() => CreationNumber * 7919 + 17;
 
@@ -64,17 +61,30 @@ public sealed class ParticleSystem : Component
         _rateCarry = 0f;
         if (withChildren)
         {
-            foreach (Transform child in Transform.Children)
+            IReadOnlyList<Transform> children = Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var list = new List<ParticleSystem>();
-                child.Object.GetComponentsInChildren(list);
-                foreach (ParticleSystem ps in list)
-                {
-                    ps.Play(withChildren: false);
-                }
+                PlayTree(children[i].Object);
             }
         }
         EmitDueBursts();
+    }
+
+    private static void PlayTree(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ParticleSystem ps)
+            {
+                ps.Play(withChildren: false);
+            }
+        }
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            PlayTree(children[i].Object);
+        }
     }
 
     public void Stop() => isPlaying = false;
@@ -102,7 +112,11 @@ public sealed class ParticleSystem : Component
     private void Spawn(Vector3 origin, bool applyShape)
     {
         ParticleSetup s = setup!;
-        _random ??= new Random(17);
+        _random ??= new Random(unchecked((int)CreationNumberSeed()));
+        if (_count == _particles.Length && _count < Capacity)
+        {
+            Array.Resize(ref _particles, System.Math.Min(Capacity, System.Math.Max(8, _count * 2)));
+        }
         if (_count == _particles.Length)
         {
             // Full: the oldest particle makes room, so a burst is never lost.

@@ -97,9 +97,10 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.Object.GetComponentInChildren<T>(includeInactive) is { } found)
+            if (children[i].Object.GetComponentInChildren<T>(includeInactive) is { } found)
             {
                 return found;
             }
@@ -120,9 +121,10 @@ public sealed class SceneObject
                 results.Add(t);
             }
         }
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.Object.GetComponentsInChildren(results, includeInactive);
+            children[i].Object.GetComponentsInChildren(results, includeInactive);
         }
     }
 
@@ -151,9 +153,10 @@ public sealed class SceneObject
         }
         _activeInTree = now;
         Scene?.Runtime?.OnActiveInTreeChanged(this);
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.Object.RefreshActiveInTree();
+            children[i].Object.RefreshActiveInTree();
         }
     }
 

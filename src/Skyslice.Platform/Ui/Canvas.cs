@@ -32,18 +32,21 @@ public sealed class Canvas : Component
         {
             return;
         }
-        foreach (Component c in obj.Components)
+        // Indexed: the host collects every frame, and boxed enumerators would allocate each time.
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiElement e && e.IsLive)
+            if (components[i] is UiElement e && e.IsLive)
             {
                 into.Add(e);
             }
         }
-        foreach (Transform child in obj.Transform.Children)
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.Object.GetComponent<Canvas>() is null)
+            if (children[i].Object.GetComponent<Canvas>() is null)
             {
-                Collect(child.Object, into);
+                Collect(children[i].Object, into);
             }
         }
     }
