@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Skyslice.Platform.Services;
 
-/// <summary>Appends one JSON line per report to analytics.jsonl in the data folder and mirrors it to the log.</summary>
+/// <summary>Appends one JSON line per report to analytics.jsonl in the data folder, mirrors it to the log and keeps the latest in memory.</summary>
 public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
 {
     private readonly List<AnalyticsReport> _reports = new();
@@ -12,6 +12,13 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
+
+    /// <summary>How many of the latest reports <see cref="Reports"/> keeps; null keeps all (sim reports do). The file gets every one.</summary>
+    public int? HistoryLimit
+    {
+        get;
+        set => field = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "A history holds 0 entries or more.") : value;
+    } = Log.DefaultHistoryLimit;
 
     public IReadOnlyList<AnalyticsReport> Reports => _reports;
 
@@ -23,6 +30,10 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
     {
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
         _reports.Add(new AnalyticsReport(frame, time, report, fields));
+        if (_reports.Count > HistoryLimit)
+        {
+            _reports.RemoveRange(0, _reports.Count - HistoryLimit.Value);
+        }
         var line = new Dictionary<string, object>
         {
             ["time"] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),

@@ -1,9 +1,12 @@
 namespace Skyslice.Platform.Services;
 
-/// <summary>Keeps every line and mirrors it to the writers given (standard error, a log file).</summary>
+/// <summary>Mirrors every line to the writers given (standard error, a log file) and keeps the latest ones in memory.</summary>
 public sealed class Log : ILog
 {
-    private readonly List<LogEntry> _entries = new();
+    /// <summary>Lines kept in memory unless <see cref="HistoryLimit"/> says otherwise.</summary>
+    public const int DefaultHistoryLimit = 100;
+
+    private readonly Queue<LogEntry> _entries = new();
     private readonly List<TextWriter> _sinks = new();
     private readonly Lock _lock = new();
 
@@ -21,7 +24,18 @@ public sealed class Log : ILog
         }
     }
 
+    /// <summary>Every error line written, including those no longer in <see cref="Entries"/>.</summary>
     public int ErrorCount { get; private set; }
+
+    /// <summary>
+    /// How many of the latest lines <see cref="Entries"/> keeps; null keeps all (sim reports do). The sinks get
+    /// every line, so a long session costs no memory for lines already in the file.
+    /// </summary>
+    public int? HistoryLimit
+    {
+        get;
+        set => field = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "A history holds 0 entries or more.") : value;
+    } = DefaultHistoryLimit;
 
     public void AddSink(TextWriter writer)
     {
@@ -42,7 +56,11 @@ public sealed class Log : ILog
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
         lock (_lock)
         {
-            _entries.Add(new LogEntry(frame, time, level, text));
+            _entries.Enqueue(new LogEntry(frame, time, level, text));
+            while (_entries.Count > HistoryLimit)
+            {
+                _entries.Dequeue();
+            }
             if (level == LogLevel.Error)
             {
                 ErrorCount++;
