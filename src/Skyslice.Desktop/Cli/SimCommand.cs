@@ -13,13 +13,14 @@ public static class SimCommand
         var script = new Option<string?>("--script") { Description = "A JSON script of input and calls." };
         var frames = new Option<int?>("--frames") { Description = "Frames to run (default: the script's, else 600)." };
         var dt = new Option<float?>("--dt") { Description = "Frame time in seconds (default 1/60)." };
+        var monkey = new Option<ulong?>("--monkey") { Description = "Play randomly with this seed: clicks, strokes, holds and keys (a script may still call and set)." };
         Option<string[]> dump = CommandLine.DumpOption();
         Option<string?> dataDir = CommandLine.DataDirOption();
         Option<bool> editor = CommandLine.EditorOption();
         Option<string?> content = CommandLine.ContentOption();
         var cmd = new Command("sim", "Run a scene headless, frame by frame, and print what happened as JSON.")
         {
-            scene, script, frames, dt, dump, dataDir, editor, content,
+            scene, script, frames, dt, monkey, dump, dataDir, editor, content,
         };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
@@ -46,6 +47,7 @@ public static class SimCommand
                 Frames = f,
                 Dt = d,
                 Dump = r.GetValue(dump) ?? [],
+                Monkey = r.GetValue(monkey),
             };
             using Stream stdout = Console.OpenStandardOutput();
             SimRunner.Run(options, stdout);

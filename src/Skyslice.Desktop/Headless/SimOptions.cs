@@ -16,4 +16,7 @@ public sealed record SimOptions
     public float? Dt { get; init; }
 
     public IReadOnlyList<string> Dump { get; init; } = [];
+
+    /// <summary>A seed: random play (<see cref="MonkeyInput"/>) drives the pointer and keys instead of the script.</summary>
+    public ulong? Monkey { get; init; }
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Skyslice.Desktop.Boot;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Headless;
 
@@ -20,6 +21,12 @@ public static class SimRunner
         int frames = options.Frames ?? script.Frames ?? DefaultFrames;
         using GameSession session = GameBoot.Start(options.Boot with { LogToStderr = false });
         GameRuntime runtime = session.Runtime;
+        // The report lists the whole run, however long.
+        session.Log.HistoryLimit = null;
+        if (runtime.Services.Analytics is AnalyticsSink sink)
+        {
+            sink.HistoryLimit = null;
+        }
         runtime.ThrowOnComponentError = false;
         runtime.SceneManager.WaitForParsing = true;
         using var recorder = new RunRecorder(runtime);
@@ -36,7 +43,19 @@ public static class SimRunner
             }
         }
         var input = new ScriptedInput(runtime, script.Steps);
-        runtime.InputSource = input;
+        MonkeyInput? monkey = null;
+        if (options.Monkey is { } seed)
+        {
+            if (script.Steps.FirstOrDefault(static s => s is not (SimStep.Call or SimStep.Set)) is { } step)
+            {
+                throw new SimScriptException($"steps at frame {step.Frame}: with --monkey the random play drives the pointer and keys; a script may only call and set.");
+            }
+            runtime.InputSource = monkey = new MonkeyInput(runtime, seed);
+        }
+        else
+        {
+            runtime.InputSource = input;
+        }
         ILookup<int, SimStep> direct = script.Steps.Where(static s => s is SimStep.Call or SimStep.Set).ToLookup(static s => s.Frame);
         for (int frame = 0; frame < frames; frame++)
         {
@@ -46,6 +65,10 @@ public static class SimRunner
             }
             input.Frame = frame;
             runtime.Step(dt);
+        }
+        if (monkey is not null)
+        {
+            session.Log.Info($"monkey {options.Monkey}: {monkey.Counts}.");
         }
         var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(runtime, options.Dump));
         double time = runtime.Clock.TimeAsDouble;
