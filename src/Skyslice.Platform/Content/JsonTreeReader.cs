@@ -165,12 +165,41 @@ internal static class JsonTreeReader
         {
             cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         }
-        string text = (cut >= 0 ? message[..cut] : message).Trim().TrimEnd('|').Trim();
+        string text = OneLine((cut >= 0 ? message[..cut] : message).Trim().TrimEnd('|').Trim());
+        // A bad literal is quoted with the rest of the buffer after it: keep the start of the quote only.
+        const int LongestQuote = 24;
+        int quoteEnd = text.StartsWith('\'') ? text.IndexOf("' is ", 1, StringComparison.Ordinal) : -1;
+        if (quoteEnd > LongestQuote)
+        {
+            text = text[..LongestQuote] + "…" + text[quoteEnd..];
+        }
         if (text.Length > 0)
         {
             text = char.ToLowerInvariant(text[0]) + text[1..];
         }
         return text.EndsWith('.') ? text : text + ".";
+    }
+
+    // Every problem is one line: runs of white space, line breaks among them, become one space.
+    private static string OneLine(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        bool space = false;
+        foreach (char c in text)
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                space = true;
+                continue;
+            }
+            if (space && sb.Length > 0)
+            {
+                sb.Append(' ');
+            }
+            space = false;
+            sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private sealed class TooDeepException(int line, int column, string path) : Exception
