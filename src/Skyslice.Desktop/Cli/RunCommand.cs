@@ -18,7 +18,8 @@ public static class RunCommand
         var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height };
+        var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int w = r.GetValue(width), h = r.GetValue(height);
@@ -35,12 +36,12 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
-            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report));
+            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame));
         }));
         return cmd;
     }
 
-    private static int Run(BootOptions boot, string[] dump, string? reportPath)
+    private static int Run(BootOptions boot, string[] dump, string? reportPath, bool exitAfterFirstFrame)
     {
         // Content is checked before a window opens, so a broken scene starts nothing.
         using GameSession session = GameBoot.Start(boot);
@@ -61,7 +62,7 @@ public static class RunCommand
             RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
             SceneReloader? reloader = boot.Editor ? new SceneReloader(session) : null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            host.Run(session.Runtime, betweenFrames: reloader is null ? null : () =>
+            host.Run(session.Runtime, stop: exitAfterFirstFrame ? () => FirstFrameDrawn(session.Runtime) : null, betweenFrames: reloader is null ? null : () =>
             {
                 reloader.Poll(clock.Elapsed.TotalSeconds);
                 host.Notice = reloader.Problem is { } problem ? "Not reloaded — " + problem : null;
@@ -77,5 +78,16 @@ public static class RunCommand
             }
         }
         return 0;
+    }
+
+    private static bool FirstFrameDrawn(Skyslice.Platform.Scenes.GameRuntime runtime)
+    {
+        if (runtime.Clock.frameCount < 1)
+        {
+            return false;
+        }
+        Console.Out.WriteLine("first frame drawn");
+        Console.Out.Flush();
+        return true;
     }
 }
