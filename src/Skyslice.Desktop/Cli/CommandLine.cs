@@ -15,6 +15,7 @@ public static class CommandLine
         root.Subcommands.Add(SimCommand.Build());
         root.Subcommands.Add(ValidateCommand.Build());
         root.Subcommands.Add(SchemaCommand.Build());
+        root.Subcommands.Add(BenchCommand.Build());
         // With no subcommand the game runs, with run's options.
         foreach (Option o in run.Options)
         {
