@@ -64,6 +64,10 @@ public abstract class Collider : Component
     internal Vector3 SyncedCenter;
     internal Vector4 SyncedDimensions;
 
+    // What the pairs of the broad phase were sorted by: a change rebuilds the shape, so its pairs are sorted again.
+    internal bool SyncedTrigger;
+    internal int SyncedLayer;
+
     /// <summary>The authored size values, compared between steps to notice edits.</summary>
     internal abstract Vector4 Dimensions { get; }
 

@@ -27,7 +27,11 @@ public sealed class LayerCollisionMatrix
             _rows[a] &= ~(1u << b);
             _rows[b] &= ~(1u << a);
         }
+        Version++;
     }
+
+    /// <summary>Bumped by every change, so the physics world knows to sort its pairs again.</summary>
+    internal int Version { get; private set; }
 
     public bool Collides(int a, int b)
     {
@@ -38,6 +42,9 @@ public sealed class LayerCollisionMatrix
 
     // Layers read from objects are masked rather than checked: the hot path never throws.
     internal bool CollidesUnchecked(int a, int b) => (_rows[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>The layers that <paramref name="layer"/> touches, as bits.</summary>
+    internal uint Row(int layer) => _rows[layer & 31];
 
     private static void Check(int layer) =>
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)layer, (uint)LayerCount, nameof(layer));

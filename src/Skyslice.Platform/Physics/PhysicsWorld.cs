@@ -46,6 +46,8 @@ public sealed class PhysicsWorld : IDisposable
     private int _castCount;
 
     private World? _world;
+    private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _treeFilter;
+    private int _pairLayersVersion;
     private int _nextColliderId;
     private bool _ownersDirty;
     private bool _disposed;
@@ -73,17 +75,40 @@ public sealed class PhysicsWorld : IDisposable
         get
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _world ??= new World
+            if (_world is null)
             {
-                SolveMode = SolveMode.Deterministic,
-                // The facade adds gravity and forces to velocities each step, which sleeping bodies would pile up.
-                AllowDeactivation = false,
-                // Gravity is applied by the facade so that switching it takes effect in the same step.
-                Gravity = JVector.Zero,
-                BroadPhaseFilter = new ContactFilter(this),
-            };
+                _world = new World
+                {
+                    SolveMode = SolveMode.Deterministic,
+                    // The facade adds gravity and forces to velocities each step, which sleeping bodies would pile up.
+                    AllowDeactivation = false,
+                    // Gravity is applied by the facade so that switching it takes effect in the same step.
+                    Gravity = JVector.Zero,
+                    BroadPhaseFilter = new ContactFilter(this),
+                };
+                _treeFilter = _world.DynamicTree.Filter;
+                ApplyPairFilter();
+            }
+            return _world;
         }
     }
+
+    /// <summary>
+    /// Keeps pairs that can never touch (a trigger, or layers the matrix keeps apart) out of the broad phase's
+    /// potential pairs, so a crowd of overlapping fruits costs the narrow phase nothing. Triggers are found by
+    /// the facade's own search. The contact filter still judges every pair that is kept.
+    /// </summary>
+    private void ApplyPairFilter()
+    {
+        Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> inner = _treeFilter!;
+        // A new delegate each time: setting the filter is what makes the tree sort its pairs again.
+        _world!.DynamicTree.Filter = (a, b) => inner(a, b) && MayTouch(a, b);
+        _pairLayersVersion = Layers.Version;
+    }
+
+    private bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is not ColliderShape { Collider: var ca } || b is not ColliderShape { Collider: var cb } ||
+        (!ca.isTrigger && !cb.isTrigger && Layers.CollidesUnchecked(ca.Object.Layer, cb.Object.Layer));
 
     // ------------------------------------------------------------------ stepping
 
@@ -114,6 +139,10 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         World world = JitterWorld;
+        if (_pairLayersVersion != Layers.Version)
+        {
+            ApplyPairFilter();
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             SyncBody(world, _bodies[i]);
@@ -184,6 +213,8 @@ public sealed class PhysicsWorld : IDisposable
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             rb.SyncedVersion = t.Version;
+            rb.SyncedPosition = body.Position;
+            rb.SyncedOrientation = body.Orientation;
         }
         if (rb.mass != rb.AppliedMass)
         {
@@ -220,6 +251,10 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncCollider(World world, Collider c, bool ownersDirty)
     {
+        if (c.Shape is not null && (c.isTrigger != c.SyncedTrigger || c.Object.Layer != c.SyncedLayer))
+        {
+            DetachShape(c);
+        }
         Transform t = c.Transform;
         int version = t.Version;
         bool moved = version != c.SyncedVersion;
@@ -292,10 +327,16 @@ public sealed class PhysicsWorld : IDisposable
             {
                 c.StaticBody.Orientation = orientation;
             }
+            // A static shape only moves here: its box is brought up to date now, and the broad phase need not
+            // refresh it every step (a crowd of fruits would cost a box per fruit per step).
+            world.DynamicTree.Update(shape);
+            world.DynamicTree.DeactivateProxy(shape);
         }
         c.SyncedVersion = version;
         c.SyncedDimensions = dimensions;
         c.SyncedCenter = c.center;
+        c.SyncedTrigger = c.isTrigger;
+        c.SyncedLayer = c.Object.Layer;
     }
 
     private static bool PlaceShape(ColliderShape shape, in JVector translation, in JMatrix linear, bool force)
@@ -347,15 +388,25 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (dv != Vector3.Zero)
             {
+                Wake(body);
                 body.Velocity += dv.ToJ();
             }
             if (rb.PendingTorque != Vector3.Zero)
             {
+                Wake(body);
                 JVector angularImpulse = (rb.PendingTorque * dt).ToJ();
                 body.AngularVelocity += JVector.Transform(angularImpulse, body.Data.InverseInertiaWorld);
             }
             rb.PendingAcceleration = Vector3.Zero;
             rb.PendingTorque = Vector3.Zero;
+        }
+    }
+
+    private static void Wake(JRigidBody body)
+    {
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
         }
     }
 
@@ -368,20 +419,46 @@ public sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
+            if (!body.IsActive)
+            {
+                continue; // asleep: it has not moved
+            }
+            // A body without gravity that neither moves nor touches anything sleeps: the broad phase and the
+            // solver skip it until a push, a new pose or gravity wakes it (Jitter wakes it for contacts).
+            if (!rb.useGravity && body.Contacts.Count == 0 &&
+                body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero))
+            {
+                _world!.ForceSleepIsland(body.Island);
+            }
             Transform t = rb.Transform;
-            t.Position = body.Position.ToNumerics();
-            t.Rotation = body.Orientation.ToNumerics();
+            JVector position = body.Position;
+            JQuaternion orientation = body.Orientation;
+            // A body at rest keeps its transform untouched, so its colliders and children are not refreshed.
+            if (t.Version == rb.SyncedVersion && position.Equals(rb.SyncedPosition) && orientation.Equals(rb.SyncedOrientation))
+            {
+                continue;
+            }
+            t.Position = position.ToNumerics();
+            t.Rotation = orientation.ToNumerics();
             rb.SyncedVersion = t.Version;
+            rb.SyncedPosition = position;
+            rb.SyncedOrientation = orientation;
         }
     }
 
     // ------------------------------------------------------------------ triggers
 
+    /// <summary>
+    /// Finds the trigger overlaps of this step. A trigger on a body looks for everything around it; a static
+    /// trigger can only be entered by a collider on a body, so those are looked for from the bodies' side:
+    /// a crowd of static fruits costs a search per moving collider, not one per fruit.
+    /// </summary>
     private void FindTriggerEntries()
     {
         _overlapsNext.Clear();
         _entries.Clear();
         DynamicTree tree = _world!.DynamicTree;
+        uint staticTriggerLayers = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider a = _colliders[i];
@@ -389,34 +466,66 @@ public sealed class PhysicsWorld : IDisposable
             {
                 continue;
             }
-            _candidates.Clear();
-            JBoundingBox box = shapeA.WorldBoundingBox;
-            tree.Query(ref _sink, in box);
+            if (a.Owner is null)
+            {
+                staticTriggerLayers |= 1u << (a.Object.Layer & 31);
+                continue;
+            }
+            Search(tree, shapeA.WorldBoundingBox);
             for (int j = 0; j < _candidates.Count; j++)
             {
-                if (_candidates[j] is not ColliderShape shapeB || shapeB == shapeA)
+                if (_candidates[j] is ColliderShape shapeB && shapeB != shapeA)
+                {
+                    Consider(a, shapeA, shapeB.Collider, shapeB);
+                }
+            }
+        }
+        if (staticTriggerLayers != 0)
+        {
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                Collider m = _colliders[i];
+                if (m.Owner is null || m.Shape is not { } shapeM || (Layers.Row(m.Object.Layer) & staticTriggerLayers) == 0)
                 {
                     continue;
                 }
-                Collider b = shapeB.Collider;
-                if (b.isTrigger && b.PhysicsId < a.PhysicsId)
+                Search(tree, shapeM.WorldBoundingBox);
+                for (int j = 0; j < _candidates.Count; j++)
                 {
-                    continue; // a pair of triggers is taken from the one registered first
-                }
-                if (!Reports(a, b) || !Overlap(shapeA, shapeB))
-                {
-                    continue;
-                }
-                long key = ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
-                if (_overlapsNext.Add(key) && !_overlaps.Contains(key))
-                {
-                    _entries.Add(new TriggerEntry(a, b, a.PhysicsId, b.PhysicsId));
+                    if (_candidates[j] is ColliderShape { Collider: { isTrigger: true, Owner: null } t } shapeT)
+                    {
+                        Consider(t, shapeT, m, shapeM);
+                    }
                 }
             }
         }
         _candidates.Clear();
         (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
         SortEntries();
+    }
+
+    private void Search(DynamicTree tree, in JBoundingBox box)
+    {
+        _candidates.Clear();
+        tree.Query(ref _sink, in box);
+    }
+
+    /// <summary>Records a new overlap of trigger <paramref name="a"/> with <paramref name="b"/>, once per pair.</summary>
+    private void Consider(Collider a, ColliderShape shapeA, Collider b, ColliderShape shapeB)
+    {
+        if (b.isTrigger && b.PhysicsId < a.PhysicsId)
+        {
+            return; // a pair of triggers is taken from the one registered first
+        }
+        if (!Reports(a, b) || !Overlap(shapeA, shapeB))
+        {
+            return;
+        }
+        long key = ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
+        if (_overlapsNext.Add(key) && !_overlaps.Contains(key))
+        {
+            _entries.Add(new TriggerEntry(a, b, a.PhysicsId, b.PhysicsId));
+        }
     }
 
     /// <summary>Whether an overlap of trigger <paramref name="a"/> and <paramref name="b"/> is reported at all.</summary>

@@ -32,6 +32,10 @@ public sealed class RigidBody : Component
     internal int ListIndex = -1;
     internal JRigidBody? Body;
     internal int SyncedVersion = -1;
+
+    // The Jitter pose last exchanged with the transform: a body that has not moved since is not written back.
+    internal JVector SyncedPosition;
+    internal JQuaternion SyncedOrientation;
     internal bool MassDirty;
     internal float AppliedMass = float.NaN;
     internal bool AppliedKinematic;
