@@ -1,97 +1,258 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Skyslice.Desktop.Boot;
-using Skyslice.Desktop.Headless;
-using Skyslice.Platform.Scenes;
+using Skyslice.Desktop.Cli;
 
 namespace Skyslice.Bench;
 
 /// <summary>
-/// Prints frame-cost and allocation figures of the game run headless: a level's stroke being drawn and
-/// flown, measured frame by frame. Run with -c Release.
+/// The benchmark report, in one run (build with -c Release): headless frame cost and allocations, the
+/// window's frame time against a bare Raylib program drawing the same frame, start-up time against a bare
+/// Raylib window, and the game's peak resident memory; then the goals, met or not.
 /// </summary>
 public static class Program
 {
+    private const int WindowWarmup = 60;
+
     public static int Main(string[] args)
     {
-        string level = args.Length > 0 ? args[0] : "level-05";
-        int repeats = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
-        Console.WriteLine($"Skyslice headless benchmark: {level}, {repeats} runs, {Environment.ProcessorCount} cores, {(Debugger.IsAttached ? "debugger" : "no debugger")}");
-        var draw = new List<double>();
-        var fly = new List<double>();
-        var drawBytes = new List<long>();
-        var flyBytes = new List<long>();
-        for (int r = 0; r < repeats; r++)
+        if (args.Length > 0)
         {
-            RunOnce(level, r == 0, draw, fly, drawBytes, flyBytes);
+            switch (args[0])
+            {
+                case "window-game":
+                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3]);
+                case "window-bare":
+                    return BareWindow.Replay(args[3], Int(args[1]), Int(args[2]));
+                case "bare-startup":
+                    return BareWindow.FirstFrame();
+            }
         }
-        Report("frame while drawing", draw, drawBytes);
-        Report("frame of flight", fly, flyBytes);
+        string level = Option(args, "--level") ?? "level-05";
+        int rounds = Int(Option(args, "--rounds") ?? "5");
+        int frames = Int(Option(args, "--frames") ?? "600");
+        int starts = Int(Option(args, "--starts") ?? "7");
+        var o = Console.Out;
+        o.WriteLine("Skyslice benchmark");
+        o.WriteLine("  machine: " + Machine());
+        o.WriteLine();
+        HeadlessFigures headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
+        o.WriteLine();
+        WindowFigures? window = null;
+        StartupFigures? startup = null;
+        string? skipped = null;
+        using (BenchDisplay? display = BenchDisplay.Open(out string? reason))
+        {
+            if (display is null)
+            {
+                skipped = reason;
+                o.WriteLine($"Window and start-up figures skipped: {reason}.");
+            }
+            else
+            {
+                try
+                {
+                    (window, startup) = MeasureWithWindow(o, display, frames, starts);
+                }
+                catch (InvalidOperationException ex)
+                {
+                    skipped = "a child process failed: " + ex.Message;
+                    o.WriteLine($"Window and start-up figures incomplete: {skipped}");
+                }
+            }
+        }
+        o.WriteLine();
+        PrintGoals(o, headless, window, startup, skipped);
         return 0;
     }
 
-    private static void RunOnce(string level, bool warmup, List<double> draw, List<double> fly, List<long> drawBytes, List<long> flyBytes)
+    private static (WindowFigures, StartupFigures) MeasureWithWindow(TextWriter o, BenchDisplay display, int frames, int starts)
     {
-        string root = GameBoot.FindContentRoot(null);
-        SimScript script = SimScript.Load(Path.Combine(root, "solutions", level + ".json"));
-        string data = Path.Combine(Path.GetTempPath(), "skyslice-bench");
-        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
-        GameRuntime runtime = session.Runtime;
-        var input = new ScriptedInput(runtime, script.Steps);
-        runtime.InputSource = input;
-        int press = script.Steps.OfType<SimStep.Press>().First().Frame;
-        int release = script.Steps.OfType<SimStep.Release>().First().Frame;
-        var direct = script.Steps.Where(static s => s is SimStep.Set or SimStep.Call).ToLookup(static s => s.Frame);
-        float dt = script.Dt ?? 1f / 60f;
-        int frames = script.Frames ?? 600;
-        var sw = new Stopwatch();
-        for (int frame = 0; frame < frames; frame++)
+        o.WriteLine($"Window ({display.Description}; 540 × 960, 4× multisampling, no frame cap):");
+        WindowFigures window = MeasureWindow(display.Name, frames);
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the game (DesktopHost + RaylibRenderer, level 1's solution round after round): median {window.GameMedian:F2} ms, p95 {window.GamePercentile95:F2} ms over {window.GameFrames} frames"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bare Raylib drawing the same frames (every tenth captured, drawn ten times) with the same calls: median {window.BareMedian:F2} ms, p95 {window.BarePercentile95:F2} ms over {window.BareFrames} frames"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runtime overhead (game ÷ bare, medians): ×{window.Ratio:F2}; GL renderer: {window.Renderer}"));
+        o.WriteLine();
+        o.WriteLine($"Start-up, process start to the first drawn frame ({starts} starts each, after one warm-up start each):");
+        StartupFigures startup = MeasureStartup(display.Name, starts);
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  skyslice run --scene main: median {startup.GameMedian:F0} ms (fastest {startup.GameMin:F0}, slowest {startup.GameMax:F0})"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  bare Raylib, the same window: median {startup.BareMedian:F0} ms (fastest {startup.BareMin:F0}, slowest {startup.BareMax:F0})"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio ×{startup.Ratio:F2}"));
+        o.WriteLine();
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Peak resident memory (VmHWM): the game in its window after {WindowWarmup + window.GameFrames / 2} frames of play: {window.PeakKiB / 1024.0:F1} MiB; skyslice run at its first frame: {startup.GamePeakKiB / 1024.0:F1} MiB"));
+        return (window, startup);
+    }
+
+    private sealed record WindowFigures(double GameMedian, double GamePercentile95, int GameFrames, double BareMedian, double BarePercentile95, int BareFrames, long PeakKiB, string Renderer)
+    {
+        public double Ratio => GameMedian / BareMedian;
+    }
+
+    private sealed record StartupFigures(double GameMedian, double GameMin, double GameMax, double BareMedian, double BareMin, double BareMax, long GamePeakKiB)
+    {
+        public double Ratio => GameMedian / BareMedian;
+    }
+
+    /// <summary>Two runs of each, game and bare in turn, so a drift of the machine affects both alike.</summary>
+    private static WindowFigures MeasureWindow(string display, int frames)
+    {
+        string snapshot = Path.Combine(Path.GetTempPath(), "skyslice-bench", $"frame-{Environment.ProcessId}.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(snapshot)!);
+        var game = new List<double>();
+        var bare = new List<double>();
+        long peak = 0;
+        string renderer = "unknown";
+        for (int run = 0; run < 2; run++)
         {
-            foreach (SimStep step in direct[frame])
+            List<string> g = RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), snapshot]);
+            peak = System.Math.Max(peak, g.Where(static l => l.StartsWith("peak KiB ", StringComparison.Ordinal)).Select(static l => long.Parse(l[9..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max());
+            game.AddRange(Numbers(g));
+            List<string> b = RunChild(display, Environment.ProcessPath!, ["window-bare", Str(WindowWarmup), Str(frames), snapshot]);
+            renderer = b.FirstOrDefault(static l => l.StartsWith("renderer ", StringComparison.Ordinal))?[9..] ?? renderer;
+            bare.AddRange(Numbers(b));
+        }
+        File.Delete(snapshot);
+        return new WindowFigures(Percentile(game, 0.5), Percentile(game, 0.95), game.Count, Percentile(bare, 0.5), Percentile(bare, 0.95), bare.Count, peak, renderer);
+    }
+
+    private static StartupFigures MeasureStartup(string display, int starts)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "skyslice.exe" : "skyslice");
+        string data = Path.Combine(Path.GetTempPath(), "skyslice-bench", $"start-{Environment.ProcessId}");
+        string[] gameArgs = ["run", "--scene", "main", "--data-dir", data, "--exit-after-first-frame"];
+        string[] bareArgs = ["bare-startup"];
+        TimeToFirstFrame(display, game, gameArgs, out _);
+        TimeToFirstFrame(display, Environment.ProcessPath!, bareArgs, out _);
+        var g = new List<double>();
+        var b = new List<double>();
+        long peak = 0;
+        for (int i = 0; i < starts; i++)
+        {
+            g.Add(TimeToFirstFrame(display, game, gameArgs, out long gamePeak));
+            peak = System.Math.Max(peak, gamePeak);
+            b.Add(TimeToFirstFrame(display, Environment.ProcessPath!, bareArgs, out _));
+        }
+        return new StartupFigures(Percentile(g, 0.5), g.Min(), g.Max(), Percentile(b, 0.5), b.Min(), b.Max(), peak);
+    }
+
+    /// <summary>Milliseconds from starting the process to its "first frame drawn" line; <paramref name="peakKiB"/> is its VmHWM then.</summary>
+    private static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB)
+    {
+        var clock = Stopwatch.StartNew();
+        using Process p = Start(display, exe, args);
+        double at = double.NaN;
+        peakKiB = 0;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (line == "first frame drawn" && double.IsNaN(at))
             {
-                if (step is SimStep.Set set)
-                {
-                    Component c = runtime.AllComponents.First(x => x.GetType().Name == set.Type);
-                    c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
-                }
+                at = clock.Elapsed.TotalMilliseconds;
+                peakKiB = WindowedGame.PeakResidentKiB($"/proc/{p.Id}/status");
             }
-            input.Frame = frame;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            runtime.Step(dt);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (warmup)
+        }
+        string errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return double.IsNaN(at) ? throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} drew no frame (exit {p.ExitCode}): {errors.Trim()}") : at;
+    }
+
+    private static List<string> RunChild(string display, string exe, string[] args)
+    {
+        using Process p = Start(display, exe, args);
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            lines.Add(line);
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{string.Join(' ', args.Take(1))} failed (exit {p.ExitCode}): {errors.Result.Trim()}");
+        }
+        return lines;
+    }
+
+    private static Process Start(string display, string exe, string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display;
+        return Process.Start(psi)!;
+    }
+
+    private static void PrintGoals(TextWriter o, HeadlessFigures h, WindowFigures? w, StartupFigures? s, string? skipped)
+    {
+        FrameStats flight = h.Main.Flight;
+        FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
+        o.WriteLine("Goals:");
+        Goal(o, flight.MaxBytes == 0, string.Create(CultureInfo.InvariantCulture,
+            $"0 bytes per frame of flight: median {flight.MedianBytes} B, mean {flight.MeanBytes:F1} B; {flight.AllocatingFrames} of {flight.Frames} frames allocate, at most {flight.MaxBytes} B (the frames in which a fruit is sliced or the level is won)"));
+        Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
+        if (w is null || s is null)
+        {
+            o.WriteLine($"  [skipped]  runtime overhead, start-up and peak memory: {skipped}");
+            return;
+        }
+        Goal(o, w.Ratio <= 1.2, string.Create(CultureInfo.InvariantCulture, $"runtime overhead at most ×1.2: ×{w.Ratio:F2}"));
+        Goal(o, s.Ratio <= 2 && s.GameMedian < 1000, string.Create(CultureInfo.InvariantCulture, $"start-up at most ×2 of bare and under 1 s: ×{s.Ratio:F2}, {s.GameMedian:F0} ms"));
+        Goal(o, w.PeakKiB < 250 * 1024, string.Create(CultureInfo.InvariantCulture, $"peak memory under 250 MB: {w.PeakKiB / 1024.0:F1} MiB"));
+    }
+
+    private static void Goal(TextWriter o, bool met, string text) => o.WriteLine($"  [{(met ? "met" : "MISSED")}] {text}");
+
+    private static string Machine()
+    {
+        string cpu = "unknown processor";
+        long memKiB = 0;
+        if (File.Exists("/proc/cpuinfo"))
+        {
+            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(static l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? cpu;
+        }
+        if (File.Exists("/proc/meminfo"))
+        {
+            string? total = File.ReadLines("/proc/meminfo").FirstOrDefault(static l => l.StartsWith("MemTotal:", StringComparison.Ordinal));
+            memKiB = total is null ? 0 : long.Parse(total[9..].Replace("kB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{cpu}, {Environment.ProcessorCount} logical processors, {memKiB / 1024.0 / 1024.0:F1} GiB, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, {BenchCommand.BuildKind()} build");
+    }
+
+    private static IEnumerable<double> Numbers(IEnumerable<string> lines)
+    {
+        foreach (string l in lines)
+        {
+            if (double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
             {
-                continue;
-            }
-            double us = sw.Elapsed.TotalMilliseconds * 1000.0;
-            if (frame > press && frame < release)
-            {
-                draw.Add(us);
-                drawBytes.Add(bytes);
-            }
-            else if (frame > release + 1 && frame < release + 200)
-            {
-                fly.Add(us);
-                flyBytes.Add(bytes);
+                yield return d;
             }
         }
     }
 
-    private static void Report(string what, List<double> times, List<long> bytes)
+    private static double Percentile(List<double> values, double q)
     {
-        if (times.Count == 0)
-        {
-            Console.WriteLine($"{what}: no frames measured");
-            return;
-        }
-        times.Sort();
-        long[] sortedBytes = bytes.Order().ToArray();
-        double median = times[times.Count / 2];
-        double p95 = times[(int)(times.Count * 0.95)];
-        int zero = bytes.Count(static b => b == 0);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: median {median:F1} µs, p95 {p95:F1} µs; allocated per frame: median {sortedBytes[sortedBytes.Length / 2]} B, mean {bytes.Average():F0} B, {zero} of {bytes.Count} frames allocate nothing"));
+        double[] sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
     }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static string Str(int i) => i.ToString(CultureInfo.InvariantCulture);
 }

@@ -84,26 +84,7 @@ public static class BenchCommand
         float dt = script.Dt ?? Dt;
         int press = script.Steps.OfType<SimStep.Press>().First().Frame;
         int release = script.Steps.OfType<SimStep.Release>().First().Frame;
-        int period = frames + RoundGap;
-        var steps = new List<SimStep>();
-        for (int r = 0; r <= rounds; r++)
-        {
-            int o = r * period;
-            foreach (SimStep s in script.Steps)
-            {
-                steps.Add(s switch
-                {
-                    SimStep.Click c => c with { Frame = c.Frame + o, Element = r == 0 ? c.Element : "NextButton" },
-                    SimStep.Set x => x with { Frame = x.Frame + o },
-                    SimStep.Press x => x with { Frame = x.Frame + o },
-                    SimStep.Drag x => x with { Frame = x.Frame + o },
-                    SimStep.Release x => x with { Frame = x.Frame + o },
-                    SimStep.Key x => x with { Frame = x.Frame + o },
-                    SimStep.Call x => x with { Frame = x.Frame + o },
-                    _ => s,
-                });
-            }
-        }
+        List<SimStep> steps = Repeat(script, rounds + 1, out int period);
         string data = Path.Combine(Path.GetTempPath(), "skyslice-bench", "data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = data, LogToStderr = false });
         GameRuntime runtime = session.Runtime;
@@ -157,6 +138,35 @@ public static class BenchCommand
             throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
         return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes));
+    }
+
+    /// <summary>
+    /// A solution's steps played <paramref name="count"/> times in a row, <paramref name="period"/> frames apart:
+    /// after the first, each round sets the level again and starts it from the success screen's button.
+    /// </summary>
+    public static List<SimStep> Repeat(SimScript script, int count, out int period)
+    {
+        period = (script.Frames ?? SimRunner.DefaultFrames) + RoundGap;
+        var steps = new List<SimStep>();
+        for (int r = 0; r < count; r++)
+        {
+            int o = r * period;
+            foreach (SimStep s in script.Steps)
+            {
+                steps.Add(s switch
+                {
+                    SimStep.Click c => c with { Frame = c.Frame + o, Element = r == 0 ? c.Element : "NextButton" },
+                    SimStep.Set x => x with { Frame = x.Frame + o },
+                    SimStep.Press x => x with { Frame = x.Frame + o },
+                    SimStep.Drag x => x with { Frame = x.Frame + o },
+                    SimStep.Release x => x with { Frame = x.Frame + o },
+                    SimStep.Key x => x with { Frame = x.Frame + o },
+                    SimStep.Call x => x with { Frame = x.Frame + o },
+                    _ => s,
+                });
+            }
+        }
+        return steps;
     }
 
     /// <summary>

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Skyslice.Desktop.Boot;
+using Skyslice.Desktop.Cli;
+using Skyslice.Desktop.Headless;
+using Skyslice.Desktop.Host;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Bench;
+
+/// <summary>
+/// The game in its real window (DesktopHost and its Raylib renderer) playing level 1's solution round after
+/// round with a fixed frame time and no frame cap; every frame is timed. Runs in a child process.
+/// </summary>
+internal static class WindowedGame
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>One frame in this many is captured for the bare program.</summary>
+    public const int SnapshotEvery = 10;
+
+    /// <summary>
+    /// Prints the frame times in milliseconds, one a line, then "peak KiB" and the process's peak resident
+    /// memory; every tenth measured frame is written to <paramref name="snapshotPath"/> for the bare program.
+    /// </summary>
+    public static int Run(int warmup, int frames, string snapshotPath)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "skyslice-bench", "window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
+        DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions { ContentRoot = session.Content.Root, TargetFps = 0 }, out string? error);
+        if (host is null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        using (host)
+        {
+            GameRuntime runtime = session.Runtime;
+            SimScript script = SimScript.Load(Path.Combine(session.Content.Root, "solutions", "level-01.json"));
+            int total = warmup + frames;
+            int rounds = total / ((script.Frames ?? SimRunner.DefaultFrames) + 30) + 1;
+            List<SimStep> steps = BenchCommand.Repeat(script, rounds, out int period);
+            var input = new ScriptedInput(runtime, steps);
+            runtime.InputSource = input;
+            ILookup<int, SimStep.Set> sets = steps.OfType<SimStep.Set>().ToLookup(static s => s.Frame);
+            var snapshots = new List<FrameSnapshot>();
+            var clock = new Stopwatch();
+            for (int frame = 0; frame < total; frame++)
+            {
+                foreach (SimStep.Set set in sets[frame])
+                {
+                    Component c = runtime.AllComponents.First(x => x.GetType().Name == set.Type);
+                    c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
+                }
+                input.Frame = frame;
+                clock.Restart();
+                host.Frame(runtime, Dt);
+                double ms = clock.Elapsed.TotalMilliseconds;
+                if (frame >= warmup)
+                {
+                    Console.Out.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+                }
+                // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
+                if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
+                {
+                    snapshots.Add(FrameSnapshot.Capture(runtime, host.Width, host.Height, host.Renderer.FontFile));
+                }
+            }
+            if (session.Log.ErrorCount > 0)
+            {
+                Console.Error.WriteLine("The game logged an error: " + session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text);
+                return 1;
+            }
+            FrameSnapshot.SaveAll(snapshotPath, snapshots);
+        }
+        Console.Out.WriteLine("peak KiB " + PeakResidentKiB().ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    /// <summary>VmHWM of a process (this one by default), in KiB; 0 where it cannot be read.</summary>
+    public static long PeakResidentKiB(string status = "/proc/self/status")
+    {
+        try
+        {
+            foreach (string line in File.ReadLines(status))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line["VmHWM:".Length..].Replace("kB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // The process is gone already.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return 0;
+    }
+}
