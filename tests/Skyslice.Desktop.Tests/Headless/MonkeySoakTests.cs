@@ -23,6 +23,8 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
         const int Frames = 200_000;
         const int BaselineFrame = 10_000;
         WaitForQuietHeap();
+        // The game's channels are process-wide: a game another test left running would hear this one.
+        using var quarantine = new ForeignListeners();
         string data = Path.Combine(Path.GetTempPath(), "skyslice-tests", Guid.NewGuid().ToString("N"));
         using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
         GameRuntime runtime = session.Runtime;
@@ -56,6 +58,11 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
         long end = GC.GetTotalMemory(forceFullCollection: true);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Frames} frames in {started.Elapsed.TotalSeconds:F1} s: {monkey.Counts}; {flow.Starts} level starts, {flow.Wins} wins, levels reached {string.Join(",", flow.LevelsPlayed.Order())}; managed memory {baseline / 1024} KiB at frame {BaselineFrame}, {end / 1024} KiB at the end"));
+
+        if (quarantine.Count > 0)
+        {
+            output.WriteLine($"{quarantine.Count} listeners of a game another test left running were set aside for this run.");
+        }
 
         // The run must have played the game, not idled on a screen.
         Assert.True(flow.Wins >= 10 && flow.LevelsPlayed.Count == flow.LevelCount, $"too little play to soak: {flow.Wins} wins, levels {flow.LevelsPlayed.Count} of {flow.LevelCount}");
@@ -228,3 +235,51 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
     }
 }
 
+/// <summary>
+/// Sets aside, for one run, the listeners that other games in this process left on the game's channels (a
+/// test that keeps a game running for its camera, say), and puts them back afterwards: the run then soaks
+/// its own game alone. The channels keep their built-in listeners.
+/// </summary>
+internal sealed class ForeignListeners : IDisposable
+{
+    private readonly List<(object Channel, FieldInfo List, Array Saved)> _saved = new();
+
+    public ForeignListeners()
+    {
+        foreach (Type type in typeof(Skyslice.Game.GameAssembly).Assembly.GetTypes())
+        {
+            foreach (FieldInfo f in type.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+            {
+                if (!f.FieldType.IsGenericType || !f.FieldType.Name.StartsWith("EventChannel", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                object channel = f.GetValue(null)!;
+                FieldInfo list = f.FieldType.GetField("_subscribers", BindingFlags.Instance | BindingFlags.NonPublic)
+                    ?? throw new InvalidOperationException("EventChannel keeps its listeners elsewhere now: update the soak test.");
+                var saved = (Array)list.GetValue(channel)!;
+                Delegate[] own = saved.Cast<Delegate>().Where(static d => d.Method.DeclaringType?.Name.StartsWith("EventChannel", StringComparison.Ordinal) == true).ToArray();
+                if (own.Length == saved.Length)
+                {
+                    continue;
+                }
+                Count += saved.Length - own.Length;
+                var kept = Array.CreateInstance(saved.GetType().GetElementType()!, own.Length);
+                Array.Copy(own, kept, own.Length);
+                list.SetValue(channel, kept);
+                _saved.Add((channel, list, saved));
+            }
+        }
+    }
+
+    /// <summary>Listeners set aside.</summary>
+    public int Count { get; }
+
+    public void Dispose()
+    {
+        foreach ((object channel, FieldInfo list, Array saved) in _saved)
+        {
+            list.SetValue(channel, saved);
+        }
+    }
+}
