@@ -22,7 +22,7 @@ public static class Program
             switch (args[0])
             {
                 case "window-game":
-                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3]);
+                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4]);
                 case "window-bare":
                     return BareWindow.Replay(args[3], Int(args[1]), Int(args[2]));
                 case "bare-startup":
@@ -64,8 +64,19 @@ public static class Program
         }
         o.WriteLine();
         PrintGoals(o, headless, window, startup, skipped);
+        try
+        {
+            Directory.Delete(Scratch, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Nothing was written: the window figures were skipped.
+        }
         return 0;
     }
+
+    // This run's files: captured frames and the children's data folders.
+    private static readonly string Scratch = Path.Combine(Path.GetTempPath(), "skyslice-bench", $"run-{Environment.ProcessId}");
 
     private static (WindowFigures, StartupFigures) MeasureWithWindow(TextWriter o, BenchDisplay display, int frames, int starts)
     {
@@ -103,29 +114,28 @@ public static class Program
     /// <summary>Two runs of each, game and bare in turn, so a drift of the machine affects both alike.</summary>
     private static WindowFigures MeasureWindow(string display, int frames)
     {
-        string snapshot = Path.Combine(Path.GetTempPath(), "skyslice-bench", $"frame-{Environment.ProcessId}.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(snapshot)!);
+        Directory.CreateDirectory(Scratch);
+        string snapshot = Path.Combine(Scratch, "frames.json");
         var game = new List<double>();
         var bare = new List<double>();
         long peak = 0;
         string renderer = "unknown";
         for (int run = 0; run < 2; run++)
         {
-            List<string> g = RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), snapshot]);
+            List<string> g = RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), snapshot, Path.Combine(Scratch, "window-data")]);
             peak = System.Math.Max(peak, g.Where(static l => l.StartsWith("peak KiB ", StringComparison.Ordinal)).Select(static l => long.Parse(l[9..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max());
             game.AddRange(Numbers(g));
             List<string> b = RunChild(display, Environment.ProcessPath!, ["window-bare", Str(WindowWarmup), Str(frames), snapshot]);
             renderer = b.FirstOrDefault(static l => l.StartsWith("renderer ", StringComparison.Ordinal))?[9..] ?? renderer;
             bare.AddRange(Numbers(b));
         }
-        File.Delete(snapshot);
         return new WindowFigures(Percentile(game, 0.5), Percentile(game, 0.95), game.Count, Percentile(bare, 0.5), Percentile(bare, 0.95), bare.Count, peak, renderer);
     }
 
     private static StartupFigures MeasureStartup(string display, int starts)
     {
         string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "skyslice.exe" : "skyslice");
-        string data = Path.Combine(Path.GetTempPath(), "skyslice-bench", $"start-{Environment.ProcessId}");
+        string data = Path.Combine(Scratch, "start-data");
         string[] gameArgs = ["run", "--scene", "main", "--data-dir", data, "--exit-after-first-frame"];
         string[] bareArgs = ["bare-startup"];
         TimeToFirstFrame(display, game, gameArgs, out _);

@@ -23,9 +23,8 @@ internal static class WindowedGame
     /// Prints the frame times in milliseconds, one a line, then "peak KiB" and the process's peak resident
     /// memory; every tenth measured frame is written to <paramref name="snapshotPath"/> for the bare program.
     /// </summary>
-    public static int Run(int warmup, int frames, string snapshotPath)
+    public static int Run(int warmup, int frames, string snapshotPath, string data)
     {
-        string data = Path.Combine(Path.GetTempPath(), "skyslice-bench", "window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions { ContentRoot = session.Content.Root, TargetFps = 0 }, out string? error);
         if (host is null)

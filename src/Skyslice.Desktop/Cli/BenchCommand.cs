@@ -66,6 +66,7 @@ public static class BenchCommand
                 TryDelete(Path.GetDirectoryName(root)!);
             }
         }
+        TryDelete(DataFolder());
         double Median(int fruits) => crowds.First(c => c.Fruits == fruits).Figures.Flight.MedianUs;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
@@ -85,8 +86,7 @@ public static class BenchCommand
         int press = script.Steps.OfType<SimStep.Press>().First().Frame;
         int release = script.Steps.OfType<SimStep.Release>().First().Frame;
         List<SimStep> steps = Repeat(script, rounds + 1, out int period);
-        string data = Path.Combine(Path.GetTempPath(), "skyslice-bench", "data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = data, LogToStderr = false });
+        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = DataFolder(), LogToStderr = false });
         GameRuntime runtime = session.Runtime;
         runtime.SceneManager.WaitForParsing = true;
         var input = new ScriptedInput(runtime, steps);
@@ -264,6 +264,10 @@ public static class BenchCommand
         }
         return null;
     }
+
+    // The runs' saved values and logs, thrown away after the measurements.
+    private static string DataFolder() =>
+        Path.Combine(Path.GetTempPath(), "skyslice-bench", "data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>"Release", or "Debug (figures not representative: build with -c Release)".</summary>
     public static string BuildKind() =>
