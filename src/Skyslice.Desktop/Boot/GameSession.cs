@@ -22,6 +22,16 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
 
     internal void KeepLogFile(TextWriter? writer) => _logFile = writer;
 
+    /// <summary>Keeps every log line and analytics report in memory, for a report of the whole run.</summary>
+    public void KeepWholeRun()
+    {
+        Log.HistoryLimit = null;
+        if (Runtime.Services.Analytics is AnalyticsSink sink)
+        {
+            sink.HistoryLimit = null;
+        }
+    }
+
     /// <summary>Ends the game: every component's disable and destroy calls run, then the log file closes.</summary>
     public void Dispose()
     {

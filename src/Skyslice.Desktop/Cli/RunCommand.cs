@@ -58,7 +58,12 @@ public static class RunCommand
         }
         using (host)
         {
-            using var recorder = new RunRecorder(session.Runtime);
+            // Only a run that writes a report records the raises, so a long session does not grow with them.
+            using RunRecorder? recorder = reportPath is null ? null : new RunRecorder(session.Runtime);
+            if (recorder is not null)
+            {
+                session.KeepWholeRun();
+            }
             RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
             SceneReloader? reloader = boot.Editor ? new SceneReloader(session) : null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -71,7 +76,7 @@ public static class RunCommand
             int frames = session.Runtime.Clock.frameCount;
             double time = session.Runtime.Clock.TimeAsDouble;
             session.Runtime.Dispose();
-            if (reportPath is not null)
+            if (recorder is not null && reportPath is not null)
             {
                 using FileStream fs = File.Create(reportPath);
                 recorder.WriteReport(fs, frames, time, objects, session.Log, session.Runtime.Services.Analytics);

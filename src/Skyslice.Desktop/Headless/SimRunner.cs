@@ -21,12 +21,7 @@ public static class SimRunner
         int frames = options.Frames ?? script.Frames ?? DefaultFrames;
         using GameSession session = GameBoot.Start(options.Boot with { LogToStderr = false });
         GameRuntime runtime = session.Runtime;
-        // The report lists the whole run, however long.
-        session.Log.HistoryLimit = null;
-        if (runtime.Services.Analytics is AnalyticsSink sink)
-        {
-            sink.HistoryLimit = null;
-        }
+        session.KeepWholeRun();
         runtime.ThrowOnComponentError = false;
         runtime.SceneManager.WaitForParsing = true;
         using var recorder = new RunRecorder(runtime);

@@ -4,6 +4,8 @@ using System.Text.Json;
 using Skyslice.Desktop.Boot;
 using Skyslice.Desktop.Tests.Support;
 using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Tests.Game;
 
@@ -85,10 +87,19 @@ public sealed class GameProcess : IDisposable
         return ((int)MathF.Round(s.X), (int)MathF.Round(959 - s.Y));
     }
 
+    // The main scene's camera, copied into a runtime of its own: a whole game kept alive for the maths would
+    // stay subscribed to the game's channels and play along with every other test's game.
     private static readonly Lazy<Camera> MainCamera = new(() =>
     {
-        GameSession session = GameBoot.Start(new BootOptions { DataDir = Directory.CreateTempSubdirectory("skyslice-cam-").FullName, LogToStderr = false });
-        return Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The main scene has no camera.");
+        using GameSession session = GameBoot.Start(new BootOptions { DataDir = Directory.CreateTempSubdirectory("skyslice-cam-").FullName, LogToStderr = false });
+        Camera main = Camera.Main(session.Runtime) ?? throw new InvalidOperationException("The main scene has no camera.");
+        var runtime = new GameRuntime(GameServices.ForTests(), new ScreenInfo(540, 960));
+        SceneObject o = runtime.CreateScene("camera").CreateObject("MainCamera");
+        o.Transform.Position = main.Transform.Position;
+        o.Transform.Rotation = main.Transform.Rotation;
+        var camera = new Camera { fieldOfView = main.fieldOfView, nearClip = main.nearClip, farClip = main.farClip };
+        o.AddComponent(camera);
+        return camera;
     });
 
     public void Dispose()
