@@ -238,8 +238,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            Texture2D tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
+            // Mipmaps made here rather than by the driver: a software renderer's first mipmap generation
+            // costs it about 80 ms.
+            Raylib_cs.Image owned = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(ref owned);
+            Texture2D tex = Raylib.LoadTextureFromImage(owned);
+            Raylib.UnloadImage(owned);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             return tex;
         }
