@@ -226,11 +226,9 @@ internal static class BareWindow
         {
             return Raylib.GetFontDefault();
         }
-        // The game's glyph set: ASCII, Latin-1 and Latin Extended-A, and a few marks.
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
-            .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6])
-            .ToArray();
-        Font f = Raylib.LoadFontEx(file, 96, codepoints, codepoints.Length);
+        // The game's glyph set and size.
+        int[] codepoints = Skyslice.Desktop.Rendering.FontAtlas.Codepoints;
+        Font f = Raylib.LoadFontEx(file, Skyslice.Desktop.Rendering.FontAtlas.LoadSize, codepoints, codepoints.Length);
         Texture2D atlas = f.Texture;
         Raylib.GenTextureMipmaps(ref atlas);
         f.Texture = atlas;

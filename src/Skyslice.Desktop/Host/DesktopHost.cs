@@ -70,9 +70,12 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         KeepOpenGlLoaded();
+        Task<FontAtlas?>? font = null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // The font's glyphs are rasterized while the window opens.
+            font = FontAtlas.Start(options.ContentRoot);
             ConfigFlags flags = 0;
             if (options.Resizable)
             {
@@ -104,12 +107,14 @@ public sealed class DesktopHost : IDisposable
             }
             if (!Raylib.IsWindowReady())
             {
+                Discard(font);
                 error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the display refused it or has no OpenGL 3.3.";
                 return null;
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            Discard(font);
             error = $"The window could not be opened: the Raylib library did not load ({ex.Message}).";
             return null;
         }
@@ -127,10 +132,22 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.SetTargetFPS(options.TargetFps);
         }
-        var renderer = new RaylibRenderer(options.ContentRoot);
+        var renderer = new RaylibRenderer(options.ContentRoot, font.GetAwaiter().GetResult());
         RaylibAudioBackend? audio = options.Audio ? new RaylibAudioBackend() : null;
         error = null;
         return new DesktopHost(options, renderer, audio);
+    }
+
+    private static void Discard(Task<FontAtlas?>? font)
+    {
+        try
+        {
+            font?.GetAwaiter().GetResult()?.Dispose();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Raylib did not load: there is nothing to free.
+        }
     }
 
     /// <summary>

@@ -28,10 +28,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private FrameCapture? _capture;
     private bool _disposed;
 
-    internal RaylibRenderer(string? contentRoot)
+    internal RaylibRenderer(string? contentRoot, FontAtlas? font)
     {
         _scene = new SceneDrawer();
-        _text = new TextPainter(contentRoot);
+        _text = new TextPainter(font);
         _pictures = new PictureCache(contentRoot, _scene);
         _ui = new UiPainter(_text, _pictures);
     }

@@ -13,37 +13,19 @@ namespace Skyslice.Desktop.Rendering;
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const int LoadSize = 96;
-    private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const float LineGap = 1.12f;
-
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
-        .Concat(Enumerable.Range(0xA0, 0x17F - 0xA0 + 1))
-        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6])
-        .ToArray();
 
     private readonly Font _font;
     private readonly Dictionary<(string Text, float Size, int Width), string[]> _layouts = new();
 
-    public TextPainter(string? contentRoot)
+    /// <summary>Draws with the atlas's font (uploading it now), or with the built-in font when there is none.</summary>
+    public TextPainter(FontAtlas? atlas)
     {
-        foreach (string path in Candidates(contentRoot))
+        if (atlas?.Upload() is { } f)
         {
-            if (!File.Exists(path))
-            {
-                continue;
-            }
-            Font f = Raylib.LoadFontEx(path, LoadSize, Codepoints, Codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                Texture2D atlas = f.Texture;
-                Raylib.GenTextureMipmaps(ref atlas);
-                f.Texture = atlas;
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                _font = f;
-                FontFile = path;
-                return;
-            }
+            _font = f;
+            FontFile = atlas.File;
+            return;
         }
         _font = Raylib.GetFontDefault();
     }
@@ -52,16 +34,6 @@ internal sealed class TextPainter : IDisposable
     public string? FontFile { get; }
 
     private bool Builtin => FontFile is null;
-
-    private static IEnumerable<string> Candidates(string? contentRoot)
-    {
-        if (contentRoot is not null)
-        {
-            yield return Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
-            yield return Path.Combine(contentRoot, "assets", "fonts", "DejaVuSans-Bold.ttf");
-        }
-        yield return SystemFont;
-    }
 
     private float Spacing(float size) => Builtin ? size / 10f : 0f;
 

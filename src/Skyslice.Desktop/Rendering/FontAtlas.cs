@@ -1,0 +1,152 @@
+using Raylib_cs;
+
+namespace Skyslice.Desktop.Rendering;
+
+/// <summary>
+/// The interface font's glyphs rasterized into one atlas image with its mipmaps. None of it needs a
+/// window, so it is made on a worker thread while the window opens; <see cref="Upload"/> then only hands
+/// the image to the GPU.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>Pixel size the glyphs are rasterized at: large enough to stay crisp when the window is big.</summary>
+    public const int LoadSize = 96;
+
+    public const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    // Raylib's padding around each glyph in the atlas, as LoadFontEx uses.
+    private const int Padding = 4;
+
+    /// <summary>
+    /// The glyphs the interface can show: ASCII, and the few other characters the game's texts and messages
+    /// use (a test checks the content and the program's strings against this list). Others draw as '?'.
+    /// </summary>
+    public static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat([0x00B5, 0x00D7, 0x00E9, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6])
+        .ToArray();
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Raylib_cs.Image _image;
+
+    private FontAtlas(string file, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+    {
+        File = file;
+        _glyphs = glyphs;
+        _recs = recs;
+        _image = image;
+    }
+
+    /// <summary>The font file the glyphs come from.</summary>
+    public string File { get; }
+
+    /// <summary>Starts rasterizing the first font file found; the task's result is null when there is none.</summary>
+    public static Task<FontAtlas?> Start(string? contentRoot) => Task.Run(() => Make(contentRoot));
+
+    /// <summary>The atlas of the first readable font file, or null (the built-in font is used then).</summary>
+    public static FontAtlas? Make(string? contentRoot)
+    {
+        foreach (string path in Candidates(contentRoot))
+        {
+            if (System.IO.File.Exists(path) && Rasterize(path) is { } atlas)
+            {
+                return atlas;
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<string> Candidates(string? contentRoot)
+    {
+        if (contentRoot is not null)
+        {
+            yield return Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
+            yield return Path.Combine(contentRoot, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        }
+        yield return SystemFont;
+    }
+
+    // What LoadFontEx does, less the upload.
+    private static FontAtlas? Rasterize(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = System.IO.File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* codepoints = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, codepoints, Codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null)
+        {
+            return null;
+        }
+        Rectangle* recs = null;
+        Raylib_cs.Image image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, LoadSize, Padding, 0);
+        if (image.Data is null || recs is null)
+        {
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(image);
+            return null;
+        }
+        // Mipmaps made here rather than by the driver: a software renderer's mipmap generation costs it
+        // about 80 ms, on the main thread.
+        Raylib.ImageMipmaps(ref image);
+        return new FontAtlas(path, glyphs, recs, image);
+    }
+
+    /// <summary>Makes the font (needs the window's GL context); the atlas gives up its glyphs to it.</summary>
+    public Font? Upload()
+    {
+        ObjectDisposedException.ThrowIf(_glyphs is null, this);
+        Texture2D texture = Raylib.LoadTextureFromImage(_image);
+        Raylib.UnloadImage(_image);
+        _image = default;
+        if (texture.Id == 0)
+        {
+            Dispose();
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = LoadSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _recs = null;
+        return font;
+    }
+
+    /// <summary>Frees an atlas that was never uploaded.</summary>
+    public void Dispose()
+    {
+        if (_glyphs is not null)
+        {
+            Raylib.UnloadFontData(_glyphs, Codepoints.Length);
+            _glyphs = null;
+        }
+        if (_recs is not null)
+        {
+            Raylib.MemFree(_recs);
+            _recs = null;
+        }
+        if (_image.Data is not null)
+        {
+            Raylib.UnloadImage(_image);
+            _image = default;
+        }
+    }
+}
