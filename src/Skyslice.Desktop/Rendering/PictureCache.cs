@@ -15,10 +15,13 @@ namespace Skyslice.Desktop.Rendering;
 /// <summary>
 /// The textures interface images show: PNG files from the content folder, icons rendered from a
 /// material's model (a three-quarter view, once per material) and level pictures rendered from the
-/// running scene. Level pictures are made at start-up, before play has changed the scene, so every
-/// picture the components reference is found by a one-time scan of their fields.
+/// running scene. Level pictures show the scene as it was at start-up, before play changed it: at the
+/// first frame a scan of the components' fields finds every picture they refer to and notes what each
+/// level picture would draw (models, poses, tints), which costs little. The pictures themselves are made
+/// one a frame after that, or at once when an image that shows one is about to be drawn, so neither the
+/// first frame waits for them nor is a picture ever shown before it is made.
 /// </summary>
-internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
+internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
 {
     private const int IconSize = 256;
     private const float IconFieldOfView = 30f;
@@ -29,6 +32,8 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
     private readonly List<RenderTexture2D> _targets = new();
     private readonly List<Texture2D> _files = new();
     private readonly Dictionary<Type, FieldInfo[]> _pictureFields = new();
+    private readonly Dictionary<Sprite, ViewPlan?> _plans = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<object> _waiting = new();
     private bool _scanned;
 
     /// <summary>The picture an image shows now, when it has one ready.</summary>
@@ -62,12 +67,15 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
         }
     }
 
-    /// <summary>Once, at the first frame: every picture any component refers to, so level pictures show the untouched scene.</summary>
-    public void PrepareAll(GameRuntime runtime)
+    /// <summary>
+    /// Once, at the first frame: finds every picture a component refers to and notes what its level pictures
+    /// show now; returns false when that was done before.
+    /// </summary>
+    public bool Scan(GameRuntime runtime)
     {
         if (_scanned)
         {
-            return;
+            return false;
         }
         _scanned = true;
         foreach (Component c in runtime.AllComponents)
@@ -76,36 +84,68 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
             {
                 switch (f.GetValue(c))
                 {
-                    case Sprite s: PrepareSprite(runtime, s); break;
-                    case PMaterial m: PrepareMaterial(runtime, m); break;
+                    case Sprite s: Found(runtime, s); break;
+                    case PMaterial m: Found(runtime, m); break;
                     case System.Collections.IEnumerable list:
                         foreach (object? item in list)
                         {
                             if (item is Sprite ls)
                             {
-                                PrepareSprite(runtime, ls);
+                                Found(runtime, ls);
                             }
                             else if (item is PMaterial lm)
                             {
-                                PrepareMaterial(runtime, lm);
+                                Found(runtime, lm);
                             }
                         }
                         break;
                 }
             }
         }
+        return true;
     }
 
-    private void PrepareMaterial(GameRuntime runtime, PMaterial m)
+    /// <summary>Makes one of the pictures the scan found and no image has asked for yet; call outside any drawing pass.</summary>
+    public void PrepareNext(GameRuntime runtime)
+    {
+        while (_waiting.TryDequeue(out object? next))
+        {
+            if (next is Sprite s && !_sprites.ContainsKey(s))
+            {
+                PrepareSprite(runtime, s);
+                return;
+            }
+            if (next is PMaterial m && !_icons.ContainsKey(m))
+            {
+                PrepareIcon(m);
+                return;
+            }
+        }
+    }
+
+    private void Found(GameRuntime runtime, PMaterial m)
     {
         if (m.Sprite is { } s)
         {
-            PrepareSprite(runtime, s);
+            Found(runtime, s);
         }
         else if (m.IconModel is not null)
         {
-            PrepareIcon(m);
+            _waiting.Enqueue(m);
         }
+    }
+
+    private void Found(GameRuntime runtime, Sprite sprite)
+    {
+        if (_sprites.ContainsKey(sprite) || _plans.ContainsKey(sprite))
+        {
+            return;
+        }
+        if (sprite.File is null && sprite.ViewRoot is { } root)
+        {
+            _plans[sprite] = Plan(runtime, sprite, root);
+        }
+        _waiting.Enqueue(sprite);
     }
 
     private FieldInfo[] PictureFields(Type t)
@@ -135,7 +175,12 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
         }
         else if (sprite.ViewRoot is { } root)
         {
-            _sprites[sprite] = RenderView(runtime, sprite, root, log);
+            // A view the scan did not see is drawn as the scene stands now.
+            if (!_plans.Remove(sprite, out ViewPlan? plan))
+            {
+                plan = Plan(runtime, sprite, root);
+            }
+            _sprites[sprite] = RenderView(sprite, plan, log);
         }
         else
         {
@@ -156,60 +201,75 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
             log.Warning($"Picture '{file}' was not found in the content folder; it is drawn as a plain colour.");
             return null;
         }
-        Texture2D tex = Raylib.LoadTexture(full);
+        Raylib_cs.Image image = Raylib.LoadImage(full);
+        Texture2D tex = default;
+        if (image.Data is not null)
+        {
+            // Mipmaps made here: a software renderer's own mipmap generation costs about 80 ms a texture.
+            Raylib.ImageMipmaps(ref image);
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(tex))
         {
             log.Warning($"Picture '{file}' could not be read as a PNG; it is drawn as a plain colour.");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _files.Add(tex);
         return new Picture(tex, FlippedY: false);
     }
 
-    /// <summary>The scene seen from the sprite's viewpoint: only the tree under its root and the ground.</summary>
-    private Picture? RenderView(GameRuntime runtime, Sprite sprite, string rootName, ILog log)
+    /// <summary>What the sprite's view shows: only the tree under its root and the ground, as they stand now.</summary>
+    private static ViewPlan? Plan(GameRuntime runtime, Sprite sprite, string rootName)
     {
         if (runtime.Find(rootName) is not { } root)
         {
-            log.Warning($"Picture '{sprite.Path}': no object named '{rootName}' to show; it is drawn as a plain colour.");
             return null;
         }
         var renderers = new List<MeshRenderer>();
         // The root itself may be switched off (levels wait inactive): draw what is switched on below it.
         CollectShown(root, renderers);
-        var grounds = new List<MeshRenderer>();
         foreach (Scene scene in runtime.Scenes)
         {
             foreach (SceneObject o in scene.AllObjects)
             {
                 if (o.Name.StartsWith("Ground", StringComparison.Ordinal) && o.ActiveInTree && !IsUnder(o, root))
                 {
-                    CollectShown(o, grounds);
+                    CollectShown(o, renderers);
                 }
             }
         }
-        foreach (MeshRenderer g in grounds.Distinct())
+        var draws = new List<ViewDraw>(renderers.Count);
+        var seen = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        foreach (MeshRenderer r in renderers)
         {
-            if (!renderers.Contains(g))
+            if (seen.Add(r) && r.model is { } model)
             {
-                renderers.Add(g);
+                draws.Add(new ViewDraw(model, r.Transform.LocalToWorld, r.EffectiveTint, r.material?.Unlit ?? false));
             }
         }
         Camera? main = runtime.Rendering.MainCamera;
-        PColor background = main?.background ?? new PColor(0.55f, 0.78f, 0.95f);
-        float fov = main?.fieldOfView ?? 50f;
+        return new ViewPlan(draws, main?.background ?? new PColor(0.55f, 0.78f, 0.95f), main?.fieldOfView ?? 50f);
+    }
+
+    private Picture? RenderView(Sprite sprite, ViewPlan? plan, ILog log)
+    {
+        if (plan is null)
+        {
+            log.Warning($"Picture '{sprite.Path}': no object named '{sprite.ViewRoot}' to show; it is drawn as a plain colour.");
+            return null;
+        }
         RenderTexture2D target = Raylib.LoadRenderTexture(System.Math.Max(1, sprite.Width), System.Math.Max(1, sprite.Height));
         _targets.Add(target);
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(background));
-        ViewSetup.Begin(ViewSetup.LookAt(sprite.ViewFrom, sprite.ViewAt, fov), 0.1f, 500f);
-        foreach (bool translucent in new[] { false, true })
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(plan.Background));
+        ViewSetup.Begin(ViewSetup.LookAt(sprite.ViewFrom, sprite.ViewAt, plan.FieldOfView), 0.1f, 500f);
+        foreach (bool translucent in (ReadOnlySpan<bool>)[false, true])
         {
-            foreach (MeshRenderer r in renderers)
+            foreach (ViewDraw d in plan.Draws)
             {
-                drawer.DrawRenderer(r, translucent);
+                drawer.DrawModel(d.Model, d.World, d.Tint, translucent, d.Unlit);
             }
         }
         ViewSetup.End();
@@ -307,5 +367,12 @@ internal sealed class PictureCache(string? contentRoot, SceneDrawer drawer) : ID
         _files.Clear();
         _sprites.Clear();
         _icons.Clear();
+        _plans.Clear();
+        _waiting.Clear();
     }
+
+    /// <summary>One model of a level picture, placed and tinted as it stood when the picture was planned.</summary>
+    private readonly record struct ViewDraw(PModel Model, Matrix4x4 World, PColor Tint, bool Unlit);
+
+    private sealed record ViewPlan(List<ViewDraw> Draws, PColor Background, float FieldOfView);
 }

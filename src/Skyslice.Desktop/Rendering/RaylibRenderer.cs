@@ -9,7 +9,7 @@ using UiImage = Skyslice.Platform.Ui.Image;
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Draws a runtime's frame with Raylib: the pictures interface images need (once), cameras with a target
+/// Draws a runtime's frame with Raylib: the pictures interface images need (each once), cameras with a target
 /// texture into that texture, then the window's cameras in depth order and the canvases on top. Needs an
 /// open window; made by the desktop host.
 /// </summary>
@@ -54,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
         // Off-screen work first: nothing below may switch render targets mid-pass.
-        _pictures.PrepareAll(runtime);
+        bool firstFrame = _pictures.Scan(runtime);
         CollectInterface(registry);
         foreach (UiElement e in _elements)
         {
@@ -62,6 +62,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 _pictures.Prepare(runtime, image);
             }
+        }
+        // The pictures not shown yet are made one a frame after the first, so none waits until it is needed.
+        if (!firstFrame)
+        {
+            _pictures.PrepareNext(runtime);
         }
         _scene.Refresh(registry);
         foreach (Camera camera in registry.Cameras)

@@ -142,4 +142,34 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
             Directory.Delete(content, recursive: true);
         }
     }
+
+    [DesktopFact]
+    public void PicturesFirstShownAfterPlayChangedTheSceneShowItAsItWasAtStartUpFromTheirFirstFrame()
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        SceneObject level = world.Scene.CreateObject("LevelA");
+        level.SetActive(false);
+        SceneObject crate = world.AddShape(Primitive.Cube, new Vector3(-2, 0, 0), 1.5f, new Color(0, 0, 1)).Object;
+        crate.Transform.SetParent(level.Transform);
+        world.AddShape(Primitive.Plane, new Vector3(0, -0.5f, 0), 40f, new Color(0.5f, 0.3f, 0.1f), name: "Ground");
+        SceneObject canvas = world.Scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        var ball = new Model { Parts = { new ModelPart { Shape = Primitive.Sphere, Color = new Color(1, 0, 0), Unlit = true } } };
+        Image icon = world.AddElement(canvas, new Image { material = new Material { IconModel = ball } }, new Vector2(0.25f, 0.4f), new Vector2(300, 300));
+        var view = new Sprite { Path = "pictures/level-a", ViewRoot = "LevelA", ViewFrom = new Vector3(0, 10, 0), ViewAt = Vector3.Zero, Width = 256, Height = 256 };
+        Image picture = world.AddElement(canvas, new Image { sprite = view }, new Vector2(0.5f, 0.75f), new Vector2(500, 500));
+        icon.Object.SetActive(false);
+        picture.Object.SetActive(false);
+        world.Frames(1);
+
+        // Play moves the level's crate, then the success screen shows the level's picture and the icon.
+        crate.Transform.LocalPosition = new Vector3(2, 0, 0);
+        icon.Object.SetActive(true);
+        picture.Object.SetActive(true);
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+
+        Assert.True(Pixels.Near(f[135, 384].Rgb(), (1, 0, 0)), "The icon is drawn in the first frame it is shown.");
+        Assert.True(Pixels.Near(f[145 + (int)(0.27f * 250), 720].Rgb(), (0, 0, 1)), "The picture shows the crate where it stood at start-up.");
+        Assert.True(Pixels.Near(f[145 + (int)(0.73f * 250), 720].Rgb(), (0.5f, 0.3f, 0.1f)), "The picture does not show where the crate stands now.");
+    }
 }
