@@ -69,8 +69,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _pictures.PrepareNext(runtime);
         }
         _scene.Refresh(registry);
-        foreach (Camera camera in registry.Cameras)
+        IReadOnlyList<Camera> cameras = registry.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            Camera camera = cameras[i];
             if (camera.targetTexture is { IsReleased: false } target)
             {
                 RenderTexture2D rt = TargetFor(target);
@@ -85,8 +87,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         Raylib.BeginDrawing();
         bool cleared = false;
-        foreach (Camera camera in registry.Cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
+            Camera camera = cameras[i];
             if (camera.targetTexture is null)
             {
                 if (!cleared)
@@ -114,10 +117,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private void CollectInterface(RenderRegistry registry)
     {
         _elements.Clear();
-        foreach (Canvas canvas in registry.Canvases)
+        IReadOnlyList<Canvas> canvases = registry.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
             _canvasScratch.Clear();
-            canvas.CollectElements(_canvasScratch);
+            canvases[i].CollectElements(_canvasScratch);
             _elements.AddRange(_canvasScratch);
         }
     }

@@ -20,8 +20,14 @@ internal sealed unsafe class RibbonMesh : IDisposable
 
     public int Count => _count;
 
-    /// <summary>Builds the strip: point i sits at <paramref name="points"/>[i] with its own half width and colour.</summary>
-    public void Build(ReadOnlySpan<Vector3> points, Func<int, (float HalfWidth, PColor Color)> style)
+    /// <summary>Empties the strip: nothing is drawn until the next build.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>
+    /// Builds the strip: point i sits at <paramref name="points"/>[i] with its own half width and colour. The
+    /// style is a struct so a rebuild each frame allocates nothing.
+    /// </summary>
+    public void Build<TStyle>(ReadOnlySpan<Vector3> points, TStyle style) where TStyle : struct, IRibbonStyle
     {
         int n = System.Math.Min(points.Length, MaxPoints);
         _count = n < 2 ? 0 : n;
@@ -42,7 +48,7 @@ internal sealed unsafe class RibbonMesh : IDisposable
                 // Perpendicular within the ground plane: up × tangent.
                 side = Vector3.Normalize(new Vector3(t.Z, 0, -t.X));
             }
-            (float half, PColor color) = style(i);
+            (float half, PColor color) = style.At(i);
             Vector3 a = points[i] + side * half;
             Vector3 b = points[i] - side * half;
             int k = i * 6;
@@ -124,4 +130,10 @@ internal sealed unsafe class RibbonMesh : IDisposable
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>The half width and colour of a ribbon at each of its points.</summary>
+internal interface IRibbonStyle
+{
+    (float HalfWidth, PColor Color) At(int i);
 }

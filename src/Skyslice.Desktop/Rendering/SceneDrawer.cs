@@ -11,7 +11,8 @@ namespace Skyslice.Desktop.Rendering;
 /// <summary>
 /// Draws the world inside a 3D pass: models (opaque parts first, see-through ones after), line and trail
 /// ribbons, then particles as camera-facing soft dots. Ribbons are cached per renderer and rebuilt only
-/// when their line changed (trails age, so they rebuild once per frame).
+/// when their line changed (trails age, so they rebuild once per frame). A frame allocates nothing: lists
+/// are walked by index (an interface's enumerator would be boxed) and rebuilds reuse their buffers.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
@@ -23,6 +24,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<ModelPart, Matrix4x4> _partPoses = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> _staleLines = new();
     private readonly List<TrailRenderer> _staleTrails = new();
+    // A trail's points and ages, reused by every rebuild.
+    private Vector3[] _trailPoints = new Vector3[64];
+    private float[] _trailAges = new float[64];
     private int _frame;
 
     public SceneDrawer()
@@ -38,8 +42,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Refresh(RenderRegistry registry)
     {
         _frame++;
-        foreach (LineRenderer line in registry.Lines)
+        IReadOnlyList<LineRenderer> lines = registry.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            LineRenderer line = lines[i];
             if (!_lines.TryGetValue(line, out LineEntry? e))
             {
                 e = new LineEntry { Version = line.Version - 1 };
@@ -49,15 +55,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (e.Version != line.Version)
             {
                 e.Version = line.Version;
-                float half = line.width / 2f;
-                int n = line.positionCount;
-                PColor from = line.color, to = line.endColor;
-                e.Ribbon.Build(line.Positions, i => (half, PColor.Lerp(from, to, n > 1 ? i / (float)(n - 1) : 0f)));
+                e.Ribbon.Build(line.Positions, new LineStyle(line.width / 2f, line.color, line.endColor, line.positionCount));
             }
         }
         double now = registry.Now;
-        foreach (TrailRenderer trail in registry.Trails)
+        IReadOnlyList<TrailRenderer> trails = registry.Trails;
+        for (int i = 0; i < trails.Count; i++)
         {
+            TrailRenderer trail = trails[i];
             if (!_trails.TryGetValue(trail, out LineEntry? e))
             {
                 e = new LineEntry();
@@ -87,23 +92,37 @@ internal sealed unsafe class SceneDrawer : IDisposable
         stale.Clear();
     }
 
-    private static void BuildTrail(TrailRenderer trail, RibbonMesh ribbon, double now)
+    private void BuildTrail(TrailRenderer trail, RibbonMesh ribbon, double now)
     {
         int n = trail.PointCount;
         if (n < 2)
         {
-            ribbon.Build(ReadOnlySpan<Vector3>.Empty, static _ => (0f, PColor.White));
+            ribbon.Clear();
             return;
         }
-        Span<Vector3> points = n <= 512 ? stackalloc Vector3[n] : new Vector3[n];
-        var ages = new float[n];
+        if (_trailPoints.Length < n)
+        {
+            int size = System.Math.Max(n, _trailPoints.Length * 2);
+            _trailPoints = new Vector3[size];
+            _trailAges = new float[size];
+        }
         for (int i = 0; i < n; i++)
         {
-            (points[i], ages[i]) = trail.GetPoint(i, now);
+            (_trailPoints[i], _trailAges[i]) = trail.GetPoint(i, now);
         }
-        float half = trail.width / 2f, life = MathF.Max(trail.time, 1e-4f);
-        PColor young = trail.color, old = trail.endColor;
-        ribbon.Build(points, i => (half, PColor.Lerp(young, old, System.Math.Clamp(ages[i] / life, 0f, 1f))));
+        ribbon.Build(_trailPoints.AsSpan(0, n), new TrailStyle(trail.width / 2f, MathF.Max(trail.time, 1e-4f), trail.color, trail.endColor, _trailAges));
+    }
+
+    /// <summary>A line's colour runs from its start colour to its end colour along its points.</summary>
+    private readonly struct LineStyle(float half, PColor from, PColor to, int count) : IRibbonStyle
+    {
+        public (float HalfWidth, PColor Color) At(int i) => (half, PColor.Lerp(from, to, count > 1 ? i / (float)(count - 1) : 0f));
+    }
+
+    /// <summary>A trail's colour fades from young to old with each point's age.</summary>
+    private readonly struct TrailStyle(float half, float life, PColor young, PColor old, float[] ages) : IRibbonStyle
+    {
+        public (float HalfWidth, PColor Color) At(int i) => (half, PColor.Lerp(young, old, System.Math.Clamp(ages[i] / life, 0f, 1f)));
     }
 
     /// <summary>Everything the registry holds, seen through <paramref name="view"/> (inside BeginMode3D).</summary>
@@ -115,16 +134,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawRenderer(meshes[i], translucent: false);
         }
         Raylib_cs.Material flat = _materials.Unlit(PColor.White);
-        foreach (LineRenderer line in registry.Lines)
+        IReadOnlyList<LineRenderer> lines = registry.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
-            if (_lines.TryGetValue(line, out LineEntry? e))
+            if (_lines.TryGetValue(lines[i], out LineEntry? e))
             {
                 e.Ribbon.Draw(flat);
             }
         }
-        foreach (TrailRenderer trail in registry.Trails)
+        IReadOnlyList<TrailRenderer> trails = registry.Trails;
+        for (int i = 0; i < trails.Count; i++)
         {
-            if (_trails.TryGetValue(trail, out LineEntry? e))
+            if (_trails.TryGetValue(trails[i], out LineEntry? e))
             {
                 e.Ribbon.Draw(flat);
             }
@@ -182,8 +203,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // Soft dots must not hide each other through the depth buffer.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (ParticleSystem ps in systems)
+        for (int i = 0; i < systems.Count; i++)
         {
+            ParticleSystem ps = systems[i];
             if (ps.setup is not { } setup || ps.particleCount == 0)
             {
                 continue;
@@ -238,8 +260,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            // Mipmaps made here rather than by the driver: a software renderer's first mipmap generation
-            // costs it about 80 ms.
+            // Mipmaps made here rather than by the driver: a software renderer's mipmap generation costs it
+            // about 80 ms a texture.
             Raylib_cs.Image owned = Raylib.ImageCopy(image);
             Raylib.ImageMipmaps(ref owned);
             Texture2D tex = Raylib.LoadTextureFromImage(owned);

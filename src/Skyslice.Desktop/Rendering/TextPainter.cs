@@ -17,6 +17,7 @@ internal sealed class TextPainter : IDisposable
 
     private readonly Font _font;
     private readonly Dictionary<(string Text, float Size, int Width), string[]> _layouts = new();
+    private readonly Dictionary<string, string[]> _words = new();
 
     /// <summary>Draws with the atlas's font (uploading it now), or with the built-in font when there is none.</summary>
     public TextPainter(FontAtlas? atlas)
@@ -79,6 +80,20 @@ internal sealed class TextPainter : IDisposable
 
     private string[] Layout(string text, float size, float width)
     {
+        // One word never wraps, whatever its size: texts that grow in (a level's number) keep one layout.
+        if (!text.Contains(' ', StringComparison.Ordinal) && !text.Contains('\n', StringComparison.Ordinal))
+        {
+            if (!_words.TryGetValue(text, out string[]? word))
+            {
+                if (_words.Count > 512)
+                {
+                    _words.Clear();
+                }
+                word = [Prepare(text)];
+                _words[text] = word;
+            }
+            return word;
+        }
         var key = (text, size, (int)width);
         if (_layouts.TryGetValue(key, out string[]? lines))
         {

@@ -21,8 +21,9 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         // Fans and flipped quads wind either way; the interface has no back faces to hide.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (UiElement e in elements)
+        for (int i = 0; i < elements.Count; i++)
         {
+            UiElement e = elements[i];
             UiRect r = e.ScreenRect(width, height);
             bool turned = PushRotation(e, width, height);
             switch (e)
@@ -137,7 +138,9 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             }
             else
             {
-                Clipped(r, image.fillMethod, fill, () => Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c));
+                BeginClip(r, image.fillMethod, fill);
+                Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c);
+                Raylib.EndScissorMode();
             }
             return;
         }
@@ -155,7 +158,9 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         }
         else
         {
-            Clipped(r, image.fillMethod, fill, () => DrawBox(image, rect, scale, c));
+            BeginClip(r, image.fillMethod, fill);
+            DrawBox(image, rect, scale, c);
+            Raylib.EndScissorMode();
         }
     }
 
@@ -185,12 +190,11 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         ? new Rectangle(r.X, r.Y + r.Height * (1f - fill), r.Width, r.Height * fill)
         : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
 
-    private static void Clipped(UiRect r, FillMethod method, float fill, Action draw)
+    // A scissor rather than a drawing callback: a lambda's captures cost an allocation on every call.
+    private static void BeginClip(UiRect r, FillMethod method, float fill)
     {
         Rectangle part = FilledPart(r, method, fill);
         Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
-        draw();
-        Raylib.EndScissorMode();
     }
 
     private static void DrawPicture(Picture p, UiRect r, FillMethod method, float fill, bool clockwise, Raylib_cs.Color tint)
