@@ -86,6 +86,8 @@ public static class Program
             $"  the game (DesktopHost + RaylibRenderer, level 1's solution round after round): median {window.GameMedian:F2} ms, p95 {window.GamePercentile95:F2} ms over {window.GameFrames} frames"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  bare Raylib drawing the same frames (every tenth captured, drawn ten times) with the same calls: median {window.BareMedian:F2} ms, p95 {window.BarePercentile95:F2} ms over {window.BareFrames} frames"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  allocated per frame of the game in its window: median {window.AllocMedian} B, mean {window.AllocMean:F1} B; {window.AllocFrames} of {window.GameFrames} frames allocate, at most {window.AllocMax} B"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runtime overhead (game ÷ bare, medians): ×{window.Ratio:F2}; GL renderer: {window.Renderer}"));
         o.WriteLine();
         o.WriteLine($"Start-up, process start to the first drawn frame ({starts} starts each, after one warm-up start each):");
@@ -101,8 +103,16 @@ public static class Program
         return (window, startup);
     }
 
-    private sealed record WindowFigures(double GameMedian, double GamePercentile95, int GameFrames, double BareMedian, double BarePercentile95, int BareFrames, long PeakKiB, string Renderer)
+    private sealed record WindowFigures(double GameMedian, double GamePercentile95, int GameFrames, double BareMedian, double BarePercentile95, int BareFrames, long PeakKiB, string Renderer, List<long> Allocated)
     {
+        public long AllocMedian => Allocated.Order().ElementAt(Allocated.Count / 2);
+
+        public double AllocMean => Allocated.Average();
+
+        public int AllocFrames => Allocated.Count(static b => b > 0);
+
+        public long AllocMax => Allocated.Max();
+
         public double Ratio => GameMedian / BareMedian;
     }
 
@@ -118,6 +128,7 @@ public static class Program
         string snapshot = Path.Combine(Scratch, "frames.json");
         var game = new List<double>();
         var bare = new List<double>();
+        var allocated = new List<long>();
         long peak = 0;
         string renderer = "unknown";
         for (int run = 0; run < 2; run++)
@@ -125,11 +136,12 @@ public static class Program
             List<string> g = RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), snapshot, Path.Combine(Scratch, "window-data")]);
             peak = System.Math.Max(peak, g.Where(static l => l.StartsWith("peak KiB ", StringComparison.Ordinal)).Select(static l => long.Parse(l[9..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max());
             game.AddRange(Numbers(g));
+            allocated.AddRange(g.Where(static l => l.StartsWith("allocated ", StringComparison.Ordinal)).Select(static l => long.Parse(l[10..], CultureInfo.InvariantCulture)));
             List<string> b = RunChild(display, Environment.ProcessPath!, ["window-bare", Str(WindowWarmup), Str(frames), snapshot]);
             renderer = b.FirstOrDefault(static l => l.StartsWith("renderer ", StringComparison.Ordinal))?[9..] ?? renderer;
             bare.AddRange(Numbers(b));
         }
-        return new WindowFigures(Percentile(game, 0.5), Percentile(game, 0.95), game.Count, Percentile(bare, 0.5), Percentile(bare, 0.95), bare.Count, peak, renderer);
+        return new WindowFigures(Percentile(game, 0.5), Percentile(game, 0.95), game.Count, Percentile(bare, 0.5), Percentile(bare, 0.95), bare.Count, peak, renderer, allocated);
     }
 
     private static StartupFigures MeasureStartup(string display, int starts)

@@ -20,7 +20,8 @@ internal static class WindowedGame
     public const int SnapshotEvery = 10;
 
     /// <summary>
-    /// Prints the frame times in milliseconds, one a line, then "peak KiB" and the process's peak resident
+    /// Prints the frame times in milliseconds, one a line, each followed by "allocated" and the bytes the
+    /// frame allocated, then "peak KiB" and the process's peak resident
     /// memory; every tenth measured frame is written to <paramref name="snapshotPath"/> for the bare program.
     /// </summary>
     public static int Run(int warmup, int frames, string snapshotPath, string data)
@@ -52,12 +53,15 @@ internal static class WindowedGame
                     c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
                 }
                 input.Frame = frame;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 host.Frame(runtime, Dt);
                 double ms = clock.Elapsed.TotalMilliseconds;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 if (frame >= warmup)
                 {
                     Console.Out.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+                    Console.Out.WriteLine("allocated " + allocated.ToString(CultureInfo.InvariantCulture));
                 }
                 // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
                 if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
