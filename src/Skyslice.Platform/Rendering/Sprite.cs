@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Skyslice.Platform.Rendering;
 
 /// <summary>
-/// A picture asset. Either a PNG file inside content/, or a view of the running scene rendered once at
-/// start-up (a level's picture): the camera looks from <see cref="ViewFrom"/> at <see cref="ViewAt"/>,
+/// A picture asset. Either a PNG file inside content/, or a view of the running scene as it stood at
+/// start-up, rendered once (a level's picture): the camera looks from <see cref="ViewFrom"/> at <see cref="ViewAt"/>,
 /// showing only the objects under <see cref="ViewRoot"/> and the scene's always-shown ground.
 /// </summary>
 public sealed class Sprite
