@@ -1,5 +1,6 @@
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Game.Authoring;
 
@@ -100,42 +101,11 @@ public sealed class ScreenshootHandler : Component
         }
     }
 
-    // Through a temporary file and a rename, so the folder holds the old picture or the new one, never half of one.
+    // Replaced whole, so the folder holds the old picture or the new one, never half of one.
     private void Write(byte[] png)
     {
         string folder = Services.DataFolder ?? throw new InvalidOperationException("this run has no data folder.");
-        string path = System.IO.Path.Combine(folder, FileName);
-        string temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(png);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The old picture is intact; a stray temporary file is all that is left.
-        }
+        AtomicFile.Write(System.IO.Path.Combine(folder, FileName), fs => fs.Write(png));
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

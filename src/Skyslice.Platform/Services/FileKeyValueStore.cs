@@ -11,6 +11,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string FileName = "values.json";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILog _log;
@@ -101,16 +103,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private void Save()
     {
-        string temp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, _values, new JsonSerializerOptions { WriteIndented = true });
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.Write(_path, fs => JsonSerializer.Serialize(fs, _values, Indented));
             _saveFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -120,14 +115,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 _log.Warning($"Saved values cannot be written to {_path} ({ex.Message}).");
             }
             _saveFailed = true;
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the old file is intact.
-            }
         }
     }
 }
