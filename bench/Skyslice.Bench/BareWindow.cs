@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Skyslice.Desktop.Rendering;
 
 namespace Skyslice.Bench;
 
@@ -16,44 +17,24 @@ internal static class BareWindow
     private const int Height = 960;
     private const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
 
-    private const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string LitFragment = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            float ambient = mix(0.35, 0.5, n.y * 0.5 + 0.5);
-            finalColor = vec4(colDiffuse.rgb * (ambient + 0.55 * diffuse), colDiffuse.a);
-        }
-        """;
-
-    /// <summary>Opens the window, draws one cleared frame, says so on standard output and closes.</summary>
-    public static int FirstFrame()
+    private static bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(Width, Height, "Skyslice");
-        if (!Raylib.IsWindowReady())
+        if (Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened.");
+            return true;
+        }
+        Console.Error.WriteLine("The window could not be opened.");
+        return false;
+    }
+
+    /// <summary>Opens the window, draws one cleared frame, says so on standard output and closes.</summary>
+    public static int FirstFrame()
+    {
+        if (!OpenWindow())
+        {
             return 1;
         }
         Raylib.BeginDrawing();
@@ -72,12 +53,8 @@ internal static class BareWindow
     public static unsafe int Replay(string snapshotPath, int warmup, int frames)
     {
         List<FrameSnapshot> captured = FrameSnapshot.LoadAll(snapshotPath);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Flags);
-        Raylib.InitWindow(Width, Height, "Skyslice");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
-            Console.Error.WriteLine("The window could not be opened.");
             return 1;
         }
         Console.Out.WriteLine("renderer " + GlRenderer());
@@ -86,7 +63,7 @@ internal static class BareWindow
             Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 16), Raylib.GenMeshHemiSphere(0.5f, 8, 16),
             Raylib.GenMeshCylinder(0.5f, 1f, 16), Raylib.GenMeshCone(0.5f, 1f, 16), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshTorus(0.25f, 0.8f, 24, 12),
         ];
-        Shader shader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        Shader shader = Raylib.LoadShaderFromMemory(SceneMaterials.LitVertex, SceneMaterials.LitFragment);
         Material lit = Raylib.LoadMaterialDefault();
         Material unlit = Raylib.LoadMaterialDefault();
         lit.Shader = shader;

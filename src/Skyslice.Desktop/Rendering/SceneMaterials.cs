@@ -11,7 +11,8 @@ namespace Skyslice.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneMaterials : IDisposable
 {
-    private const string LitVertex = """
+    /// <summary>The lit shader's vertex stage (the benchmark's bare program draws with it too).</summary>
+    internal const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -26,7 +27,7 @@ internal sealed unsafe class SceneMaterials : IDisposable
         """;
 
     // Ambient brightens toward the sky so shadowed sides keep their colour instead of going grey.
-    private const string LitFragment = """
+    internal const string LitFragment = """
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
