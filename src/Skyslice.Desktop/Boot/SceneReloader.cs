@@ -29,7 +29,7 @@ public sealed class SceneReloader
         _seen = Fingerprint();
     }
 
-    /// <summary>The first problem of the last failed reload and how many there were; null after a clean one.</summary>
+    /// <summary>What the window shows after a failed reload: its first problem and how many there were; null after a clean one.</summary>
     public string? Problem { get; private set; }
 
     /// <summary>Successful reloads so far.</summary>
@@ -76,7 +76,7 @@ public sealed class SceneReloader
                 _log.Error(e.ToString());
             }
             int n = ex.Errors.Count;
-            Problem = (n > 0 ? ex.Errors[0].ToString() : ex.Message) + (n > 1 ? $" (and {n - 1} more)" : "");
+            Problem = "Not reloaded — " + (n > 0 ? ex.Errors[0].ToString() : ex.Message) + (n > 1 ? $" (and {n - 1} more)" : "");
             _log.Warning("Not reloaded: the scenes running now go on until the content is fixed.");
             return false;
         }

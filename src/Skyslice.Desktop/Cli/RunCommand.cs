@@ -70,7 +70,7 @@ public static class RunCommand
             host.Run(session.Runtime, stop: exitAfterFirstFrame ? () => FirstFrameDrawn(session.Runtime) : null, betweenFrames: reloader is null ? null : () =>
             {
                 reloader.Poll(clock.Elapsed.TotalSeconds);
-                host.Notice = reloader.Problem is { } problem ? "Not reloaded — " + problem : null;
+                host.Notice = reloader.Problem;
             });
             var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
             int frames = session.Runtime.Clock.frameCount;
