@@ -8,6 +8,7 @@ using Skyslice.Desktop.Boot;
 using Skyslice.Desktop.Headless;
 using Skyslice.Game.Flow;
 using Skyslice.Game.Path;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Desktop.Cli;
@@ -179,12 +180,7 @@ public static class BenchCommand
         string top = Path.Combine(Path.GetTempPath(), "skyslice-bench", string.Create(CultureInfo.InvariantCulture, $"crowd-{fruits}-{Environment.ProcessId}"));
         string root = Path.Combine(top, "content");
         TryDelete(top);
-        foreach (string file in Directory.EnumerateFiles(contentRoot, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(root, Path.GetRelativePath(contentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        ContentLibrary.CopyFolder(contentRoot, root);
         string scenePath = Path.Combine(root, "scenes", "main.scene.json");
         JsonNode scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
         JsonObject level = FindObject(scene["objects"]!.AsArray(), "Level01") ?? throw new InvalidOperationException("The main scene has no Level01.");

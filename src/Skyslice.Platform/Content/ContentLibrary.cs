@@ -36,6 +36,21 @@ public sealed class ContentLibrary : ISceneSource
     public ComponentRegistry Registry => _registry;
 
     /// <summary>
+    /// Copies a content folder, every file at every depth, into <paramref name="destination"/>: for the
+    /// benchmarks and tests that play a changed copy of the shipped content.
+    /// </summary>
+    public static void CopyFolder(string source, string destination)
+    {
+        Directory.CreateDirectory(destination);
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(destination, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>
     /// The content folder for a program started in <paramref name="startDir"/>: the first
     /// "content" folder holding a build.json in it or above it; null when there is none.
     /// </summary>

@@ -32,12 +32,7 @@ public sealed class ShippedSceneFuzzTests : IDisposable
 
     public ShippedSceneFuzzTests()
     {
-        foreach (string file in Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_root, Path.GetRelativePath(Shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        ContentLibrary.CopyFolder(Shipped, _root);
         _library = new ContentLibrary(_root, GameBoot.ComponentTypes);
         _scenes = Directory.GetFiles(Path.Combine(_root, "scenes"), "*.scene.json").Order(StringComparer.Ordinal)
             .Select(f => ("scenes/" + Path.GetFileName(f), File.ReadAllText(f))).ToArray();

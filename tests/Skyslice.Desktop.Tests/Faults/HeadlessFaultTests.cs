@@ -2,6 +2,7 @@ using System.Text.Json;
 using Skyslice.Desktop.Boot;
 using Skyslice.Desktop.Headless;
 using Skyslice.Desktop.Tests.Headless;
+using Skyslice.Platform.Content;
 
 namespace Skyslice.Desktop.Tests.Faults;
 
@@ -58,7 +59,7 @@ public sealed class HeadlessFaultTests : IDisposable
     public void A_level_scene_that_fails_to_load_is_logged_and_the_arcade_goes_on_to_the_next_one()
     {
         string content = Path.Combine(_dir, "content");
-        CopyTree(SimHarness.ContentRoot, content);
+        ContentLibrary.CopyFolder(SimHarness.ContentRoot, content);
         string broken = Path.Combine(content, "scenes", "arcade-level-2.scene.json");
         string text = File.ReadAllText(broken);
         File.WriteAllText(broken, text[..(text.Length / 2)]);
@@ -76,18 +77,5 @@ public sealed class HeadlessFaultTests : IDisposable
         JsonElement loader = doc.RootElement.GetProperty("objects").GetProperty("LevelLoader").GetProperty("components").GetProperty("SceneLoaderControler");
         Assert.Equal(3, loader.GetProperty("currentLevelLoaded").GetInt32());
         Assert.False(loader.GetProperty("inProgress").GetBoolean());
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-        }
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
-        }
     }
 }

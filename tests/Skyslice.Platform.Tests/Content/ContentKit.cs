@@ -23,12 +23,7 @@ internal sealed class TempContent : IDisposable
     {
         _top = Path.Combine(Path.GetTempPath(), "skyslice-content-" + Guid.NewGuid().ToString("N"));
         Root = Path.Combine(_top, "content");
-        foreach (string file in Directory.EnumerateFiles(ContentKit.FixtureRoot, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(ContentKit.FixtureRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        ContentLibrary.CopyFolder(ContentKit.FixtureRoot, Root);
     }
 
     /// <summary>The content folder (named "content", so error lines read "content/…").</summary>
