@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Skyslice.Desktop.Boot;
-using Skyslice.Desktop.Cli;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Cli;
 
 namespace Skyslice.Bench;
 

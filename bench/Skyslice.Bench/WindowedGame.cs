@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Skyslice.Desktop.Boot;
-using Skyslice.Desktop.Cli;
-using Skyslice.Desktop.Headless;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Cli;
+using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
 using Skyslice.Platform.Scenes;
 

@@ -1,5 +1,6 @@
-using Skyslice.Desktop.Boot;
 using Skyslice.Desktop.Cli;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Cli;
 
 namespace Skyslice.Desktop;
 
@@ -8,6 +9,6 @@ public static class Program
     public static int Main(string[] args)
     {
         JitProfile.Start(args);
-        return CommandLine.Build().Parse(args).Invoke();
+        return CommandLine.Build(RunCommand.Build()).Parse(args).Invoke();
     }
 }

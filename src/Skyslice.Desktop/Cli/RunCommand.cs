@@ -1,6 +1,7 @@
 using System.CommandLine;
-using Skyslice.Desktop.Boot;
-using Skyslice.Desktop.Headless;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Cli;
+using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
 
 namespace Skyslice.Desktop.Cli;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Skyslice.Desktop.Boot;
+using Skyslice.Host.Boot;
 using Skyslice.Desktop.Tests.Support;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Skyslice.Desktop.Boot;
+using Skyslice.Host.Boot;
 using Skyslice.Desktop.Rendering;
 
 namespace Skyslice.Desktop.Tests.Interface;

@@ -1,0 +1,25 @@
+namespace Skyslice.Host.Boot;
+
+/// <summary>What a run or a sim starts with.</summary>
+public sealed record BootOptions
+{
+    /// <summary>A scene name ("main" → content/scenes/main.scene.json) or a path inside content/.</summary>
+    public string Scene { get; init; } = "main";
+
+    /// <summary>The data folder; null uses the user's default (XDG).</summary>
+    public string? DataDir { get; init; }
+
+    public bool Editor { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>The content folder; null finds content/ above the program or the working folder.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Mirror the log to standard error.</summary>
+    public bool LogToStderr { get; init; } = true;
+
+    public int Seed { get; init; } = 1;
+}

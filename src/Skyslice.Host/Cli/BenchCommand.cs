@@ -1,0 +1,314 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Headless;
+using Skyslice.Game.Flow;
+using Skyslice.Game.Path;
+using Skyslice.Platform.Content;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Host.Cli;
+
+/// <summary>
+/// <c>skyslice bench</c>: the headless cost of a frame, measured frame by frame — a level's solution drawn
+/// and flown in the main scene, and level 1 crowded with 10, 100 and 1,000 extra fruits. The window and
+/// start-up figures come from bench/Skyslice.Bench, which prints these too.
+/// </summary>
+public static class BenchCommand
+{
+    private const float Dt = 1f / 60f;
+
+    // Frames between one round's end and the next round's click on the success screen's button.
+    private const int RoundGap = 30;
+
+    public static Command Build()
+    {
+        var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/solutions/NAME.json).", DefaultValueFactory = _ => "level-05" };
+        var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
+        Option<string?> content = CommandLine.ContentOption();
+        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels (build with -c Release).") { level, rounds, content };
+        cmd.SetAction(r => CommandLine.Guard(() =>
+        {
+            if (r.GetValue(rounds) is < 1 or > 1000)
+            {
+                throw new SimScriptException("--rounds must be between 1 and 1000.");
+            }
+            RunHeadless(Console.Out, GameBoot.FindContentRoot(r.GetValue(content)), r.GetValue(level)!, r.GetValue(rounds));
+            return 0;
+        }));
+        return cmd;
+    }
+
+    /// <summary>Measures and prints the headless figures; returns them for a caller's summary.</summary>
+    public static HeadlessFigures RunHeadless(TextWriter output, string contentRoot, string level, int rounds)
+    {
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Headless frames ({BuildKind()} build, {Environment.ProcessorCount} processors, {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription})"));
+        FlightFigures main = MeasureFlight(contentRoot, level, rounds);
+        output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after a warm-up round{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
+        output.WriteLine($"    frame while drawing: {main.Drawing}");
+        output.WriteLine($"    frame of flight:     {main.Flight}");
+
+        output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {rounds} rounds after a warm-up round:");
+        var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
+        foreach ((int fruits, int obstacles) in new[] { (0, 0), (10, 2), (100, 20), (1000, 200) })
+        {
+            string root = fruits == 0 ? contentRoot : WriteCrowdedContent(contentRoot, fruits, obstacles);
+            FlightFigures f = MeasureFlight(root, "level-01", rounds);
+            crowds.Add((fruits, obstacles, f));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {fruits,5} fruits, {obstacles,3} obstacles: frame of flight {f.Flight}{(f.Won == f.Rounds ? "" : $" (won only {f.Won} of {f.Rounds})")}"));
+            if (fruits > 0)
+            {
+                TryDelete(Path.GetDirectoryName(root)!);
+            }
+        }
+        TryDelete(DataFolder());
+        double Median(int fruits) => crowds.First(c => c.Fruits == fruits).Figures.Flight.MedianUs;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
+        return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray());
+    }
+
+    /// <summary>
+    /// Plays a solution <paramref name="rounds"/> + 1 times in one session (the first round warms up): the
+    /// level is won, the success screen's button starts it again. Every frame is timed and its managed
+    /// allocations counted.
+    /// </summary>
+    public static FlightFigures MeasureFlight(string contentRoot, string solution, int rounds)
+    {
+        SimScript script = SimScript.Load(Path.Combine(contentRoot, "solutions", solution + ".json"));
+        int frames = script.Frames ?? SimRunner.DefaultFrames;
+        float dt = script.Dt ?? Dt;
+        int press = script.Steps.OfType<SimStep.Press>().First().Frame;
+        int release = script.Steps.OfType<SimStep.Release>().First().Frame;
+        List<SimStep> steps = Repeat(script, rounds + 1, out int period);
+        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = DataFolder(), LogToStderr = false });
+        GameRuntime runtime = session.Runtime;
+        runtime.SceneManager.WaitForParsing = true;
+        var input = new ScriptedInput(runtime, steps);
+        runtime.InputSource = input;
+        FlyObjMove flyer = runtime.FindAny<FlyObjMove>() ?? throw new InvalidOperationException("The main scene has no flyer.");
+        PlayManager manager = runtime.FindAny<PlayManager>() ?? throw new InvalidOperationException("The main scene has no game flow controller.");
+        ILookup<int, SimStep.Set> sets = steps.OfType<SimStep.Set>().ToLookup(static s => s.Frame);
+        var drawUs = new List<double>();
+        var drawBytes = new List<long>();
+        var flyUs = new List<double>();
+        var flyBytes = new List<long>();
+        int won = 0;
+        for (int frame = 0; frame < (rounds + 1) * period; frame++)
+        {
+            foreach (SimStep.Set set in sets[frame])
+            {
+                Component c = runtime.AllComponents.First(x => x.GetType().Name == set.Type);
+                c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
+            }
+            input.Frame = frame;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            runtime.Step(dt);
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int round = frame / period, local = frame % period;
+            if (round == 0)
+            {
+                continue;
+            }
+            if (local > press && local < release)
+            {
+                drawUs.Add(us);
+                drawBytes.Add(bytes);
+            }
+            else if (local > release && local < frames && flyer.enabled)
+            {
+                // Flying until the level ends, when the controller switches the follower off.
+                flyUs.Add(us);
+                flyBytes.Add(bytes);
+            }
+            if (local == frames - 1 && manager.gameOverCanvas?.thisCanvas?.enabled == true)
+            {
+                won++;
+            }
+        }
+        if (session.Log.ErrorCount > 0)
+        {
+            throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
+        }
+        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes));
+    }
+
+    /// <summary>
+    /// A solution's steps played <paramref name="count"/> times in a row, <paramref name="period"/> frames apart:
+    /// after the first, each round sets the level again and starts it from the success screen's button.
+    /// </summary>
+    public static List<SimStep> Repeat(SimScript script, int count, out int period)
+    {
+        period = (script.Frames ?? SimRunner.DefaultFrames) + RoundGap;
+        var steps = new List<SimStep>();
+        for (int r = 0; r < count; r++)
+        {
+            int o = r * period;
+            foreach (SimStep s in script.Steps)
+            {
+                steps.Add(s switch
+                {
+                    SimStep.Click c => c with { Frame = c.Frame + o, Element = r == 0 ? c.Element : "NextButton" },
+                    SimStep.Set x => x with { Frame = x.Frame + o },
+                    SimStep.Press x => x with { Frame = x.Frame + o },
+                    SimStep.Drag x => x with { Frame = x.Frame + o },
+                    SimStep.Release x => x with { Frame = x.Frame + o },
+                    SimStep.Key x => x with { Frame = x.Frame + o },
+                    SimStep.Call x => x with { Frame = x.Frame + o },
+                    _ => s,
+                });
+            }
+        }
+        return steps;
+    }
+
+    /// <summary>
+    /// A copy of the content in a temporary folder whose level 1 also holds <paramref name="fruits"/> fruits
+    /// (the shipped templates in turn) and <paramref name="obstacles"/> copies of a shipped rock, on a grid
+    /// beside the solution's straight path. The extra fruits are the level's fillers. Returns the copy's root.
+    /// </summary>
+    public static string WriteCrowdedContent(string contentRoot, int fruits, int obstacles)
+    {
+        string top = Path.Combine(Path.GetTempPath(), "skyslice-bench", string.Create(CultureInfo.InvariantCulture, $"crowd-{fruits}-{Environment.ProcessId}"));
+        string root = Path.Combine(top, "content");
+        TryDelete(top);
+        ContentLibrary.CopyFolder(contentRoot, root);
+        string scenePath = Path.Combine(root, "scenes", "main.scene.json");
+        JsonNode scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
+        JsonObject level = FindObject(scene["objects"]!.AsArray(), "Level01") ?? throw new InvalidOperationException("The main scene has no Level01.");
+        JsonObject rock = FindObject(scene["objects"]!.AsArray(), "L05.Obstacle1") ?? throw new InvalidOperationException("The main scene has no L05.Obstacle1 to copy.");
+        string[] templates = Directory.GetFiles(Path.Combine(root, "templates"), "*.json")
+            .Select(static f => Path.GetFileName(f))
+            .Where(static f => !f.StartsWith("cannon-", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(static f => "templates/" + f)
+            .ToArray();
+        List<(float X, float Z)> cells = Grid(fruits + obstacles);
+        var children = level["children"]?.AsArray() ?? new JsonArray();
+        level["children"] = children;
+        var fillers = new JsonArray();
+        int every = obstacles > 0 ? System.Math.Max(1, cells.Count / obstacles) : int.MaxValue;
+        int placedFruits = 0, placedRocks = 0;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            (float x, float z) = cells[i];
+            if (placedRocks < obstacles && i % every == every / 2)
+            {
+                var copy = (JsonObject)rock.DeepClone();
+                copy["name"] = string.Create(CultureInfo.InvariantCulture, $"Crowd.Rock{++placedRocks}");
+                copy["position"] = new JsonArray(x, 0, z);
+                children.Add(copy);
+            }
+            else if (placedFruits < fruits)
+            {
+                string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Fruit{++placedFruits}");
+                children.Add(new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
+                fillers.Add(new JsonObject { ["ref"] = name });
+            }
+        }
+        JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");
+        data["FillerFruits"] = fillers;
+        File.WriteAllText(scenePath, scene.ToJsonString());
+        return root;
+    }
+
+    /// <summary>At least <paramref name="count"/> ground points, evenly spread, clear of the straight path at x = 0.</summary>
+    private static List<(float X, float Z)> Grid(int count)
+    {
+        const float HalfX = 7.4f, HalfZ = 14.4f, Lane = 1.6f;
+        for (float step = 1.6f; ; step *= 0.97f)
+        {
+            var cells = new List<(float, float)>();
+            for (float z = -HalfZ; z <= HalfZ; z += step)
+            {
+                for (float x = -HalfX; x <= HalfX; x += step)
+                {
+                    if (MathF.Abs(x) >= Lane)
+                    {
+                        cells.Add((MathF.Round(x, 3), MathF.Round(z, 3)));
+                    }
+                }
+            }
+            if (cells.Count >= count)
+            {
+                // Every k-th cell, so a small crowd spreads over the whole ground too.
+                return Enumerable.Range(0, count).Select(i => cells[(int)((long)i * cells.Count / System.Math.Max(1, count))]).ToList();
+            }
+        }
+    }
+
+    private static JsonObject? FindObject(JsonArray objects, string name)
+    {
+        foreach (JsonObject o in objects.OfType<JsonObject>())
+        {
+            if ((string?)o["name"] == name)
+            {
+                return o;
+            }
+            if (o["children"] is JsonArray children && FindObject(children, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    // The runs' saved values and logs, thrown away after the measurements.
+    private static string DataFolder() =>
+        Path.Combine(Path.GetTempPath(), "skyslice-bench", "data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>"Release", or "Debug (figures not representative: build with -c Release)".</summary>
+    public static string BuildKind() =>
+        typeof(GameRuntime).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled == true
+            ? "Debug (figures not representative: run with -c Release)"
+            : "Release";
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder does no harm.
+        }
+    }
+}
+
+/// <summary>What <see cref="BenchCommand.RunHeadless"/> measured.</summary>
+public sealed record HeadlessFigures(FlightFigures Main, (int Fruits, int Obstacles, FlightFigures Figures)[] Crowds);
+
+/// <summary>The frames of a solution's rounds: while the stroke is drawn, and while the flyer flies it.</summary>
+public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameStats Drawing, FrameStats Flight);
+
+/// <summary>Time and managed allocation of a set of frames.</summary>
+public sealed record FrameStats(int Frames, double MedianUs, double P95Us, long MedianBytes, double MeanBytes, long MaxBytes, int AllocatingFrames)
+{
+    public static FrameStats Of(IReadOnlyList<double> us, IReadOnlyList<long> bytes)
+    {
+        if (us.Count == 0)
+        {
+            return new FrameStats(0, double.NaN, double.NaN, 0, 0, 0, 0);
+        }
+        double[] t = us.Order().ToArray();
+        long[] b = bytes.Order().ToArray();
+        return new FrameStats(t.Length, t[t.Length / 2], t[System.Math.Min(t.Length - 1, (int)(t.Length * 0.95))], b[b.Length / 2], b.Average(), b[^1], b.Count(static x => x > 0));
+    }
+
+    public override string ToString() => Frames == 0
+        ? "no frames measured"
+        : string.Create(CultureInfo.InvariantCulture,
+            $"median {MedianUs:F1} µs, p95 {P95Us:F1} µs; allocated per frame: median {MedianBytes} B, mean {MeanBytes:F1} B, {AllocatingFrames} of {Frames} frames allocate (at most {MaxBytes} B)");
+}

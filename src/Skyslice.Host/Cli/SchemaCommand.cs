@@ -1,0 +1,31 @@
+using System.CommandLine;
+using Skyslice.Host.Boot;
+using Skyslice.Platform.Content;
+
+namespace Skyslice.Host.Cli;
+
+/// <summary><c>skyslice schema [--out FILE]</c>: writes the JSON schema of scene files for editors.</summary>
+public static class SchemaCommand
+{
+    public static Command Build()
+    {
+        var output = new Option<string?>("--out") { Description = "Write to this file instead of standard output." };
+        Option<string?> content = CommandLine.ContentOption();
+        var cmd = new Command("schema", "Write a JSON schema of the scene format, generated from the registered component types.") { output, content };
+        cmd.SetAction(r => CommandLine.Guard(() =>
+        {
+            string root = GameBoot.FindContentRoot(r.GetValue(content));
+            string schema = new ContentLibrary(root, GameBoot.ComponentTypes).GenerateSchema();
+            if (r.GetValue(output) is { } path)
+            {
+                File.WriteAllText(path, schema);
+            }
+            else
+            {
+                Console.Out.WriteLine(schema);
+            }
+            return 0;
+        }));
+        return cmd;
+    }
+}

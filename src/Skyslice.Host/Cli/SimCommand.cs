@@ -1,0 +1,59 @@
+using System.CommandLine;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Headless;
+
+namespace Skyslice.Host.Cli;
+
+/// <summary><c>skyslice sim</c>: runs a scene headless with a fixed frame time and prints a JSON report.</summary>
+public static class SimCommand
+{
+    public static Command Build()
+    {
+        Option<string> scene = CommandLine.SceneOption();
+        var script = new Option<string?>("--script") { Description = "A JSON script of input and calls." };
+        var frames = new Option<int?>("--frames") { Description = "Frames to run (default: the script's, else 600)." };
+        var dt = new Option<float?>("--dt") { Description = "Frame time in seconds (default 1/60)." };
+        var monkey = new Option<ulong?>("--monkey") { Description = "Play randomly with this seed: clicks, strokes, holds and keys (a script may still call and set)." };
+        Option<string[]> dump = CommandLine.DumpOption();
+        Option<string?> dataDir = CommandLine.DataDirOption();
+        Option<bool> editor = CommandLine.EditorOption();
+        Option<string?> content = CommandLine.ContentOption();
+        var cmd = new Command("sim", "Run a scene headless, frame by frame, and print what happened as JSON.")
+        {
+            scene, script, frames, dt, monkey, dump, dataDir, editor, content,
+        };
+        cmd.SetAction(r => CommandLine.Guard(() =>
+        {
+            int? f = r.GetValue(frames);
+            float? d = r.GetValue(dt);
+            if (f is < 0)
+            {
+                throw new SimScriptException("--frames must be 0 or more.");
+            }
+            if (d is not null && d is not (> 0 and <= 1))
+            {
+                throw new SimScriptException("--dt must be above 0 and at most 1 second.");
+            }
+            var options = new SimOptions
+            {
+                Boot = new BootOptions
+                {
+                    Scene = r.GetValue(scene)!,
+                    DataDir = r.GetValue(dataDir),
+                    Editor = r.GetValue(editor),
+                    ContentRoot = r.GetValue(content),
+                },
+                ScriptPath = r.GetValue(script),
+                Frames = f,
+                Dt = d,
+                Dump = r.GetValue(dump) ?? [],
+                Monkey = r.GetValue(monkey),
+            };
+            using Stream stdout = Console.OpenStandardOutput();
+            SimRunner.Run(options, stdout);
+            stdout.Write("\n"u8);
+            return 0;
+        }));
+        return cmd;
+    }
+}

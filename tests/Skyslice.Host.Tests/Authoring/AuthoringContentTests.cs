@@ -1,0 +1,29 @@
+using Skyslice.Host.Boot;
+using Skyslice.Platform.Content;
+
+namespace Skyslice.Host.Tests.Authoring;
+
+/// <summary>Layouts that cannot work are refused when the scene loads, at the value that is wrong.</summary>
+public sealed class AuthoringContentTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("skyslice-authoring-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Theory]
+    [InlineData("""{ "type": "SpawnPointCtrl", "columns": 0, "rows": 2 }""", "layout.scene.json:3:44: objects[0].components[0].columns: The grid has 0 columns: expected at least 1")]
+    [InlineData("""{ "type": "SpawnPointCtrl", "columns": -3 }""", "layout.scene.json:3:44: objects[0].components[0].columns: The grid has -3 columns")]
+    [InlineData("""{ "type": "Spawner" }""", "layout.scene.json:3:5: objects[0].components[0].spawnPointCtrl: The spawner has no spawnPointCtrl")]
+    [InlineData("""{ "type": "SpawnPointCtrl", "columns": 2, "SpawnPoints": [{ "ref": "A" }] }, { "type": "Spawner", "spawnPointCtrl": { "ref": "A" } }""",
+        "layout.scene.json:3:82: objects[0].components[1].pickables: The spawner has no pickables: expected at least one fruit to copy for its 1 spawn points.")]
+    public void A_broken_layout_is_refused_with_its_place(string components, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": ["scenes/layout.scene.json"] }""");
+        File.WriteAllText(Path.Combine(_root, "scenes", "layout.scene.json"),
+            "{ \"objects\": [\n  { \"name\": \"A\", \"components\": [\n    " + components + " ] } ] }");
+        var library = new ContentLibrary(_root, GameBoot.ComponentTypes);
+        var ex = Assert.Throws<ContentException>(() => library.LoadScene("layout"));
+        Assert.Contains(ex.Errors, e => e.ToString().Contains(expected, StringComparison.Ordinal));
+    }
+}

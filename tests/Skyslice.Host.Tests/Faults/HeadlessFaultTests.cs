@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Headless;
+using Skyslice.Host.Tests.Headless;
+using Skyslice.Platform.Content;
+
+namespace Skyslice.Host.Tests.Faults;
+
+/// <summary>The game goes on through the faults a player's machine can have: no place to save, a broken level file.</summary>
+[Collection(SimCollection.Name)]
+public sealed class HeadlessFaultTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("skyslice-faults-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private JsonDocument Sim(BootOptions boot, string? scriptPath = null, SimScript? script = null, params string[] dump)
+    {
+        using var output = new MemoryStream();
+        SimRunner.Run(new SimOptions { Boot = boot, ScriptPath = scriptPath, Script = script, Dump = dump }, output);
+        return JsonDocument.Parse(output.ToArray());
+    }
+
+    private static List<(string Level, string Text)> Log(JsonDocument doc) =>
+        doc.RootElement.GetProperty("log").EnumerateArray()
+            .Select(e => (e.GetProperty("level").GetString()!, e.GetProperty("text").GetString()!)).ToList();
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_still_plays_a_level_to_its_end_and_says_so_once_for_each_thing_it_cannot_save()
+    {
+        // A file where the folder should be stops everyone, root included.
+        string blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+        string solution = Path.Combine(SimHarness.ContentRoot, "solutions", "level-01.json");
+        using JsonDocument doc = Sim(new BootOptions { DataDir = Path.Combine(blocker, "data") }, solution);
+
+        Assert.Contains(SimHarness.Reports(doc, "game-finished"), _ => true);
+        List<(string Level, string Text)> log = Log(doc);
+        Assert.DoesNotContain(log, l => l.Level == "error");
+        Assert.All(log, l => Assert.DoesNotContain('\n', l.Text));
+        // The log file, the saved values and the analytics file: each complains once, however often it is written.
+        Assert.Single(log, l => l.Text.Contains("nothing will be saved this run", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Text.StartsWith("Saved values cannot be written", StringComparison.Ordinal));
+        Assert.True(log.Count(l => l.Text.Contains("analytics", StringComparison.OrdinalIgnoreCase) && l.Level == "warning") <= 1);
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_made()
+    {
+        string data = Path.Combine(_dir, "new", "data");
+        string solution = Path.Combine(SimHarness.ContentRoot, "solutions", "level-01.json");
+        using JsonDocument doc = Sim(new BootOptions { DataDir = data }, solution);
+        Assert.DoesNotContain(Log(doc), l => l.Level != "info");
+        Assert.True(File.Exists(Path.Combine(data, "values.json")));
+        Assert.True(File.Exists(Path.Combine(data, "analytics.jsonl")));
+    }
+
+    [Fact]
+    public void A_level_scene_that_fails_to_load_is_logged_and_the_arcade_goes_on_to_the_next_one()
+    {
+        string content = Path.Combine(_dir, "content");
+        ContentLibrary.CopyFolder(SimHarness.ContentRoot, content);
+        string broken = Path.Combine(content, "scenes", "arcade-level-2.scene.json");
+        string text = File.ReadAllText(broken);
+        File.WriteAllText(broken, text[..(text.Length / 2)]);
+
+        var script = SimScript.Parse("""
+            { "frames": 150, "steps": [ { "frame": 30, "click": "NextButton" }, { "frame": 90, "click": "NextButton" } ] }
+            """);
+        using JsonDocument doc = Sim(new BootOptions { Scene = "arcade", ContentRoot = content, DataDir = Path.Combine(_dir, "data") },
+            script: script, dump: ["LevelLoader"]);
+
+        List<(string Level, string Text)> log = Log(doc);
+        (string _, string error) = Assert.Single(log, l => l.Level == "error");
+        Assert.StartsWith("Cannot load scene 2: ", error, StringComparison.Ordinal);
+        Assert.Contains("arcade-level-2.scene.json", error, StringComparison.Ordinal);
+        JsonElement loader = doc.RootElement.GetProperty("objects").GetProperty("LevelLoader").GetProperty("components").GetProperty("SceneLoaderControler");
+        Assert.Equal(3, loader.GetProperty("currentLevelLoaded").GetInt32());
+        Assert.False(loader.GetProperty("inProgress").GetBoolean());
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Cli;
+using Skyslice.Host.Headless;
+
+namespace Skyslice.Host.Tests.Headless;
+
+/// <summary>Level 1 with a thousand more fruits and two hundred rocks beside its path: the crowd the benchmark measures.</summary>
+[Collection(SimCollection.Name)]
+public sealed class CrowdedLevelTests
+{
+    [Fact]
+    public void The_solution_still_wins_and_only_its_fruit_is_sliced_and_falls_apart()
+    {
+        string root = BenchCommand.WriteCrowdedContent(SimHarness.ContentRoot, fruits: 1000, obstacles: 200);
+        try
+        {
+            using var output = new MemoryStream();
+            SimRunner.Run(new SimOptions
+            {
+                Boot = new BootOptions { Scene = "main", ContentRoot = root, DataDir = Path.Combine(Path.GetDirectoryName(root)!, "data") },
+                ScriptPath = Path.Combine(root, "solutions", "level-01.json"),
+                Dump = ["L01.Apple1.Piece1", "Crowd.Fruit1.Piece1", "SuccessScreen"],
+            }, output);
+            using JsonDocument doc = JsonDocument.Parse(output.ToArray());
+            Assert.Empty(SimHarness.Errors(doc));
+            JsonElement pickup = Assert.Single(doc.RootElement.GetProperty("raises").EnumerateArray(), r => r.GetProperty("channel").GetString() == "OnPickUp");
+            Assert.Contains("Apple", pickup.GetProperty("args").ToString(), StringComparison.Ordinal);
+            JsonElement objects = doc.RootElement.GetProperty("objects");
+            Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean());
+            // Pieces rest without gravity until their fruit is sliced; the sliced one must have been woken and fallen.
+            double Height(string name) => objects.GetProperty(name).GetProperty("position")[1].GetDouble();
+            Assert.True(Height("L01.Apple1.Piece1") < 0.4, $"the sliced apple's piece is at {Height("L01.Apple1.Piece1")}");
+            Assert.Equal(0.6, Height("Crowd.Fruit1.Piece1"), 3);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text.Json;
+
+namespace Skyslice.Host.Tests.Headless;
+
+[Collection(SimCollection.Name)]
+public sealed class SolutionTests
+{
+    public static TheoryData<string> Solutions()
+    {
+        var data = new TheoryData<string>();
+        foreach (string f in Directory.GetFiles(Path.Combine(SimHarness.ContentRoot, "solutions"), "level-*.json").Order())
+        {
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Solutions))]
+    public void Every_level_solution_wins_its_level_from_a_fresh_start(string solution)
+    {
+        string path = Path.Combine(SimHarness.ContentRoot, "solutions", solution + ".json");
+        int level = int.Parse(solution["level-".Length..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+        using JsonDocument doc = SimHarness.Run("main", path, dump: ["LevelsCtrl", "SuccessScreen"]);
+        Assert.Empty(SimHarness.Errors(doc));
+        JsonElement[] started = SimHarness.Reports(doc, "level-started").ToArray();
+        Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(started).GetProperty("level").GetString());
+        JsonElement finished = Assert.Single(SimHarness.Reports(doc, "game-finished"));
+        Assert.Equal(1.0, finished.GetProperty("score").GetDouble());
+        JsonElement objects = doc.RootElement.GetProperty("objects");
+        Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean(),
+            "the success screen is shown");
+        int current = objects.GetProperty("Levels").GetProperty("components").GetProperty("LevelsCtrl").GetProperty("currentLevel").GetInt32();
+        int count = objects.GetProperty("Levels").GetProperty("components").GetProperty("LevelsCtrl").GetProperty("Levels").GetArrayLength();
+        Assert.Equal((level + 1) % count, current);
+        string text = objects.GetProperty("SuccessScreen").ToString();
+        Assert.NotNull(text);
+    }
+}
