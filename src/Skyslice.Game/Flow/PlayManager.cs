@@ -41,6 +41,15 @@ public sealed class PlayManager : Component, IContentChecked
     /// <summary>The restart wipe.</summary>
     public RestartCanvas? restartCanvas;
 
+    /// <summary>
+    /// Raised with the won level's index when a win is accepted, before the success sequence starts (saved
+    /// progress listens). Not an event channel: it belongs to this controller.
+    /// </summary>
+    public event Action<int>? LevelWon;
+
+    /// <summary>True from the first <see cref="StartGame"/> on.</summary>
+    public bool HasStarted { get; private set; }
+
     private PickUpCtrl? pickUpCtrl;
     private ObjPositionCtrl? objPositionCtrl;
 
@@ -66,6 +75,7 @@ public sealed class PlayManager : Component, IContentChecked
     public void StartGame()
     {
         gameoverTrigered = false;
+        HasStarted = true;
         pathCreator!.Init();
         LevelData level = CurrentLevel();
         level.SetUpLevel(uiCanvas!);
@@ -90,6 +100,10 @@ public sealed class PlayManager : Component, IContentChecked
         player!.enabled = false;
         gameoverTrigered = true;
         Services.Analytics.GameFinished(1.0f);
+        if (isGood)
+        {
+            LevelWon?.Invoke(levelsCtrl!.currentLevel);
+        }
         StartSequence(isGood ? ShowCanvas() : RestartLevel());
     }
 

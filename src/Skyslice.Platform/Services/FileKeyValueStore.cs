@@ -5,15 +5,18 @@ namespace Skyslice.Platform.Services;
 /// <summary>
 /// Saved values in one JSON file of the data folder, rewritten whole on every change through a temporary
 /// file, a flush to disk and a rename, so a crash leaves the old file or the new one, never half of one.
-/// A damaged file is set aside under another name and replaced.
+/// A damaged file is set aside under another name and replaced. An entry whose value is not text (a
+/// hand-edited number, say) is ignored with one log line and written back as it was, so nothing is lost.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string FileName = "values.json";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonWriterOptions Indented = new() { Indented = true };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    // Entries that are not text, kept verbatim so a rewrite keeps them.
+    private readonly Dictionary<string, JsonElement> _foreign = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILog _log;
     private bool _saveFailed;
@@ -34,19 +37,44 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return store;
     }
 
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
     public string? GetString(string key) => _values.GetValueOrDefault(key);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void SetString(string key, string value)
     {
+        _foreign.Remove(key);
         _values[key] = value;
         Save();
     }
 
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
+    {
+        bool changed = false;
+        foreach ((string key, string? value) in values)
+        {
+            changed |= _foreign.Remove(key);
+            if (value is null)
+            {
+                changed |= _values.Remove(key);
+            }
+            else if (!_values.TryGetValue(key, out string? old) || old != value)
+            {
+                _values[key] = value;
+                changed = true;
+            }
+        }
+        if (changed)
+        {
+            Save();
+        }
+    }
+
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
+        if (_values.Remove(key) | _foreign.Remove(key))
         {
             Save();
         }
@@ -70,18 +98,43 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
-                ?? throw new JsonException("the file holds null");
-            foreach ((string k, string v) in values)
+            using JsonDocument doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                _values[k] = v;
+                throw new JsonException($"the file holds {Describe(doc.RootElement.ValueKind)}, not an object of values");
+            }
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    _values[p.Name] = p.Value.GetString()!;
+                    _foreign.Remove(p.Name);
+                }
+                else
+                {
+                    _values.Remove(p.Name);
+                    _foreign[p.Name] = p.Value.Clone();
+                    _log.Warning($"Saved value '{p.Name}' in {_path} is {Describe(p.Value.ValueKind)}, not text: ignored, and kept in the file as it is.");
+                }
             }
         }
         catch (JsonException ex)
         {
+            _values.Clear();
+            _foreign.Clear();
             SetAside(ex.Message);
         }
     }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "not text",
+    };
 
     private void SetAside(string why)
     {
@@ -101,11 +154,27 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    private void WriteValues(Stream stream)
+    {
+        using var writer = new Utf8JsonWriter(stream, Indented);
+        writer.WriteStartObject();
+        foreach ((string key, string value) in _values)
+        {
+            writer.WriteString(key, value);
+        }
+        foreach ((string key, JsonElement value) in _foreign)
+        {
+            writer.WritePropertyName(key);
+            value.WriteTo(writer);
+        }
+        writer.WriteEndObject();
+    }
+
     private void Save()
     {
         try
         {
-            AtomicFile.Write(_path, fs => JsonSerializer.Serialize(fs, _values, Indented));
+            AtomicFile.Write(_path, WriteValues);
             _saveFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -5,11 +5,28 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
     public string? GetString(string key) => _values.GetValueOrDefault(key);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void SetString(string key, string value) => _values[key] = value;
+
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
+    {
+        foreach ((string key, string? value) in values)
+        {
+            if (value is null)
+            {
+                _values.Remove(key);
+            }
+            else
+            {
+                _values[key] = value;
+            }
+        }
+    }
 
     public void DeleteKey(string key) => _values.Remove(key);
 }
