@@ -3,6 +3,8 @@ using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
+using Skyslice.Game.Progress;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
 
@@ -17,13 +19,14 @@ public static class RunCommand
         Option<bool> editor = CommandLine.EditorOption();
         Option<string?> content = CommandLine.ContentOption();
         var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels (default: the size the window had last time, else 9:16 at 90 % of the screen's height)." };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels (see --width)." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
         var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
-            int w = r.GetValue(width), h = r.GetValue(height);
+            int? givenW = r.GetValue(width), givenH = r.GetValue(height);
+            int w = givenW ?? (givenH is { } gh ? gh * 9 / 16 : 540), h = givenH ?? (givenW is { } gw ? gw * 16 / 9 : 960);
             if (w is < 100 or > 8192 || h is < 100 or > 8192)
             {
                 throw new SimScriptException("--width and --height must be between 100 and 8192 pixels.");
@@ -37,20 +40,28 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
-            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame));
+            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame), sizeGiven: givenW is not null || givenH is not null);
         }));
         return cmd;
     }
 
-    private static int Run(BootOptions boot, string[] dump, string? reportPath, bool exitAfterFirstFrame)
+    private static int Run(BootOptions boot, string[] dump, string? reportPath, bool exitAfterFirstFrame, bool sizeGiven)
     {
         // Content is checked before a window opens, so a broken scene starts nothing.
         using GameSession session = GameBoot.Start(boot);
+        IKeyValueStore store = session.Runtime.Services.Store;
+        (int, int, int, int)? remembered = null;
+        if (!sizeGiven && SavedValues.TryReadWindow(store, session.Log, out var window))
+        {
+            remembered = window;
+        }
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
         {
             Width = boot.Width,
             Height = boot.Height,
             ContentRoot = session.Content.Root,
+            FitToMonitor = !sizeGiven,
+            Remembered = remembered,
         }, out string? error);
         if (host is null)
         {
@@ -74,6 +85,8 @@ public static class RunCommand
                 host.Notice = reloader.Problem;
             });
             var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
+            var placement = host.WindowedPlacement;
+            store.SetString(SavedValues.Window, SavedValues.WindowText(placement.Width, placement.Height, placement.X, placement.Y));
             int frames = session.Runtime.Clock.frameCount;
             double time = session.Runtime.Clock.TimeAsDouble;
             session.Runtime.Dispose();
