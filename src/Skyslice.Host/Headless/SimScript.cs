@@ -261,9 +261,10 @@ public sealed class SimScript
                     ? new SimStep.Key(frame, key.ToLowerInvariant())
                     : throw new SimScriptException($"{where}: \"key\" takes a key name such as \"space\".");
             case "dt":
-                return v.ValueKind == JsonValueKind.Number && v.GetSingle() is > 0f and <= 1f and float seconds
+                // A window's first frame may take no time at all.
+                return v.ValueKind == JsonValueKind.Number && v.GetSingle() is >= 0f and <= 1f and float seconds
                     ? new SimStep.Dt(frame, seconds)
-                    : throw new SimScriptException($"{where}: \"dt\" must be a number of seconds above 0 and at most 1.");
+                    : throw new SimScriptException($"{where}: \"dt\" must be a number of seconds from 0 to 1.");
             case "screen":
             {
                 Vector2 size = Pair(v, where + ".screen");
