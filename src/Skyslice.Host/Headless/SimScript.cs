@@ -61,7 +61,7 @@ public sealed class SimScript
         bool cutOff = false;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException ex)
         {
@@ -72,7 +72,7 @@ public sealed class SimScript
             }
             try
             {
-                doc = JsonDocument.Parse(closed, new JsonDocumentOptions { MaxDepth = 32 });
+                doc = JsonDocument.Parse(closed, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
                 cutOff = true;
             }
             catch (JsonException)
