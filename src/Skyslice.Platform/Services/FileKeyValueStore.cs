@@ -37,8 +37,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return store;
     }
 
-    public IReadOnlyCollection<string> Keys => _values.Keys;
-
     public string? GetString(string key) => _values.GetValueOrDefault(key);
 
     public bool HasKey(string key) => _values.ContainsKey(key);

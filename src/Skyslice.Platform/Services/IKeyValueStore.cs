@@ -17,7 +17,4 @@ public interface IKeyValueStore
     void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values);
 
     void DeleteKey(string key);
-
-    /// <summary>Every key that holds a text value, in no particular order.</summary>
-    IReadOnlyCollection<string> Keys { get; }
 }

@@ -5,8 +5,6 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
-    public IReadOnlyCollection<string> Keys => _values.Keys;
-
     public string? GetString(string key) => _values.GetValueOrDefault(key);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
