@@ -19,6 +19,8 @@ public sealed class KeyboardNavigator : Component
     private readonly List<Button> _buttons = new();
     private Canvas? _scope;
     private Button? _highlighted;
+    // Until the player moves it, the highlight follows the screen's first button (buttons can appear a frame late).
+    private bool _onFirst;
 
     /// <summary>The highlighted button, or null.</summary>
     public Button? Highlighted => _highlighted;
@@ -31,10 +33,11 @@ public sealed class KeyboardNavigator : Component
         {
             _scope = scope;
             SetHighlight(null);
-            if (scope is not null && Array.IndexOf(quietCanvases, scope) < 0 && _buttons.Count > 0)
-            {
-                SetHighlight(_buttons[0]);
-            }
+            _onFirst = scope is not null && Array.IndexOf(quietCanvases, scope) < 0;
+        }
+        if (_onFirst && _buttons.Count > 0 && _highlighted != _buttons[0])
+        {
+            SetHighlight(_buttons[0]);
         }
         if (_highlighted is not null && !_buttons.Contains(_highlighted))
         {
@@ -45,6 +48,10 @@ public sealed class KeyboardNavigator : Component
             return;
         }
         bool shift = Input.GetKey("left shift") || Input.GetKey("right shift");
+        if (Input.GetKeyDown("tab") || Input.GetKeyDown("left") || Input.GetKeyDown("right") || Input.GetKeyDown("up") || Input.GetKeyDown("down"))
+        {
+            _onFirst = false;
+        }
         if (Input.GetKeyDown("tab"))
         {
             Step(shift ? -1 : 1);
@@ -90,6 +97,11 @@ public sealed class KeyboardNavigator : Component
             if (_buttons.Count > 0)
             {
                 return canvases[ci];
+            }
+            if (canvases[ci].modal)
+            {
+                // A modal screen without a button to press: nothing below it is reached either.
+                return null;
             }
         }
         _buttons.Clear();

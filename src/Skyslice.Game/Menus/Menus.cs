@@ -194,7 +194,13 @@ public sealed class Menus : Component
     {
         progress!.ResetProgress();
         CloseAll();
+        // Play stops where it is: no flight, no stroke and no end sequence carries on behind the start screen.
         playManager!.StopAllSequences();
+        playManager.player!.enabled = false;
+        if (pathCreator is not null)
+        {
+            pathCreator.enabled = false;
+        }
         LevelsCtrl catalogue = levelsCtrl!;
         if ((uint)catalogue.currentLevel < (uint)catalogue.Levels.Length)
         {

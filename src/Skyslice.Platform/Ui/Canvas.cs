@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending sort order; higher ones are on top and take clicks first.</summary>
     public int sortOrder;
 
+    /// <summary>A modal screen takes the pointer: while it shows, nothing on the canvases below it is clicked or dragged.</summary>
+    public bool modal;
+
     internal long CreationOrder => CreationNumber;
 
     protected internal override void OnEnable() => Runtime.Rendering.Add(this);

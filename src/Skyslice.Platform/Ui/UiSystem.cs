@@ -128,6 +128,10 @@ public sealed class UiSystem
                     return e;
                 }
             }
+            if (canvases[ci].modal)
+            {
+                break;
+            }
         }
         return null;
     }

@@ -179,8 +179,9 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             }
             _successShown = successScreen;
 
-            // One state at a time: the start screen before any level, then playing, ending, or the success screen.
-            Assert.Equal(Starts == 0, startScreen);
+            // One state at a time: the start screen before any level (and again after the menus leave play),
+            // then playing, ending, or the success screen.
+            Assert.True(Starts > 0 || startScreen, "no start screen before the first level");
             Assert.False(successScreen && !ended, "the success screen shows while a level is played");
             Assert.False(successScreen && startScreen, "the success and start screens show together");
             Assert.InRange(endSequences, 0, 1);
@@ -200,7 +201,7 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             int remaining = (int)Remaining.GetValue(tracker)!;
             Assert.InRange(kinds.Count, 0, _slots);
             Assert.InRange(remaining, 0, kinds.Count);
-            if (Starts > 0 && !ended)
+            if (Starts > 0 && !ended && !startScreen)
             {
                 LevelData level = _levels.Levels[current];
                 Assert.True(level.Object.ActiveSelf, "the level played is not shown");
