@@ -21,10 +21,10 @@ public sealed class LevelTile : Component
     /// <summary>Shown while the level is locked.</summary>
     public SceneObject? lockIcon;
 
-    public Color openColor = new(1f, 0.85f, 0.35f, 1f);
+    public Color openColor = new(1f, 0.94f, 0.76f, 1f);
     public Color lockedColor = new(0.45f, 0.5f, 0.58f, 1f);
-    public Color starColor = new(1f, 0.82f, 0.1f, 1f);
-    public Color emptyStarColor = new(0.2f, 0.22f, 0.3f, 0.55f);
+    public Color starColor = new(1f, 0.55f, 0.1f, 1f);
+    public Color emptyStarColor = new(0.04f, 0.15f, 0.25f, 0.22f);
 
     /// <summary>The level's index in the catalogue; set by the level select.</summary>
     [NotAuthored]

@@ -37,6 +37,9 @@ public sealed class Menus : Component
     public Text? fullscreenLabel;
     public Text? soundButtonLabel;
 
+    /// <summary>The heads-up display's pause and sound buttons: shown only while a level is played.</summary>
+    public SceneObject[] playControls = [];
+
     private readonly List<Canvas> _stack = new();
     private bool _frozen;
     private bool _drawerWasOn;
@@ -74,6 +77,14 @@ public sealed class Menus : Component
             Pause();
         }
         ShowSettings();
+        bool inPlay = InPlay;
+        foreach (SceneObject control in playControls)
+        {
+            if (control.ActiveSelf != inPlay)
+            {
+                control.SetActive(inPlay);
+            }
+        }
     }
 
     // ------------------------------------------------------------ start screen and level select
