@@ -13,7 +13,7 @@ namespace Skyslice.Desktop.Host;
 /// The game's window: opens it, pumps input into a runtime, steps it once per frame with the real frame
 /// time and draws it. Desktop comforts: P pauses (game time stops, the last frame stays on screen), M mutes,
 /// F11 toggles full screen, Ctrl+Q or closing the window ends the run at once (Esc is the game's: it opens
-/// the pause menu and goes back through menus). The game's full screen, focus and Quit meet the host in
+/// the pause menu and goes back through menus). The game's full screen and Quit meet the host in
 /// <see cref="Skyslice.Platform.Services.WindowState"/>. One host per process at a time, used from the
 /// thread that opened it.
 /// </summary>
@@ -224,6 +224,11 @@ public sealed class DesktopHost : IDisposable
         Attach(runtime);
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
         runtime.SampleInput();
+        // Ctrl+Q is read from the keyboard itself, so it ends a replay too, whose input is the recording's.
+        if (Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        {
+            _quit = true;
+        }
         if (HostKeys)
         {
             HostKeysPressed(runtime);
@@ -253,11 +258,6 @@ public sealed class DesktopHost : IDisposable
         }
         WindowState window = runtime.Services.Window;
         window.HasWindow = true;
-        window.Focused = Raylib.IsWindowFocused();
-        if (runtime.Input.GetKeyDown("q") && (runtime.Input.GetKey("left ctrl") || runtime.Input.GetKey("right ctrl")))
-        {
-            _quit = true;
-        }
         if (runtime.Input.GetKeyDown("f11"))
         {
             window.Fullscreen = !window.Fullscreen;

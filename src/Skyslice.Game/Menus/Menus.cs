@@ -1,6 +1,7 @@
 using Skyslice.Game.Flow;
 using Skyslice.Game.Path;
 using Skyslice.Game.Progress;
+using Skyslice.Platform.Input;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Ui;
 
@@ -72,7 +73,7 @@ public sealed class Menus : Component
         {
             Back();
         }
-        else if (!Services.Window.Focused && InPlay)
+        else if (Input.GetKey(InputState.WindowUnfocusedKey) && InPlay)
         {
             Pause();
         }

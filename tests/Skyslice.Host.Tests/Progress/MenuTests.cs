@@ -53,10 +53,10 @@ public sealed class MenuTests : IDisposable
         game.Click("ResumeButton");
         Assert.False(game.Menus.Paused);
 
-        game.Runtime.Services.Window.Focused = false;
+        game.Hold(Skyslice.Platform.Input.InputState.WindowUnfocusedKey, true);
         game.Frames();
         Assert.True(game.Canvas("PauseMenu").enabled);
-        game.Runtime.Services.Window.Focused = true;
+        game.Hold(Skyslice.Platform.Input.InputState.WindowUnfocusedKey, false);
         game.Frames(5);
         Assert.True(game.Menus.Paused, "getting the focus back leaves the choice to the player");
 
