@@ -27,6 +27,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _startScratch = new();
+    private readonly Stack<List<Component>> _listPool = new();
     private long _creationCounter;
     private double _physicsAccumulator;
     private bool _allNeedsCompaction;
@@ -215,27 +216,13 @@ public sealed class GameRuntime : IDisposable
         }
         scene.Runtime = this;
         _scenes.Add(scene);
-        var components = new List<Component>();
+        List<Component> components = RentList();
         foreach (SceneObject root in scene.Roots.ToArray())
         {
-            root.VisitTree(o => components.AddRange(o.Components));
+            CollectComponents(root, components);
         }
-        foreach (Component c in components)
-        {
-            Register(c);
-        }
-        foreach (Component c in components)
-        {
-            if (c.Object.ActiveInTree && !c.Created && !c.Destroyed)
-            {
-                c.Created = true;
-                Invoke(c, static x => x.OnCreate());
-            }
-        }
-        foreach (Component c in components)
-        {
-            RefreshLive(c);
-        }
+        BringToLife(components);
+        ReturnList(components);
     }
 
     /// <summary>Creates an empty scene that is already running; objects made in it start at once.</summary>
@@ -352,27 +339,13 @@ public sealed class GameRuntime : IDisposable
         }
         if (target.Runtime == this)
         {
-            var components = new List<Component>();
+            List<Component> components = RentList();
             foreach (SceneObject o in objects)
             {
                 components.AddRange(o.Components);
             }
-            foreach (Component c in components)
-            {
-                Register(c);
-            }
-            foreach (Component c in components)
-            {
-                if (c.Object.ActiveInTree && !c.Created)
-                {
-                    c.Created = true;
-                    Invoke(c, static x => x.OnCreate());
-                }
-            }
-            foreach (Component c in components)
-            {
-                RefreshLive(c);
-            }
+            BringToLife(components);
+            ReturnList(components);
         }
         return copy;
     }
@@ -477,13 +450,57 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        Register(c);
-        if (c.Object.ActiveInTree && !c.Created)
+        List<Component> components = RentList();
+        components.Add(c);
+        BringToLife(components);
+        ReturnList(components);
+    }
+
+    /// <summary>
+    /// Brings components into the running game, in three passes over all of them: each is registered,
+    /// then each whose object is active in the tree gets its creation call, then its enable call (when
+    /// it is enabled). A loaded scene, a copy, an added component and an object switched on all come
+    /// to life here.
+    /// </summary>
+    private void BringToLife(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
         {
-            c.Created = true;
-            Invoke(c, static x => x.OnCreate());
+            Register(components[i]);
         }
-        RefreshLive(c);
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.Object.ActiveInTree && !c.Created && !c.Destroyed)
+            {
+                c.Created = true;
+                Invoke(c, static x => x.OnCreate());
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            RefreshLive(components[i]);
+        }
+    }
+
+    private static void CollectComponents(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectComponents(children[i].Object, into);
+        }
+    }
+
+    // Lists for the bring-to-life passes, reused so that switching objects on and off allocates nothing;
+    // a stack, since a creation or enable call may bring more to life.
+    private List<Component> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
     }
 
     private void Register(Component c)
@@ -499,22 +516,21 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnActiveInTreeChanged(SceneObject obj)
     {
-        foreach (Component c in obj.Components.ToArray())
+        List<Component> components = RentList();
+        components.AddRange(obj.Components);
+        if (obj.ActiveInTree)
         {
-            if (obj.ActiveInTree)
-            {
-                if (!c.Created && !c.Destroyed)
-                {
-                    c.Created = true;
-                    Invoke(c, static x => x.OnCreate());
-                }
-            }
-            else
-            {
-                Sequences.StopAll(c);
-            }
-            RefreshLive(c);
+            BringToLife(components);
         }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                Sequences.StopAll(components[i]);
+                RefreshLive(components[i]);
+            }
+        }
+        ReturnList(components);
     }
 
     /// <summary>Brings a component's live flag up to date, calling its enable or disable method on a change.</summary>
@@ -686,20 +702,4 @@ public sealed class GameRuntime : IDisposable
         private static bool Overrides(Type t, string method) =>
             t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
     }
-}
-
-/// <summary>An exception thrown by a component, with the component named.</summary>
-public sealed class ComponentException(Component component, Exception inner)
-    : Exception($"{component}: {inner.Message}", inner)
-{
-    public Component Component { get; } = component;
-}
-
-/// <summary>The size of the screen the runtime draws to, in pixels.</summary>
-public readonly record struct ScreenInfo(int Width, int Height);
-
-/// <summary>Draws a frame of the runtime (the desktop host); called in the drawing phase.</summary>
-public interface IFrameRenderer
-{
-    void DrawFrame(GameRuntime runtime);
 }
