@@ -28,6 +28,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _startScratch = new();
     private readonly Stack<List<Component>> _listPool = new();
+    private readonly Stack<List<SceneObject>> _objectListPool = new();
     private long _creationCounter;
     private double _physicsAccumulator;
     private bool _allNeedsCompaction;
@@ -514,11 +515,22 @@ public sealed class GameRuntime : IDisposable
         _pendingAdd.Add(c);
     }
 
-    internal void OnActiveInTreeChanged(SceneObject obj)
+    /// <summary>
+    /// An object switched on or off (or moved under another parent): the whole tree's flags change first,
+    /// then the components of every changed object come to life, or get their disable calls, parents first.
+    /// </summary>
+    internal void OnActiveInTreeChanged(SceneObject obj, bool active)
     {
+        List<SceneObject> objects = _objectListPool.Count > 0 ? _objectListPool.Pop() : new List<SceneObject>();
+        obj.PropagateActiveInTree(active, objects);
         List<Component> components = RentList();
-        components.AddRange(obj.Components);
-        if (obj.ActiveInTree)
+        for (int i = 0; i < objects.Count; i++)
+        {
+            components.AddRange(objects[i].Components);
+        }
+        objects.Clear();
+        _objectListPool.Push(objects);
+        if (active)
         {
             BringToLife(components);
         }

@@ -151,12 +151,34 @@ public sealed class SceneObject
         {
             return;
         }
+        if (Scene?.Runtime is { } runtime)
+        {
+            runtime.OnActiveInTreeChanged(this, now);
+        }
+        else
+        {
+            PropagateActiveInTree(now, null);
+        }
+    }
+
+    /// <summary>
+    /// Sets the active-in-tree flag of this object and of every object under it that follows it, parents
+    /// before children, adding each changed object to <paramref name="changed"/>. No lifecycle call runs here:
+    /// the whole tree is up to date before the first enable or disable call.
+    /// </summary>
+    internal void PropagateActiveInTree(bool now, List<SceneObject>? changed)
+    {
         _activeInTree = now;
-        Scene?.Runtime?.OnActiveInTreeChanged(this);
+        changed?.Add(this);
         IReadOnlyList<Transform> children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].Object.RefreshActiveInTree();
+            SceneObject child = children[i].Object;
+            bool childNow = now && child._activeSelf;
+            if (childNow != child._activeInTree)
+            {
+                child.PropagateActiveInTree(childNow, changed);
+            }
         }
     }
 
