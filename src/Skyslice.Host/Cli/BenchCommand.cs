@@ -29,15 +29,31 @@ public static class BenchCommand
     {
         var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/solutions/NAME.json).", DefaultValueFactory = _ => "level-05" };
         var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
+        var loads = new Option<int[]>("--load-copies") { Description = "Fruit template copies in the generated scenes whose loading is measured (none skips them).", DefaultValueFactory = _ => [10_000, 100_000], AllowMultipleArgumentsPerToken = true };
+        var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds) or loads." };
+        only.AcceptOnlyFromAmong("frames", "loads");
         Option<string?> content = CommandLine.ContentOption();
-        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels (build with -c Release).") { level, rounds, content };
+        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels, and the loading of large scenes (build with -c Release).") { level, rounds, loads, only, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             if (r.GetValue(rounds) is < 1 or > 1000)
             {
                 throw new SimScriptException("--rounds must be between 1 and 1000.");
             }
-            RunHeadless(Console.Out, GameBoot.FindContentRoot(r.GetValue(content)), r.GetValue(level)!, r.GetValue(rounds));
+            if (r.GetValue(loads)!.Any(static n => n is < 1 or > 1_000_000))
+            {
+                throw new SimScriptException("--load-copies must be between 1 and 1,000,000.");
+            }
+            string root = GameBoot.FindContentRoot(r.GetValue(content));
+            string? part = r.GetValue(only);
+            if (part is null or "frames")
+            {
+                RunHeadless(Console.Out, root, r.GetValue(level)!, r.GetValue(rounds));
+            }
+            if (part is null or "loads")
+            {
+                RunLoads(Console.Out, root, r.GetValue(loads)!);
+            }
             return 0;
         }));
         return cmd;
@@ -72,6 +88,30 @@ public static class BenchCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
         return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray());
+    }
+
+    /// <summary>Measures and prints the loading of generated scenes of <paramref name="copies"/> fruit template copies each.</summary>
+    public static IReadOnlyList<LoadBench.LoadFigures> RunLoads(TextWriter output, string contentRoot, IReadOnlyList<int> copies)
+    {
+        var figures = new List<LoadBench.LoadFigures>();
+        if (copies.Count == 0)
+        {
+            return figures;
+        }
+        output.WriteLine("  Loading a generated scene of fruit template copies (read, build, creation and enable calls, first frame):");
+        foreach (int n in copies)
+        {
+            LoadBench.LoadFigures f = LoadBench.Measure(contentRoot, n);
+            figures.Add(f);
+            output.WriteLine($"    {f}");
+        }
+        for (int i = 1; i < figures.Count; i++)
+        {
+            double objects = figures[i].Objects / (double)figures[i - 1].Objects;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    ×{objects:F1} objects load in ×{figures[i].TotalS / figures[i - 1].TotalS:F1} the time"));
+        }
+        return figures;
     }
 
     /// <summary>

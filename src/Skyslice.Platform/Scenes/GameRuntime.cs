@@ -261,10 +261,13 @@ public sealed class GameRuntime : IDisposable
         {
             return;
         }
+        scene.SetUnloading(true);
         foreach (SceneObject root in scene.Roots.ToArray())
         {
             DestroyNow(root);
         }
+        scene.SetUnloading(false);
+        CompactDestroyed();
         _scenes.Remove(scene);
         scene.Runtime = null;
     }
@@ -410,15 +413,17 @@ public sealed class GameRuntime : IDisposable
 
     private void ProcessDestroyQueue()
     {
-        while (_destroyQueue.Count > 0)
+        if (_destroyQueue.Count == 0)
         {
-            SceneObject[] batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (SceneObject o in batch)
-            {
-                DestroyNow(o);
-            }
+            return;
         }
+        // Destroy calls may queue more; those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+        _destroyQueue.Clear();
+        CompactDestroyed();
     }
 
     private void DestroyNow(SceneObject obj)
@@ -427,12 +432,14 @@ public sealed class GameRuntime : IDisposable
         {
             return;
         }
-        var objects = new List<SceneObject>();
-        obj.VisitTree(objects.Add);
-        foreach (SceneObject o in objects)
+        List<SceneObject> objects = _objectListPool.Count > 0 ? _objectListPool.Pop() : new List<SceneObject>();
+        CollectObjects(obj, objects);
+        for (int k = 0; k < objects.Count; k++)
         {
-            foreach (Component c in o.Components)
+            IReadOnlyList<Component> components = objects[k].Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c.Live)
                 {
                     c.Live = false;
@@ -441,10 +448,13 @@ public sealed class GameRuntime : IDisposable
                 Sequences.StopAll(c);
             }
         }
-        foreach (SceneObject o in objects)
+        for (int k = 0; k < objects.Count; k++)
         {
-            foreach (Component c in o.Components)
+            SceneObject o = objects[k];
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c.Created && !c.Destroyed)
                 {
                     Invoke(c, static x => x.OnDestroy());
@@ -456,15 +466,34 @@ public sealed class GameRuntime : IDisposable
             o.Scene?.Remove(o);
         }
         obj.Transform.SetParentDetached();
-        if (_allNeedsCompaction)
+        objects.Clear();
+        _objectListPool.Push(objects);
+    }
+
+    private static void CollectObjects(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            _all.RemoveAll(static c => c.Destroyed);
-            _updateList.RemoveAll(static c => c.Destroyed);
-            _physicsList.RemoveAll(static c => c.Destroyed);
-            _pendingStart.RemoveAll(static c => c.Destroyed);
-            _pendingAdd.RemoveAll(static c => c.Destroyed);
-            _allNeedsCompaction = false;
+            CollectObjects(children[i].Object, into);
         }
+    }
+
+    // Destroyed components leave the lists once per batch of destructions, not once per object: a scene of
+    // many objects unloads in time linear in its size. Until then the lists skip them (they are not live).
+    private void CompactDestroyed()
+    {
+        if (!_allNeedsCompaction)
+        {
+            return;
+        }
+        _all.RemoveAll(static c => c.Destroyed);
+        _updateList.RemoveAll(static c => c.Destroyed);
+        _physicsList.RemoveAll(static c => c.Destroyed);
+        _pendingStart.RemoveAll(static c => c.Destroyed);
+        _pendingAdd.RemoveAll(static c => c.Destroyed);
+        _allNeedsCompaction = false;
     }
 
     // ---------------------------------------------------------------- lifecycle bookkeeping
@@ -580,8 +609,9 @@ public sealed class GameRuntime : IDisposable
         c.Live = live;
         if (live)
         {
-            if (!c.Started && !_pendingStart.Contains(c))
+            if (!c.Started && !c.StartQueued)
             {
+                c.StartQueued = true;
                 _pendingStart.Add(c);
             }
             Invoke(c, static x => x.OnEnable());
@@ -646,6 +676,10 @@ public sealed class GameRuntime : IDisposable
         _startScratch.Clear();
         _startScratch.AddRange(_pendingStart);
         _pendingStart.Clear();
+        foreach (Component c in _startScratch)
+        {
+            c.StartQueued = false;
+        }
         foreach (Component c in _startScratch)
         {
             if (c.Started || c.Destroyed)

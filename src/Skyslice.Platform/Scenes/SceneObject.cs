@@ -37,6 +37,9 @@ public sealed class SceneObject
 
     internal bool DestroyPending;
 
+    // Listed among its scene's roots.
+    internal bool IsRoot;
+
     /// <summary>Activates or deactivates the object. Deactivating stops the sequences of every component under it.</summary>
     public void SetActive(bool active)
     {
