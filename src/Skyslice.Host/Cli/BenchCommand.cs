@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Headless;
@@ -27,7 +28,7 @@ public static class BenchCommand
 
     public static Command Build()
     {
-        var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/solutions/NAME.json).", DefaultValueFactory = _ => "level-05" };
+        var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/levels/NAME.solution.json).", DefaultValueFactory = _ => "level-05" };
         var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
         var loads = new Option<int[]>("--load-copies") { Description = "Fruit template copies in the generated scenes whose loading is measured (none skips them).", DefaultValueFactory = _ => [10_000, 100_000], AllowMultipleArgumentsPerToken = true };
         var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds) or loads." };
@@ -121,7 +122,7 @@ public static class BenchCommand
     /// </summary>
     public static FlightFigures MeasureFlight(string contentRoot, string solution, int rounds)
     {
-        SimScript script = SimScript.Load(Path.Combine(contentRoot, "solutions", solution + ".json"));
+        SimScript script = SimScript.Load(Path.Combine(contentRoot, "levels", solution + ".solution.json"));
         int frames = script.Frames ?? SimRunner.DefaultFrames;
         float dt = script.Dt ?? Dt;
         int press = script.Steps.OfType<SimStep.Press>().First().Frame;
@@ -221,10 +222,11 @@ public static class BenchCommand
         string root = Path.Combine(top, "content");
         TryDelete(top);
         ContentLibrary.CopyFolder(contentRoot, root);
-        string scenePath = Path.Combine(root, "scenes", "main.scene.json");
-        JsonNode scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
-        JsonObject level = FindObject(scene["objects"]!.AsArray(), "Level01") ?? throw new InvalidOperationException("The main scene has no Level01.");
-        JsonObject rock = FindObject(scene["objects"]!.AsArray(), "L05.Obstacle1") ?? throw new InvalidOperationException("The main scene has no L05.Obstacle1 to copy.");
+        string levelPath = Path.Combine(root, "levels", "level-01.json");
+        JsonNode file = ReadContent(levelPath);
+        JsonObject level = file["object"]!.AsObject();
+        JsonObject rock = FindObject(ReadContent(Path.Combine(root, "levels", "level-05.json"))["object"]!["children"]!.AsArray(), "Obstacle1")
+            ?? throw new InvalidOperationException("Level 5 has no Obstacle1 to copy.");
         string[] templates = Directory.GetFiles(Path.Combine(root, "templates"), "*.json")
             .Select(static f => Path.GetFileName(f))
             .Where(static f => !f.StartsWith("cannon-", StringComparison.Ordinal))
@@ -256,9 +258,12 @@ public static class BenchCommand
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");
         data["FillerFruits"] = fillers;
-        File.WriteAllText(scenePath, scene.ToJsonString());
+        File.WriteAllText(levelPath, file.ToJsonString());
         return root;
     }
+
+    private static JsonNode ReadContent(string path) =>
+        JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
 
     /// <summary>At least <paramref name="count"/> ground points, evenly spread, clear of the straight path at x = 0.</summary>
     private static List<(float X, float Z)> Grid(int count)
