@@ -3,6 +3,7 @@ using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
 
@@ -26,7 +27,7 @@ public static class RunCommand
             int w = r.GetValue(width), h = r.GetValue(height);
             if (w is < 100 or > 8192 || h is < 100 or > 8192)
             {
-                throw new SimScriptException("--width and --height must be between 100 and 8192 pixels.");
+                throw new UsageException("--width and --height must be between 100 and 8192 pixels.");
             }
             var boot = new BootOptions
             {
@@ -37,13 +38,16 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
-            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame));
+            // A report that cannot be written is found now, not after the run.
+            string? reportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null;
+            return Run(boot, r.GetValue(dump) ?? [], reportPath, r.GetValue(firstFrame));
         }));
         return cmd;
     }
 
     private static int Run(BootOptions boot, string[] dump, string? reportPath, bool exitAfterFirstFrame)
     {
+        using var signals = ShutdownSignals.Listen();
         // Content is checked before a window opens, so a broken scene starts nothing.
         using GameSession session = GameBoot.Start(boot);
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
@@ -57,6 +61,7 @@ public static class RunCommand
             Console.Error.WriteLine(error);
             return 1;
         }
+        bool reportWritten = true;
         using (host)
         {
             // Only a run that writes a report records the raises, so a long session does not grow with them.
@@ -64,26 +69,36 @@ public static class RunCommand
             if (recorder is not null)
             {
                 session.KeepWholeRun();
+                List<(string Name, byte[] Json)>? objects = null;
+                session.AtEnd(
+                    capture: () => objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump)),
+                    write: () => reportWritten = WriteReport(reportPath!, recorder, session, objects!));
             }
             RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
             SceneReloader? reloader = boot.Editor ? new SceneReloader(session) : null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            host.Run(session.Runtime, stop: exitAfterFirstFrame ? () => FirstFrameDrawn(session.Runtime) : null, betweenFrames: reloader is null ? null : () =>
+            host.Run(session.Runtime, stop: () => signals.Requested || (exitAfterFirstFrame && FirstFrameDrawn(session.Runtime)), betweenFrames: reloader is null ? null : () =>
             {
                 reloader.Poll(clock.Elapsed.TotalSeconds);
                 host.Notice = reloader.Problem;
             });
-            var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
-            int frames = session.Runtime.Clock.frameCount;
-            double time = session.Runtime.Clock.TimeAsDouble;
-            session.Runtime.Dispose();
-            if (recorder is not null && reportPath is not null)
-            {
-                using FileStream fs = File.Create(reportPath);
-                recorder.WriteReport(fs, frames, time, objects, session.Log, session.Runtime.Services.Analytics);
-            }
+            session.End();
         }
-        return 0;
+        return signals.Requested ? signals.ExitCode : reportWritten ? 0 : 1;
+    }
+
+    private static bool WriteReport(string path, RunRecorder recorder, GameSession session, List<(string Name, byte[] Json)> objects)
+    {
+        try
+        {
+            AtomicFile.Write(path, fs => recorder.WriteReport(fs, session.EndedAt.Frames, session.EndedAt.Time, objects, session.Log, session.Runtime.Services.Analytics));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            session.Log.Warning($"The run's report cannot be written to {path} ({ex.Message}).");
+            return false;
+        }
     }
 
     private static bool FirstFrameDrawn(Skyslice.Platform.Scenes.GameRuntime runtime)
