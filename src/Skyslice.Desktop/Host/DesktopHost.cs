@@ -64,10 +64,9 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost? TryOpen(DesktopOptions options, out string? error)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Check() is { } noDisplay)
         {
-            error = "No display to open a window on: set DISPLAY or run under a virtual display (xvfb-run).";
+            error = noDisplay;
             return null;
         }
         if (options.Width < 1 || options.Height < 1)
@@ -175,7 +174,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so;
+    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so (a signal);
     /// <paramref name="betweenFrames"/> runs before each frame (the editor's reload).
     /// </summary>
     public void Run(GameRuntime runtime, Func<bool>? stop = null, Action? betweenFrames = null)

@@ -723,7 +723,7 @@ public sealed class GameRuntime : IDisposable
         {
             throw new ComponentException(c, ex);
         }
-        Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
+        Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}", ex);
     }
 
     /// <summary>Ends the game: every live component gets its disable call and every component its destroy call.</summary>
