@@ -53,12 +53,14 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with one sentence saying why not (no display, no OpenGL).
-    /// A missing display is found before Raylib is called, so nothing crashes the process.
+    /// A missing display on Linux (neither X11 nor Wayland) is found before Raylib is called, so nothing crashes the process.
     /// </summary>
     public static DesktopHost? TryOpen(DesktopOptions options, out string? error)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+        // Only Linux names its display in the environment; Windows and macOS always have one to open.
+        if (OperatingSystem.IsLinux() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             error = "No display to open a window on: set DISPLAY or run under a virtual display (xvfb-run).";
@@ -108,7 +110,8 @@ public sealed class DesktopHost : IDisposable
             if (!Raylib.IsWindowReady())
             {
                 Discard(font);
-                error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the display refused it or has no OpenGL 3.3.";
+                string where = OperatingSystem.IsLinux() ? $" on display '{Environment.GetEnvironmentVariable("DISPLAY")}'" : "";
+                error = $"The window could not be opened{where}: the display refused it or has no OpenGL 3.3.";
                 return null;
             }
         }
