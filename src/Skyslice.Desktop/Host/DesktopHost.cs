@@ -18,6 +18,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The longest frame time passed to the runtime; a stall is not replayed as a jump.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The window's icon, inside the content folder.</summary>
+    public const string WindowIcon = "icons/skyslice.png";
+
     private readonly RaylibAudioBackend? _audio;
     private readonly SharedAudio? _sharedAudio;
     private readonly HostOverlay _overlay;
@@ -131,6 +134,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         }
         Raylib.SetWindowMinSize(160, 240);
+        SetWindowIcon(options.ContentRoot);
         if (options.TargetFps > 0)
         {
             Raylib.SetTargetFPS(options.TargetFps);
@@ -139,6 +143,22 @@ public sealed class DesktopHost : IDisposable
         RaylibAudioBackend? audio = options.Audio ? new RaylibAudioBackend() : null;
         error = null;
         return new DesktopHost(options, renderer, audio);
+    }
+
+    /// <summary>The game's icon on the window (the title bar, the task bar); macOS takes the bundle's instead.</summary>
+    private static void SetWindowIcon(string? contentRoot)
+    {
+        string? path = contentRoot is null ? null : Path.Combine(contentRoot, WindowIcon);
+        if (path is null || !File.Exists(path) || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        Raylib_cs.Image icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     private static void Discard(Task<FontAtlas?>? font)
