@@ -34,12 +34,15 @@ public static class SimCommand
             {
                 throw new UsageException("--dt must be above 0 and at most 1 second.");
             }
+            // A sim never touches the player's folder: without --data-dir it saves into a folder of its own, removed at the end.
+            string? given = r.GetValue(dataDir);
+            using var scratch = given is null ? new ScratchFolder("sim") : null;
             var options = new SimOptions
             {
                 Boot = new BootOptions
                 {
                     Scene = r.GetValue(scene)!,
-                    DataDir = r.GetValue(dataDir),
+                    DataDir = given ?? scratch!.Path,
                     Editor = r.GetValue(editor),
                     ContentRoot = r.GetValue(content),
                 },
