@@ -50,6 +50,7 @@ public static class GameBoot
         var content = new ContentLibrary(contentRoot, ComponentTypes);
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
+        runtime.Rendering.Pictures = content;
         Scene scene;
         try
         {

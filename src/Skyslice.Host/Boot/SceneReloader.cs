@@ -85,6 +85,7 @@ public sealed class SceneReloader
             runtime.RemoveScene(scene);
         }
         runtime.SceneManager.Source = fresh;
+        runtime.Rendering.Pictures = fresh;
         foreach (Scene scene in rebuilt)
         {
             runtime.AddScene(scene);
