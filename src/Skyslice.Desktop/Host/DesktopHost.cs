@@ -198,15 +198,17 @@ public sealed class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
-        if (Raylib.IsKeyPressed(KeyboardKey.P))
+        // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
+        runtime.SampleInput();
+        if (runtime.Input.GetKeyDown("p"))
         {
             Paused = !Paused;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (runtime.Input.GetKeyDown("m"))
         {
             runtime.Audio.Muted = !runtime.Audio.Muted;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (runtime.Input.GetKeyDown("f11"))
         {
             ToggleFullscreen();
         }

@@ -100,7 +100,7 @@ public sealed class MonkeyInput : IInputSource
         Button b = _buttons[Next(0, _buttons.Count)];
         ScreenInfo screen = _runtime.Screen;
         UiRect rect = b.ScreenRect(screen.Width, screen.Height);
-        var at = new Vector2(rect.CenterX, screen.Height - rect.CenterY);
+        Vector2 at = PointerSpace.FromWindow(new Vector2(rect.CenterX, rect.CenterY), screen.Height);
         _plan.Enqueue(new Move(at, true));
         for (int i = Next(0, 4); i > 0; i--)
         {

@@ -77,6 +77,6 @@ public sealed class ScriptedInput : IInputSource
         }
         ScreenInfo screen = _runtime.Screen;
         UiRect rect = element.ScreenRect(screen.Width, screen.Height);
-        return new Vector2(rect.CenterX, screen.Height - rect.CenterY);
+        return PointerSpace.FromWindow(new Vector2(rect.CenterX, rect.CenterY), screen.Height);
     }
 }

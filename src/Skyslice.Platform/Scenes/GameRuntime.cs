@@ -17,6 +17,9 @@ namespace Skyslice.Platform.Scenes;
 public sealed class GameRuntime : IDisposable
 {
     // Tolerance for summed float frame times when counting owed physics steps.
+    // Set by SampleInput: the next Step uses that sample.
+    private bool _inputSampled;
+
     private const double StepEpsilon = 1e-6;
 
     private readonly List<Scene> _scenes = new();
@@ -105,6 +108,19 @@ public sealed class GameRuntime : IDisposable
     // ---------------------------------------------------------------- frame
 
     /// <summary>
+    /// Samples the input of the coming frame now, so a host can read its own keys (pause, mute) from
+    /// <see cref="Input"/> before it decides whether to step; the next <see cref="Step"/> uses this sample
+    /// instead of taking another. A host that pauses calls it every frame and steps only when running.
+    /// </summary>
+    public void SampleInput()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Input.BeginFrame();
+        InputSource?.Sample(Input, Clock.frameCount + 1);
+        _inputSampled = true;
+    }
+
+    /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. <paramref name="renderer"/> draws the cameras
     /// (null draws nothing, as the headless host does); <see cref="Component.OnCameraRendered"/> follows each camera.
     /// </summary>
@@ -113,8 +129,12 @@ public sealed class GameRuntime : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         // 1. Clock and input.
         Clock.Advance(dt);
-        Input.BeginFrame();
-        InputSource?.Sample(Input, Clock.frameCount);
+        if (!_inputSampled)
+        {
+            Input.BeginFrame();
+            InputSource?.Sample(Input, Clock.frameCount);
+        }
+        _inputSampled = false;
         AuthoringView.ReadInput(Input);
 
         // 2. Pending starts.
