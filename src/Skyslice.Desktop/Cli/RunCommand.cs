@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
+using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
 
@@ -19,8 +20,9 @@ public static class RunCommand
         var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height, firstFrame };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int w = r.GetValue(width), h = r.GetValue(height);
@@ -37,15 +39,19 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
-            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame));
+            return Run(boot, r.GetValue(level), r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame));
         }));
         return cmd;
     }
 
-    private static int Run(BootOptions boot, string[] dump, string? reportPath, bool exitAfterFirstFrame)
+    private static int Run(BootOptions boot, int? level, string[] dump, string? reportPath, bool exitAfterFirstFrame)
     {
         // Content is checked before a window opens, so a broken scene starts nothing.
         using GameSession session = GameBoot.Start(boot);
+        if (level is { } n)
+        {
+            LevelStart.Start(session.Runtime, n - 1);
+        }
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
         {
             Width = boot.Width,
@@ -68,10 +74,12 @@ public static class RunCommand
             RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
             SceneReloader? reloader = boot.Editor ? new SceneReloader(session) : null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var readout = new PointerReadout();
             host.Run(session.Runtime, stop: exitAfterFirstFrame ? () => FirstFrameDrawn(session.Runtime) : null, betweenFrames: reloader is null ? null : () =>
             {
                 reloader.Poll(clock.Elapsed.TotalSeconds);
                 host.Notice = reloader.Problem;
+                host.Readout = readout.Update(session.Runtime);
             });
             var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
             int frames = session.Runtime.Clock.frameCount;
