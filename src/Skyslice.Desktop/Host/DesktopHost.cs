@@ -44,6 +44,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>True while P has paused the game.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// The window's own keys (P, M, F11); off while a recording is replayed, whose recorded keys must reach
+    /// the game and not the window.
+    /// </summary>
+    public bool HostKeys { get; set; } = true;
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
@@ -207,6 +213,25 @@ public sealed class DesktopHost : IDisposable
         Attach(runtime);
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
         runtime.SampleInput();
+        if (HostKeys)
+        {
+            HostKeysPressed(runtime);
+        }
+        runtime.Screen = new ScreenInfo(Width, Height);
+        _overlay.Paused = Paused;
+        _overlay.Muted = runtime.Audio.Muted;
+        if (Paused)
+        {
+            Renderer.DrawFrame(runtime);
+            return;
+        }
+        float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        runtime.Step(step, Renderer);
+    }
+
+    /// <summary>The window's own keys, read from the frame's input sample.</summary>
+    private void HostKeysPressed(GameRuntime runtime)
+    {
         if (runtime.Input.GetKeyDown("p"))
         {
             Paused = !Paused;
@@ -219,16 +244,6 @@ public sealed class DesktopHost : IDisposable
         {
             ToggleFullscreen();
         }
-        runtime.Screen = new ScreenInfo(Width, Height);
-        _overlay.Paused = Paused;
-        _overlay.Muted = runtime.Audio.Muted;
-        if (Paused)
-        {
-            Renderer.DrawFrame(runtime);
-            return;
-        }
-        float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-        runtime.Step(step, Renderer);
     }
 
     /// <summary>Draws the runtime as it stands, without stepping it.</summary>

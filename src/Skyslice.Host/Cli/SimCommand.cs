@@ -10,7 +10,7 @@ public static class SimCommand
     public static Command Build()
     {
         Option<string> scene = CommandLine.SceneOption();
-        var script = new Option<string?>("--script") { Description = "A JSON script of input and calls." };
+        var script = new Option<string?>("--script") { Description = "A JSON script of input and calls, or a recording made by run --record." };
         var frames = new Option<int?>("--frames") { Description = "Frames to run (default: the script's, else 600)." };
         var dt = new Option<float?>("--dt") { Description = "Frame time in seconds (default 1/60)." };
         var monkey = new Option<ulong?>("--monkey") { Description = "Play randomly with this seed: clicks, strokes, holds and keys (a script may still call and set)." };
@@ -44,6 +44,7 @@ public static class SimCommand
                     ContentRoot = r.GetValue(content),
                 },
                 ScriptPath = r.GetValue(script),
+                SceneGiven = r.GetResult(scene) is { Implicit: false },
                 Frames = f,
                 Dt = d,
                 Dump = r.GetValue(dump) ?? [],

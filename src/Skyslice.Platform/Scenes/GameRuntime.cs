@@ -107,6 +107,9 @@ public sealed class GameRuntime : IDisposable
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>Told of every frame once its time step and input are known (a recording of the run).</summary>
+    public IFrameObserver? FrameObserver { get; set; }
+
     /// <summary>
     /// Samples the input of the coming frame now, so a host can read its own keys (pause, mute) from
     /// <see cref="Input"/> before it decides whether to step; the next <see cref="Step"/> uses this sample
@@ -135,6 +138,7 @@ public sealed class GameRuntime : IDisposable
             InputSource?.Sample(Input, Clock.frameCount);
         }
         _inputSampled = false;
+        FrameObserver?.FrameStarted(Clock.frameCount, dt);
         AuthoringView.ReadInput(Input);
 
         // 2. Pending starts.
