@@ -42,6 +42,7 @@ public static class GameBoot
         var content = new ContentLibrary(contentRoot, ComponentTypes);
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
+        runtime.Rendering.Pictures = content;
         options.BeforeLoad?.Invoke(services, runtime);
         Scene scene;
         try

@@ -185,7 +185,8 @@ public sealed class GameRuntime : IDisposable
         ProcessDestroyQueue();
         Rendering.AdvanceEffects(dt, Clock.TimeAsDouble);
 
-        // 8. Drawing.
+        // 8. Drawing; level pictures keep the scene as it stood in the first frame.
+        Rendering.Views.CaptureOnce(this);
         renderer?.DrawFrame(this);
         foreach (Camera camera in Rendering.CamerasSnapshot())
         {
