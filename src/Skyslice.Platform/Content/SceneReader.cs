@@ -97,7 +97,7 @@ internal sealed class SceneReader
         string name = System.IO.Path.GetFileName(normalised);
         name = name.EndsWith(".scene.json", StringComparison.Ordinal) ? name[..^".scene.json".Length]
             : name.EndsWith(".json", StringComparison.Ordinal) ? name[..^".json".Length] : name;
-        var parsed = new ParsedScene(name, normalised, roots, _detachedRoots);
+        var parsed = new ParsedScene(name, normalised, roots, _detachedRoots, _paths.DisplayPrefix);
         CheckComponents(parsed, file);
         return _errors.Count > 0 ? null : parsed;
     }
