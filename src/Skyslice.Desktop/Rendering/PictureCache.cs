@@ -148,7 +148,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         _waiting.Enqueue(sprite);
     }
 
-    private FieldInfo[] PictureFields(Type t)
+    private FieldInfo[] PictureFields([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] Type t)
     {
         if (!_pictureFields.TryGetValue(t, out FieldInfo[]? fields))
         {

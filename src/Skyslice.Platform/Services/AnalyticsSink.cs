@@ -7,7 +7,7 @@ namespace Skyslice.Platform.Services;
 public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
 {
     private readonly List<AnalyticsReport> _reports = new();
-    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private bool _writeFailed;
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
@@ -43,7 +43,7 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
         {
             line[k] = v;
         }
-        string json = JsonSerializer.Serialize(line, JsonOptions);
+        string json = ToJson(line);
         log.Info("analytics: " + json);
         if (dataFolder is null || _writeFailed)
         {
@@ -59,5 +59,45 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
             _writeFailed = true;
             log.Warning($"Analytics are not saved: cannot write analytics.jsonl in {dataFolder} ({ex.Message}).");
         }
+    }
+
+    // One report as one line of JSON, its values written by their kind (no reflection over them).
+    private static string ToJson(Dictionary<string, object> line)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions))
+        {
+            w.WriteStartObject();
+            foreach ((string k, object v) in line)
+            {
+                w.WritePropertyName(k);
+                switch (v)
+                {
+                    case string text:
+                        w.WriteStringValue(text);
+                        break;
+                    case bool b:
+                        w.WriteBooleanValue(b);
+                        break;
+                    case int i:
+                        w.WriteNumberValue(i);
+                        break;
+                    case long l:
+                        w.WriteNumberValue(l);
+                        break;
+                    case float f:
+                        w.WriteNumberValue(f);
+                        break;
+                    case double d:
+                        w.WriteNumberValue(d);
+                        break;
+                    default:
+                        w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

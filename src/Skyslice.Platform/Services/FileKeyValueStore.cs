@@ -11,8 +11,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string FileName = "values.json";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILog _log;
@@ -70,7 +68,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+            var values = JsonSerializer.Deserialize(text, ServiceJson.Default.DictionaryStringString)
                 ?? throw new JsonException("the file holds null");
             foreach ((string k, string v) in values)
             {
@@ -105,7 +103,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     {
         try
         {
-            AtomicFile.Write(_path, fs => JsonSerializer.Serialize(fs, _values, Indented));
+            AtomicFile.Write(_path, fs => JsonSerializer.Serialize(fs, _values, ServiceJson.Default.DictionaryStringString));
             _saveFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
