@@ -47,6 +47,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>True while P has paused the game.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// The window's own keys (P, M, F11); off while a recording is replayed, whose recorded keys must reach
+    /// the game and not the window.
+    /// </summary>
+    public bool HostKeys { get; set; } = true;
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
@@ -62,11 +68,9 @@ public sealed class DesktopHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         // Only Linux names its display in the environment; Windows and macOS always have one to open.
-        if (OperatingSystem.IsLinux() &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && DisplayProbe.Check() is { } noDisplay)
         {
-            error = "No display to open a window on: set DISPLAY or run under a virtual display (xvfb-run).";
+            error = noDisplay;
             return null;
         }
         if (options.Width < 1 || options.Height < 1)
@@ -192,7 +196,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so;
+    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so (a signal);
     /// <paramref name="betweenFrames"/> runs before each frame (the editor's reload).
     /// </summary>
     public void Run(GameRuntime runtime, Func<bool>? stop = null, Action? betweenFrames = null)
@@ -213,6 +217,13 @@ public sealed class DesktopHost : IDisposable
         set => _overlay.Notice = value;
     }
 
+    /// <summary>The editor's readout at the foot of the window; null shows none.</summary>
+    public string? Readout
+    {
+        get => _overlay.Readout;
+        set => _overlay.Readout = value;
+    }
+
     /// <summary>
     /// One frame of <see cref="Run"/>: the host's keys, then a runtime step with the clamped frame time
     /// (<paramref name="dt"/> overrides it), or only a redraw while paused.
@@ -221,17 +232,11 @@ public sealed class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
-        if (Raylib.IsKeyPressed(KeyboardKey.P))
+        // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
+        runtime.SampleInput();
+        if (HostKeys)
         {
-            Paused = !Paused;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
-        {
-            runtime.Audio.Muted = !runtime.Audio.Muted;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            ToggleFullscreen();
+            HostKeysPressed(runtime);
         }
         runtime.Screen = new ScreenInfo(Width, Height);
         _overlay.Paused = Paused;
@@ -243,6 +248,23 @@ public sealed class DesktopHost : IDisposable
         }
         float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         runtime.Step(step, Renderer);
+    }
+
+    /// <summary>The window's own keys, read from the frame's input sample.</summary>
+    private void HostKeysPressed(GameRuntime runtime)
+    {
+        if (runtime.Input.GetKeyDown("p"))
+        {
+            Paused = !Paused;
+        }
+        if (runtime.Input.GetKeyDown("m"))
+        {
+            runtime.Audio.Muted = !runtime.Audio.Muted;
+        }
+        if (runtime.Input.GetKeyDown("f11"))
+        {
+            ToggleFullscreen();
+        }
     }
 
     /// <summary>Draws the runtime as it stands, without stepping it.</summary>
