@@ -247,13 +247,13 @@ public static class BenchCommand
                 var copy = (JsonObject)rock.DeepClone();
                 copy["name"] = string.Create(CultureInfo.InvariantCulture, $"Crowd.Rock{++placedRocks}");
                 copy["position"] = new JsonArray(x, 0, z);
-                children.Add(copy);
+                children.Add((JsonNode)copy);
             }
             else if (placedFruits < fruits)
             {
                 string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Fruit{++placedFruits}");
-                children.Add(new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
-                fillers.Add(new JsonObject { ["ref"] = name });
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
+                fillers.Add((JsonNode)new JsonObject { ["ref"] = name });
             }
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");

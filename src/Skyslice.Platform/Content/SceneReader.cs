@@ -263,7 +263,7 @@ internal sealed class SceneReader
     {
         foreach ((JObject entry, Type type) in ComponentEntries(o))
         {
-            var component = new ComponentPlan(type, entry);
+            var component = new ComponentPlan(_registry.Registered(type), entry);
             ReadFields(entry, component, scope);
             plan.Components.Add(component);
             _components.Add(component);
