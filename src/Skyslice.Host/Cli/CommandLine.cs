@@ -31,15 +31,27 @@ public static partial class CommandLine
     }
 
     /// <summary>A parser message with .NET's type names ("System.Nullable`1[System.Int32]") said as a player reads them.</summary>
-    internal static string Plain(string message) =>
-        TypeName().Replace(message, m => m.Groups[1].Value switch
+    internal static string Plain(string message)
+    {
+        Match m = CannotParse().Match(message);
+        if (m.Success)
         {
-            "Int32" or "Int64" => "a whole number",
-            "UInt64" or "UInt32" => "a whole number, 0 or more",
-            "Single" or "Double" => "a number",
-            "Boolean" => "true or false",
-            _ => "a value of the right kind",
-        });
+            return $"{m.Groups["o"].Value}: '{m.Groups["v"].Value}' is not {Kind(m.Groups["t"].Value)}.";
+        }
+        return TypeName().Replace(message, t => Kind(t.Value));
+    }
+
+    private static string Kind(string type) => TypeName().Match(type) is { Success: true } m ? m.Groups[1].Value switch
+    {
+        "Int32" or "Int64" => "a whole number",
+        "UInt64" or "UInt32" => "a whole number, 0 or more",
+        "Single" or "Double" => "a number",
+        "Boolean" => "true or false",
+        _ => "a value of the right kind",
+    } : "a value of the right kind";
+
+    [GeneratedRegex(@"^Cannot parse argument '(?<v>.*)' for (?:option|command|argument) '(?<o>[^']*)' as expected type '?(?<t>[^']*?)'?\.?$")]
+    private static partial Regex CannotParse();
 
     [GeneratedRegex(@"'?System\.(?:Nullable`1\[System\.)?(\w+)\]?'?")]
     private static partial Regex TypeName();
