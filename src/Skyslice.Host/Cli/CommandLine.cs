@@ -26,8 +26,16 @@ public static partial class CommandLine
             Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)} ({SeeHelp})");
             return 1;
         }
-        // The commands handle signals and faults themselves (ShutdownSignals, Guard).
-        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+        try
+        {
+            // The commands handle signals and faults themselves (ShutdownSignals, Guard).
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+        }
+        catch (Exception ex) when (RecordCrash(ex, out string? logFile))
+        {
+            Console.Error.WriteLine(Crashed(ex, logFile));
+            return 1;
+        }
     }
 
     /// <summary>A parser message with .NET's type names ("System.Nullable`1[System.Int32]") said as a player reads them.</summary>
@@ -111,17 +119,20 @@ public static partial class CommandLine
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
-        catch (Exception ex) when (RecordCrash(ex))
+        catch (Exception ex) when (RecordCrash(ex, out string? logFile))
         {
-            Console.Error.WriteLine($"Skyslice stopped on an unexpected fault: {Plain(ex.Message)}");
+            Console.Error.WriteLine(Crashed(ex, logFile));
             return 1;
         }
     }
 
+    private static string Crashed(Exception ex, string? logFile) =>
+        $"Skyslice stopped on an unexpected fault: {Plain(ex.Message).TrimEnd('.')}" + (logFile is null ? "." : $" (the details are in {logFile}).");
+
     // Runs before the stack unwinds, so the running game's log file is still open to take the stack trace.
-    private static bool RecordCrash(Exception ex)
+    private static bool RecordCrash(Exception ex, out string? logFile)
     {
-        GameSession.Current?.RecordCrash(ex);
+        logFile = GameSession.Current?.RecordCrash(ex);
         return true;
     }
 
