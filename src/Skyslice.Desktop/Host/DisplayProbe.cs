@@ -11,14 +11,8 @@ public static class DisplayProbe
 {
     private const string NoDisplay = "No display to open a window on: set DISPLAY or run under a virtual display (xvfb-run).";
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr XOpenDisplay(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
-
     /// <summary>Null when the display answers; else the one sentence that says why no window can open.</summary>
-    public static string? Check()
+    public static unsafe string? Check()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -38,12 +32,12 @@ public static class DisplayProbe
             return "No window can be opened: the X11 library (libX11.so.6) is damaged.";
         }
         // A null name is DISPLAY's value, read as GLFW will read it.
-        IntPtr connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+        IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
         if (connection == IntPtr.Zero)
         {
             return $"The display '{Shorten(display)}' cannot be opened: no X server answers there (set DISPLAY to a running display, or run under xvfb-run).";
         }
-        _ = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(connection);
+        _ = ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
         return null;
     }
 

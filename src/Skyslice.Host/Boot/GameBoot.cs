@@ -14,22 +14,12 @@ public static class GameBoot
 
     public static ComponentRegistry ComponentTypes => Registry.Value;
 
-    /// <summary>The content folder: the one given, else content/ above the program's folder or the working folder.</summary>
-    public static string FindContentRoot(string? given, string option = "--content")
-    {
-        if (given is not null)
-        {
-            string full = CheckedFolder(given, option);
-            if (!File.Exists(Path.Combine(full, "build.json")))
-            {
-                throw new BootException([$"{given}: not a content folder (it has no build.json)."], 2);
-            }
-            return full;
-        }
-        return ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
-            ?? ContentLibrary.FindContentRoot(Directory.GetCurrentDirectory())
-            ?? throw new BootException(["No content folder found: run from the game's folder or pass --content DIR."], 2);
-    }
+    /// <summary>
+    /// The content folder: the one given (named by <paramref name="option"/> in messages), else content/ beside
+    /// the program; checked as <see cref="ContentFolder.Find"/> does.
+    /// </summary>
+    public static string FindContentRoot(string? given, string option = "--content") =>
+        ContentFolder.Find(given is null ? null : CheckedFolder(given, option));
 
     /// <summary>Starts the game headless-ready: the caller adds a window or drives frames itself.</summary>
     public static GameSession Start(BootOptions options)
@@ -52,6 +42,8 @@ public static class GameBoot
         var content = new ContentLibrary(contentRoot, ComponentTypes);
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
+        runtime.Rendering.Pictures = content;
+        options.BeforeLoad?.Invoke(services, runtime);
         Scene scene;
         try
         {

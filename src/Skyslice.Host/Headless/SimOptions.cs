@@ -9,6 +9,9 @@ public sealed record SimOptions
 
     public string? ScriptPath { get; init; }
 
+    /// <summary>False when --scene was left at its default: a recording then replays in the scene it was made in.</summary>
+    public bool SceneGiven { get; init; } = true;
+
     public SimScript? Script { get; init; }
 
     public int? Frames { get; init; }

@@ -83,7 +83,9 @@ public sealed class AnalyticsSink : IAnalytics
         }
         var line = new Dictionary<string, object>
         {
+#pragma warning disable RS0030 // the file's record carries the real time of the report, for readers outside the game
             ["time"] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+#pragma warning restore RS0030
             ["report"] = report,
         };
         foreach ((string k, object v) in fields)

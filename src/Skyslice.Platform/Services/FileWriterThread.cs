@@ -54,13 +54,17 @@ public sealed class FileWriterThread : IDisposable
     /// <summary>Waits until every line handed over so far is in its file (or <paramref name="timeout"/> has passed).</summary>
     public void Flush(TimeSpan timeout)
     {
+#pragma warning disable RS0030 // waiting for the writer thread is real time, not game time
         DateTime until = DateTime.UtcNow + timeout;
+#pragma warning restore RS0030
         lock (_gate)
         {
             long target = _handedOver;
             while (_written < target && _thread.IsAlive)
             {
+#pragma warning disable RS0030 // as above
                 TimeSpan left = until - DateTime.UtcNow;
+#pragma warning restore RS0030
                 if (left <= TimeSpan.Zero)
                 {
                     return;

@@ -119,7 +119,9 @@ public sealed class LineFile : IDisposable
         {
             return;
         }
+#pragma warning disable RS0030 // a log file's lines carry the real time they were written, for a player to send
         long ticks = _stamped ? DateTime.UtcNow.Ticks : 0;
+#pragma warning restore RS0030
         if (_writer is null)
         {
             WriteNow(ticks, level, text, detail);
