@@ -14,7 +14,7 @@ public sealed class ProgramEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Solution => Path.Combine(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), "solutions", "level-01.json");
+    private static string Solution => Path.Combine(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), "levels", "level-01.solution.json");
 
     private Dictionary<string, string?> Env => new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg"), ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
@@ -142,7 +142,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--monkey|-1", 1, "--monkey: '-1' is not a whole number, 0 or more.")]
     [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
-    [InlineData("validate|{dir}", 2, "{dir}: not a content folder")]
+    [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
     {
         string[] argv = args.Replace("{dir}", _dir, StringComparison.Ordinal).Split('|');
