@@ -55,7 +55,7 @@ public sealed class AnalyticsSink : IAnalytics
         }
     }
 
-    private void NotSaved(string why) => _log.Warning("Analytics are not saved: " + why);
+    private void NotSaved(string why) => _log.Warning(why);
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
