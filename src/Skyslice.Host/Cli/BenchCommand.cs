@@ -30,15 +30,31 @@ public static class BenchCommand
     {
         var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/levels/NAME.solution.json).", DefaultValueFactory = _ => "level-05" };
         var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
+        var loads = new Option<int[]>("--load-copies") { Description = "Fruit template copies in the generated scenes whose loading is measured (none skips them).", DefaultValueFactory = _ => [10_000, 100_000], AllowMultipleArgumentsPerToken = true };
+        var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds) or loads." };
+        only.AcceptOnlyFromAmong("frames", "loads");
         Option<string?> content = CommandLine.ContentOption();
-        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels (build with -c Release).") { level, rounds, content };
+        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels, and the loading of large scenes (build with -c Release).") { level, rounds, loads, only, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             if (r.GetValue(rounds) is < 1 or > 1000)
             {
                 throw new SimScriptException("--rounds must be between 1 and 1000.");
             }
-            RunHeadless(Console.Out, GameBoot.FindContentRoot(r.GetValue(content)), r.GetValue(level)!, r.GetValue(rounds));
+            if (r.GetValue(loads)!.Any(static n => n is < 1 or > 1_000_000))
+            {
+                throw new SimScriptException("--load-copies must be between 1 and 1,000,000.");
+            }
+            string root = GameBoot.FindContentRoot(r.GetValue(content));
+            string? part = r.GetValue(only);
+            if (part is null or "frames")
+            {
+                RunHeadless(Console.Out, root, r.GetValue(level)!, r.GetValue(rounds));
+            }
+            if (part is null or "loads")
+            {
+                RunLoads(Console.Out, root, r.GetValue(loads)!);
+            }
             return 0;
         }));
         return cmd;
@@ -53,6 +69,7 @@ public static class BenchCommand
         output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after a warm-up round{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
         output.WriteLine($"    frame while drawing: {main.Drawing}");
         output.WriteLine($"    frame of flight:     {main.Flight}");
+        output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
 
         output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {rounds} rounds after a warm-up round:");
         var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
@@ -73,6 +90,30 @@ public static class BenchCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
         return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray());
+    }
+
+    /// <summary>Measures and prints the loading of generated scenes of <paramref name="copies"/> fruit template copies each.</summary>
+    public static IReadOnlyList<LoadBench.LoadFigures> RunLoads(TextWriter output, string contentRoot, IReadOnlyList<int> copies)
+    {
+        var figures = new List<LoadBench.LoadFigures>();
+        if (copies.Count == 0)
+        {
+            return figures;
+        }
+        output.WriteLine("  Loading a generated scene of fruit template copies (read, build, creation and enable calls, first frame):");
+        foreach (int n in copies)
+        {
+            LoadBench.LoadFigures f = LoadBench.Measure(contentRoot, n);
+            figures.Add(f);
+            output.WriteLine($"    {f}");
+        }
+        for (int i = 1; i < figures.Count; i++)
+        {
+            double objects = figures[i].Objects / (double)figures[i - 1].Objects;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    ×{objects:F1} objects load in ×{figures[i].TotalS / figures[i - 1].TotalS:F1} the time"));
+        }
+        return figures;
     }
 
     /// <summary>
@@ -101,6 +142,7 @@ public static class BenchCommand
         var flyUs = new List<double>();
         var flyBytes = new List<long>();
         int won = 0;
+        long worldSteps = 0, fixedSteps = 0;
         for (int frame = 0; frame < (rounds + 1) * period; frame++)
         {
             foreach (SimStep.Set set in sets[frame])
@@ -109,6 +151,7 @@ public static class BenchCommand
                 c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
             }
             input.Frame = frame;
+            long taken = runtime.Physics.StepsTaken, skipped = runtime.Physics.StepsSkipped;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             runtime.Step(dt);
@@ -129,6 +172,8 @@ public static class BenchCommand
                 // Flying until the level ends, when the controller switches the follower off.
                 flyUs.Add(us);
                 flyBytes.Add(bytes);
+                worldSteps += runtime.Physics.StepsTaken - taken;
+                fixedSteps += runtime.Physics.StepsTaken - taken + runtime.Physics.StepsSkipped - skipped;
             }
             if (local == frames - 1 && manager.gameOverCanvas?.thisCanvas?.enabled == true)
             {
@@ -139,7 +184,7 @@ public static class BenchCommand
         {
             throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
-        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes));
+        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps);
     }
 
     /// <summary>
@@ -207,13 +252,13 @@ public static class BenchCommand
                 var copy = (JsonObject)rock.DeepClone();
                 copy["name"] = string.Create(CultureInfo.InvariantCulture, $"Crowd.Rock{++placedRocks}");
                 copy["position"] = new JsonArray(x, 0, z);
-                children.Add(copy);
+                children.Add((JsonNode)copy);
             }
             else if (placedFruits < fruits)
             {
                 string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Fruit{++placedFruits}");
-                children.Add(new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
-                fillers.Add(new JsonObject { ["ref"] = name });
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
+                fillers.Add((JsonNode)new JsonObject { ["ref"] = name });
             }
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");
@@ -290,30 +335,4 @@ public static class BenchCommand
             // A leftover temporary folder does no harm.
         }
     }
-}
-
-/// <summary>What <see cref="BenchCommand.RunHeadless"/> measured.</summary>
-public sealed record HeadlessFigures(FlightFigures Main, (int Fruits, int Obstacles, FlightFigures Figures)[] Crowds);
-
-/// <summary>The frames of a solution's rounds: while the stroke is drawn, and while the flyer flies it.</summary>
-public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameStats Drawing, FrameStats Flight);
-
-/// <summary>Time and managed allocation of a set of frames.</summary>
-public sealed record FrameStats(int Frames, double MedianUs, double P95Us, long MedianBytes, double MeanBytes, long MaxBytes, int AllocatingFrames)
-{
-    public static FrameStats Of(IReadOnlyList<double> us, IReadOnlyList<long> bytes)
-    {
-        if (us.Count == 0)
-        {
-            return new FrameStats(0, double.NaN, double.NaN, 0, 0, 0, 0);
-        }
-        double[] t = us.Order().ToArray();
-        long[] b = bytes.Order().ToArray();
-        return new FrameStats(t.Length, t[t.Length / 2], t[System.Math.Min(t.Length - 1, (int)(t.Length * 0.95))], b[b.Length / 2], b.Average(), b[^1], b.Count(static x => x > 0));
-    }
-
-    public override string ToString() => Frames == 0
-        ? "no frames measured"
-        : string.Create(CultureInfo.InvariantCulture,
-            $"median {MedianUs:F1} µs, p95 {P95Us:F1} µs; allocated per frame: median {MedianBytes} B, mean {MeanBytes:F1} B, {AllocatingFrames} of {Frames} frames allocate (at most {MaxBytes} B)");
 }

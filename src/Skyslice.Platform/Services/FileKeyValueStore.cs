@@ -5,12 +5,17 @@ namespace Skyslice.Platform.Services;
 /// <summary>
 /// Saved values in one JSON file of the data folder, rewritten whole on every change through a temporary
 /// file, a flush to disk and a rename, so a crash leaves the old file or the new one, never half of one.
-/// A damaged file is set aside under another name and replaced. An entry whose value is not text (a
-/// hand-edited number, say) is ignored with one log line and written back as it was, so nothing is lost.
+/// A damaged file is set aside under another name and replaced. The file is kept under
+/// <see cref="MaxBytes"/>: a larger one is set aside as damaged, and a change that would pass it is refused.
+/// An entry whose value is not text (a hand-edited number, say) is ignored with one log line and written
+/// back as it was, so nothing is lost.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string FileName = "values.json";
+
+    /// <summary>The most the file may hold: a run never reads or writes more.</summary>
+    public const int MaxBytes = 1 << 20;
 
     private static readonly JsonWriterOptions Indented = new() { Indented = true };
 
@@ -21,18 +26,25 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly ILog _log;
     private bool _saveFailed;
 
-    private FileKeyValueStore(string path, ILog log)
+    private FileKeyValueStore(string path, ILog log, bool readOnly)
     {
         _path = path;
         _log = log;
+        ReadOnly = readOnly;
     }
 
     public string FilePath => _path;
 
-    /// <summary>Opens the store in <paramref name="folder"/>; never throws for a missing, damaged or unreadable file.</summary>
-    public static FileKeyValueStore Open(string folder, ILog log)
+    /// <summary>True when changes stay in memory: another instance of the game owns the file this run.</summary>
+    public bool ReadOnly { get; }
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>; never throws for a missing, damaged or unreadable file.
+    /// A <paramref name="readOnly"/> store reads the file and never writes it.
+    /// </summary>
+    public static FileKeyValueStore Open(string folder, ILog log, bool readOnly = false)
     {
-        var store = new FileKeyValueStore(Path.Combine(folder, FileName), log);
+        var store = new FileKeyValueStore(Path.Combine(folder, FileName), log, readOnly);
         store.Load();
         return store;
     }
@@ -41,15 +53,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetString(string key, string value)
-    {
-        _foreign.Remove(key);
-        _values[key] = value;
-        Save();
-    }
+    public void SetString(string key, string value) => SetStrings([new(key, value)]);
 
     public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
     {
+        var values0 = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        var foreign0 = new Dictionary<string, JsonElement>(_foreign, StringComparer.Ordinal);
         bool changed = false;
         foreach ((string key, string? value) in values)
         {
@@ -64,9 +73,20 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 changed = true;
             }
         }
-        if (changed)
+        if (changed && !Save())
         {
-            Save();
+            // Refused for its size: the store keeps what it had.
+            _values.Clear();
+            foreach ((string k, string v) in values0)
+            {
+                _values[k] = v;
+            }
+            _foreign.Clear();
+            foreach ((string k, JsonElement v) in foreign0)
+            {
+                _foreign[k] = v;
+            }
+            _log.Warning($"The value of \"{Shorten(values[0].Key)}\" is not kept: the saved values would pass {MaxBytes / (1 << 20)} MiB.");
         }
     }
 
@@ -78,16 +98,23 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    private static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "…";
+
     private void Load()
     {
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(_path))
             {
                 return;
             }
-            text = File.ReadAllText(_path);
+            bytes = ReadCapped(_path, out bool tooLarge);
+            if (tooLarge)
+            {
+                SetAside($"larger than {MaxBytes / (1 << 20)} MiB");
+                return;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -96,7 +123,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(text);
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException($"the file holds {Describe(doc.RootElement.ValueKind)}, not an object of values");
@@ -112,7 +139,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 {
                     _values.Remove(p.Name);
                     _foreign[p.Name] = p.Value.Clone();
-                    _log.Warning($"Saved value '{p.Name}' in {_path} is {Describe(p.Value.ValueKind)}, not text: ignored, and kept in the file as it is.");
+                    _log.Warning($"Saved value '{Shorten(p.Name)}' in {_path} is {Describe(p.Value.ValueKind)}, not text: ignored, and kept in the file as it is.");
                 }
             }
         }
@@ -134,8 +161,41 @@ public sealed class FileKeyValueStore : IKeyValueStore
         _ => "not text",
     };
 
+    // Reads at most MaxBytes: a huge file, or one that never ends, costs no more than that.
+    private static byte[] ReadCapped(string path, out bool tooLarge)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        var buffer = new byte[fs.CanSeek ? (int)System.Math.Clamp(fs.Length + 1, 4096, MaxBytes + 1L) : 4096];
+        int n = 0;
+        while (true)
+        {
+            if (n == buffer.Length)
+            {
+                if (buffer.Length > MaxBytes)
+                {
+                    tooLarge = true;
+                    return [];
+                }
+                Array.Resize(ref buffer, System.Math.Min(buffer.Length * 2, MaxBytes + 1));
+            }
+            int read = fs.Read(buffer, n, buffer.Length - n);
+            if (read == 0)
+            {
+                break;
+            }
+            n += read;
+        }
+        tooLarge = false;
+        return buffer.AsSpan(0, n).ToArray();
+    }
+
     private void SetAside(string why)
     {
+        if (ReadOnly)
+        {
+            _log.Warning($"Saved values in {_path} were damaged ({why}); starting afresh, and this run saves nothing.");
+            return;
+        }
         string aside = _path + ".damaged";
         for (int n = 1; File.Exists(aside); n++)
         {
@@ -152,27 +212,41 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private void WriteValues(Stream stream)
+    private byte[] Serialize()
     {
-        using var writer = new Utf8JsonWriter(stream, Indented);
-        writer.WriteStartObject();
-        foreach ((string key, string value) in _values)
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, Indented))
         {
-            writer.WriteString(key, value);
+            writer.WriteStartObject();
+            foreach ((string key, string value) in _values)
+            {
+                writer.WriteString(key, value);
+            }
+            foreach ((string key, JsonElement value) in _foreign)
+            {
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
         }
-        foreach ((string key, JsonElement value) in _foreign)
-        {
-            writer.WritePropertyName(key);
-            value.WriteTo(writer);
-        }
-        writer.WriteEndObject();
+        return stream.ToArray();
     }
 
-    private void Save()
+    // False only when the values would pass the cap; a disk that refuses them is said once and the run goes on.
+    private bool Save()
     {
+        byte[] bytes = Serialize();
+        if (bytes.Length > MaxBytes)
+        {
+            return false;
+        }
+        if (ReadOnly)
+        {
+            return true;
+        }
         try
         {
-            AtomicFile.Write(_path, WriteValues);
+            AtomicFile.Write(_path, bytes);
             _saveFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -183,5 +257,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
             }
             _saveFailed = true;
         }
+        return true;
     }
 }
