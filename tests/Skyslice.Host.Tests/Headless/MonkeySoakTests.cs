@@ -64,8 +64,9 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             output.WriteLine($"{quarantine.Count} listeners of a game another test left running were set aside for this run.");
         }
 
-        // The run must have played the game, not idled on a screen.
-        Assert.True(flow.Wins >= 10 && flow.LevelsPlayed.Count == flow.LevelCount, $"too little play to soak: {flow.Wins} wins, levels {flow.LevelsPlayed.Count} of {flow.LevelCount}");
+        // The run must have played the game, not idled on a screen: many wins over many levels (with thirty
+        // levels, locks and a reset in the menus, the monkey does not reach every one of them).
+        Assert.True(flow.Wins >= 10 && flow.LevelsPlayed.Count >= System.Math.Min(10, flow.LevelCount), $"too little play to soak: {flow.Wins} wins, levels {flow.LevelsPlayed.Count} of {flow.LevelCount}");
         Assert.True(end <= baseline * 1.05, $"managed memory grew from {baseline} to {end} bytes ({(end - baseline) * 100.0 / baseline:F1} %)");
     }
 
