@@ -122,15 +122,26 @@ public sealed class LevelSelect : Component
             pageLabel.text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
             pageLabel.Object.SetActive(PageCount > 1);
         }
-        if (previousPage is not null)
+        ShowPageButton(previousPage, _page > 0);
+        ShowPageButton(nextPage, _page < PageCount - 1);
+    }
+
+    // A page button with no page that way stays in its place, faded.
+    private void ShowPageButton(Button? button, bool usable)
+    {
+        if (button is null)
         {
-            previousPage.interactable = _page > 0;
-            previousPage.Object.SetActive(PageCount > 1);
+            return;
         }
-        if (nextPage is not null)
+        button.interactable = usable;
+        button.Object.SetActive(PageCount > 1);
+        if (button.Object.GetComponent<Image>() is { } face)
         {
-            nextPage.interactable = _page < PageCount - 1;
-            nextPage.Object.SetActive(PageCount > 1);
+            face.color = face.color with { a = usable ? 1f : 0.35f };
+        }
+        if (button.Object.GetComponentInChildren<Text>() is { } label)
+        {
+            label.color = label.color with { a = usable ? 1f : 0.35f };
         }
     }
 
