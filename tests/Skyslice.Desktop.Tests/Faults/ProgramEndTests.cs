@@ -57,8 +57,12 @@ public sealed class ProgramEndTests : IDisposable
         FileKeyValueStore store = FileKeyValueStore.Open(data, log);
         Assert.Empty(log.Entries);
         Assert.NotNull(store.GetString("sysString"));
-        Assert.All(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")), l => JsonDocument.Parse(l).Dispose());
-        Assert.NotEmpty(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")));
+        // Every game that held the folder kept all its reports, whole; the others wrote none.
+        string[] analytics = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.All(analytics, l => JsonDocument.Parse(l).Dispose());
+        int perGame = SimReports(results.First(r => !r.Stdout.Contains("Another Skyslice", StringComparison.Ordinal)).Stdout);
+        Assert.True(perGame > 0);
+        Assert.Equal((4 - shared) * perGame, analytics.Length);
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
         Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
     }
@@ -174,6 +178,12 @@ public sealed class ProgramEndTests : IDisposable
         Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.Equal("", stdout.Trim());
         Assert.StartsWith(expected, Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+    }
+
+    private static int SimReports(string report)
+    {
+        using JsonDocument doc = JsonDocument.Parse(report);
+        return doc.RootElement.GetProperty("analytics").GetArrayLength();
     }
 
     private static void WaitForFile(string path)
