@@ -1,5 +1,4 @@
 using Skyslice.Game.Flow;
-using Skyslice.Platform.Math;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Ui;
@@ -116,7 +115,7 @@ public sealed class OrderBar : Component
                 float t = System.Math.Clamp(_popAge[i] / PopTime, 0f, 1f);
                 scale = i == _crossed
                     ? 1f + 0.12f * MathF.Sin(t * MathF.PI * 4f) * (1f - t)
-                    : 1f + PopGrowth * (1f - Easing.ElasticOut(t));
+                    : 1f + PopGrowth * MathF.Sin(MathF.PI * MathF.Sqrt(t));
             }
             bool isNext = ringShown && i == next;
             if (isNext)

@@ -48,12 +48,14 @@ public sealed class InputState
 
     private bool Captured(int button) => button == 0 && _primaryCaptured;
 
-    // What the pointer did, whoever owns the press: the interface's own view.
-    internal bool RawButton(int button) => _held[button];
+    /// <summary>Held, whoever owns the press: the view of the interface itself and of input recorders.</summary>
+    public bool RawButton(int button) => (uint)button < ButtonCount && _held[button];
 
-    internal bool RawButtonDown(int button) => _down[button];
+    /// <summary>Pressed this frame, whoever owns the press.</summary>
+    public bool RawButtonDown(int button) => (uint)button < ButtonCount && _down[button];
 
-    internal bool RawButtonUp(int button) => _up[button];
+    /// <summary>Released this frame, whoever owns the press.</summary>
+    public bool RawButtonUp(int button) => (uint)button < ButtonCount && _up[button];
 
     /// <summary>Gives the primary button's current press to the interface. The pointer phase calls it on the press frame.</summary>
     internal void CapturePrimary() => _primaryCaptured = true;
