@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
+using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Host.Replay;
 using Skyslice.Desktop.Host;
@@ -21,10 +22,11 @@ public static class RunCommand
         var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
         var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int w = r.GetValue(width), h = r.GetValue(height);
@@ -48,6 +50,7 @@ public static class RunCommand
             // A report or a recording that cannot be written is found now, not after the run.
             var runOptions = new RunOptions
             {
+                Level = r.GetValue(level),
                 Dump = r.GetValue(dump) ?? [],
                 ReportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null,
                 RecordPath = r.GetValue(record) is { } rec ? CommandLine.OutputFile(rec, "--record") : null,
@@ -62,6 +65,8 @@ public static class RunCommand
 
     private sealed record RunOptions
     {
+        public int? Level { get; init; }
+
         public string[] Dump { get; init; } = [];
 
         public string? ReportPath { get; init; }
@@ -77,6 +82,11 @@ public static class RunCommand
 
     private static int Run(BootOptions boot, RunOptions run)
     {
+        if (run.Level is not null && (run.RecordPath is not null || run.ReplayPath is not null))
+        {
+            // A recording replays input from the start screen; a jump to a level is no input it could hold.
+            throw new UsageException("--level cannot be used with --record or --replay.");
+        }
         SimScript? replay = run.ReplayPath is null ? null : SimScript.Load(run.ReplayPath);
         if (replay is not null)
         {
@@ -88,7 +98,7 @@ public static class RunCommand
         }
         // Every run in the window is recorded in memory, so F9 can save it; --record also writes it out as it goes.
         RunRecording? recording = null;
-        if (replay is null)
+        if (replay is null && run.Level is null)
         {
             BootOptions recorded = boot;
             boot = boot with
@@ -103,9 +113,16 @@ public static class RunCommand
         using var signals = ShutdownSignals.Listen();
         // Content is checked before a window opens, so a broken scene starts nothing.
         using GameSession session = StartRecorded(boot, run.RecordPath);
-        using RunRecording? disposeRecording = recording;
         // Completed after every component's disable calls, whose clock readings and saved values a replay's end sees too.
-        session.AtEnd(capture: null, write: () => CompleteRecording(recording, session.Log));
+        session.AtEnd(capture: null, write: () =>
+        {
+            CompleteRecording(recording, session.Log);
+            recording?.Dispose();
+        });
+        if (run.Level is { } n)
+        {
+            LevelStart.Start(session.Runtime, n - 1);
+        }
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
         {
             Width = boot.Width,
@@ -159,6 +176,7 @@ public static class RunCommand
     private static void Play(DesktopHost host, GameSession session, bool editor, Func<bool> stop, RunRecording? recording)
     {
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
+        var readout = new PointerReadout();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(session.Runtime, stop, betweenFrames: () =>
         {
@@ -171,6 +189,7 @@ public static class RunCommand
             {
                 reloader.Poll(clock.Elapsed.TotalSeconds);
                 host.Notice = reloader.Problem;
+                host.Readout = readout.Update(session.Runtime);
             }
         });
     }

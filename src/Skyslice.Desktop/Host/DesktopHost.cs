@@ -217,6 +217,13 @@ public sealed class DesktopHost : IDisposable
         set => _overlay.Notice = value;
     }
 
+    /// <summary>The editor's readout at the foot of the window; null shows none.</summary>
+    public string? Readout
+    {
+        get => _overlay.Readout;
+        set => _overlay.Readout = value;
+    }
+
     /// <summary>
     /// One frame of <see cref="Run"/>: the host's keys, then a runtime step with the clamped frame time
     /// (<paramref name="dt"/> overrides it), or only a redraw while paused.

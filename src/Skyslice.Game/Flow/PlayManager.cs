@@ -46,25 +46,25 @@ public sealed class PlayManager : Component, IContentChecked
     }
 
     /// <summary>The level catalogue; its current level is the one played.</summary>
-    public LevelsCtrl? levelsCtrl;
+    public LevelsCtrl levelsCtrl = null!;
 
     /// <summary>The path drawer, reset at every level start.</summary>
-    public PathCreator? pathCreator;
+    public PathCreator pathCreator = null!;
 
     /// <summary>The flyer's path follower, switched off when a level ends.</summary>
-    public FlyObjMove? player;
+    public FlyObjMove player = null!;
 
     /// <summary>The heads-up display, handed to the level setup.</summary>
     public UICanvas? uiCanvas;
 
     /// <summary>The start screen: shown on the first frame, hidden at every level start.</summary>
-    public Canvas? StartCanvas;
+    public Canvas StartCanvas = null!;
 
     /// <summary>The success screen.</summary>
-    public GameOverCanvas? gameOverCanvas;
+    public GameOverCanvas gameOverCanvas = null!;
 
     /// <summary>The restart wipe.</summary>
-    public RestartCanvas? restartCanvas;
+    public RestartCanvas restartCanvas = null!;
 
     /// <summary>The hint button, when there is one: a hint spent at a level costs a star.</summary>
     public HintButton? hintButton;
@@ -102,7 +102,7 @@ public sealed class PlayManager : Component, IContentChecked
         DetectObstacle.GameReset += HitWall;
         pickUpCtrl = new PickUpCtrl(this);
         objPositionCtrl = GetComponent<ObjPositionCtrl>();
-        StartCanvas!.enabled = true;
+        StartCanvas.enabled = true;
     }
 
     /// <summary>
@@ -116,14 +116,14 @@ public sealed class PlayManager : Component, IContentChecked
         CountAttempt();
         Starts++;
         gameoverTrigered = false;
-        pathCreator!.Init();
+        pathCreator.Init();
         LevelData level = CurrentLevel();
         level.SetUpLevel(uiCanvas!);
         pickUpCtrl!.Init(level);
         objPositionCtrl!.InitObjPos(level.PlayerStartPos, level.PlayerStartRota);
-        StartCanvas!.enabled = false;
-        gameOverCanvas!.thisCanvas!.enabled = false;
-        Services.Analytics.LevelStarted(levelsCtrl!.currentLevel.ToString(CultureInfo.InvariantCulture));
+        StartCanvas.enabled = false;
+        gameOverCanvas.thisCanvas.enabled = false;
+        Services.Analytics.LevelStarted(levelsCtrl.currentLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -132,7 +132,7 @@ public sealed class PlayManager : Component, IContentChecked
     /// inside a pickup (physics step).
     /// </summary>
     public void GameOver(bool isGood) =>
-        GameOver(isGood, new LevelFailure(LossReason.OutOfPath, player!.Transform.Position, NextSlot()));
+        GameOver(isGood, new LevelFailure(LossReason.OutOfPath, player.Transform.Position, NextSlot()));
 
     /// <summary>An end of the level, with the cause of a loss; the objective tracker names a wrong fruit this way.</summary>
     internal void GameOver(bool isGood, LevelFailure failure)
@@ -141,7 +141,7 @@ public sealed class PlayManager : Component, IContentChecked
         {
             return;
         }
-        player!.enabled = false;
+        player.enabled = false;
         gameoverTrigered = true;
         Services.Analytics.GameFinished(1.0f);
         StartSequence(isGood ? ShowCanvas() : RestartLevel());
@@ -163,7 +163,7 @@ public sealed class PlayManager : Component, IContentChecked
             return;
         }
         gameoverTrigered = true;
-        player!.enabled = false;
+        player.enabled = false;
         StartSequence(RestartLevel());
         Failed(new LevelFailure(LossReason.Obstacle, position, NextSlot()));
     }
@@ -171,7 +171,7 @@ public sealed class PlayManager : Component, IContentChecked
     private void Failed(LevelFailure failure)
     {
         lastEndWon = false;
-        Services.Analytics.LevelFailed(levelsCtrl!.currentLevel.ToString(CultureInfo.InvariantCulture), ReasonName(failure.Reason));
+        Services.Analytics.LevelFailed(levelsCtrl.currentLevel.ToString(CultureInfo.InvariantCulture), ReasonName(failure.Reason));
         LevelFailedChannel.Raise(failure);
     }
 
@@ -180,13 +180,13 @@ public sealed class PlayManager : Component, IContentChecked
         lastEndWon = true;
         bool hinted = hintButton is not null && hintButton.UseCount > hintsBeforeLevel;
         LastWinStars = StarRule.Stars(Attempt, hinted);
-        LevelWonChannel.Raise(new LevelResult(levelsCtrl!.currentLevel, LastWinStars));
+        LevelWonChannel.Raise(new LevelResult(levelsCtrl.currentLevel, LastWinStars));
     }
 
     // A start after a win, or of another level, is a first attempt; any other start is a retry.
     private void CountAttempt()
     {
-        int level = levelsCtrl!.currentLevel;
+        int level = levelsCtrl.currentLevel;
         if (level != ratedLevel || lastEndWon || Attempt == 0)
         {
             ratedLevel = level;
@@ -212,22 +212,22 @@ public sealed class PlayManager : Component, IContentChecked
 
     private IEnumerator ShowCanvas()
     {
-        gameOverCanvas!.GameEnd!.sprite = CurrentLevel().SuccessfulGameEnd;
-        gameOverCanvas.SetLevelTxt(levelsCtrl!.currentLevel);
+        gameOverCanvas.GameEnd.sprite = CurrentLevel().SuccessfulGameEnd;
+        gameOverCanvas.SetLevelTxt(levelsCtrl.currentLevel);
         yield return BeforeSuccessScreen;
-        gameOverCanvas.thisCanvas!.enabled = true;
+        gameOverCanvas.thisCanvas.enabled = true;
         levelsCtrl.NextLevel();
     }
 
     private IEnumerator RestartLevel()
     {
         yield return BeforeWipe;
-        restartCanvas!.StartLoadEffect();
+        restartCanvas.StartLoadEffect();
         yield return UnderWipe;
         StartGame();
     }
 
-    private LevelData CurrentLevel() => levelsCtrl!.Levels[levelsCtrl.currentLevel];
+    private LevelData CurrentLevel() => levelsCtrl.Levels[levelsCtrl.currentLevel];
 
     /// <summary>On disable: stops hearing the end of the path. The first frame does not run again, so it stays deaf to it.</summary>
     protected override void OnDisable() => FlyObjMove.EndofLine -= GameOver;

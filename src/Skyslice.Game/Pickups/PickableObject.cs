@@ -38,16 +38,16 @@ public sealed class PickableObject : Component, IContentChecked
     public PickUpType? Type;
 
     /// <summary>The unsliced fruit; shown at rest, hidden once sliced.</summary>
-    public Renderer? WholeFruit;
+    public Renderer WholeFruit = null!;
 
     /// <summary>The pieces, hidden at rest; each piece's object carries a rigid body with gravity off.</summary>
     public Renderer[] FruitPieces = [];
 
     /// <summary>The fruit's trigger volume.</summary>
-    public Collider? coll;
+    public Collider coll = null!;
 
     /// <summary>Plays once the slicing has finished.</summary>
-    public ParticleSystem? splashPS;
+    public ParticleSystem splashPS = null!;
 
     /// <summary>True from the end of a slicing until <see cref="ResetObj"/>.</summary>
     public bool isDirty { get; private set; }
@@ -86,8 +86,8 @@ public sealed class PickableObject : Component, IContentChecked
     private IEnumerator SplitFruit()
     {
         yield return BeforeSlicing;
-        WholeFruit!.enabled = false;
-        coll!.enabled = false;
+        WholeFruit.enabled = false;
+        coll.enabled = false;
         for (int i = 0; i < FruitPieces.Length; i++)
         {
             FruitPieces[i].enabled = true;
@@ -97,7 +97,7 @@ public sealed class PickableObject : Component, IContentChecked
             body.AddExplosionForce(ExplosionForce, Transform.Position, ExplosionRadius, ExplosionUpwards, ForceMode.Force);
             yield return WaitEndOfFrame.Instance;
         }
-        splashPS!.Play(withChildren: true);
+        splashPS.Play(withChildren: true);
         isDirty = true;
     }
 
@@ -113,8 +113,8 @@ public sealed class PickableObject : Component, IContentChecked
         {
             return;
         }
-        WholeFruit!.enabled = true;
-        coll!.enabled = true;
+        WholeFruit.enabled = true;
+        coll.enabled = true;
         for (int i = 0; i < FruitPieces.Length; i++)
         {
             RigidBody body = fruitPiecesRigidBody[i]!;

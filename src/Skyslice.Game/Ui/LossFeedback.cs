@@ -25,7 +25,7 @@ public sealed class LossFeedback : Component
     private const float CrossPopTime = 0.3f;
 
     /// <summary>The game flow controller: its flyer is shaken, and a new start ends any effect.</summary>
-    public PlayManager? playManager;
+    public PlayManager playManager = null!;
 
     /// <summary>The camera that shakes for a crash and through which the cross is placed over the fruit.</summary>
     public Camera? mainCamera;
@@ -84,7 +84,7 @@ public sealed class LossFeedback : Component
     // Inside the loss's raise (physics step or update phase).
     private void OnFailed(LevelFailure failure)
     {
-        _startsAtLoss = playManager!.Starts;
+        _startsAtLoss = playManager.Starts;
         if (caption is not null)
         {
             caption.text = CaptionFor(failure.Reason);
@@ -115,10 +115,10 @@ public sealed class LossFeedback : Component
         }
     }
 
-    private Transform Flyer => playManager!.player!.Transform;
+    private Transform Flyer => playManager.player.Transform;
 
     // True while the attempt that was lost is still the current one.
-    private bool SameAttempt => playManager!.Starts == _startsAtLoss;
+    private bool SameAttempt => playManager.Starts == _startsAtLoss;
 
     /// <summary>Every frame: keeps the cross over its fruit, and the caption as clear as the wipe is drawn.</summary>
     protected override void OnUpdate()

@@ -18,10 +18,10 @@ public sealed class OrderBar : Component
     private const float PulseGrowth = 0.07f;
 
     /// <summary>The game flow controller, whose tracker holds the progress.</summary>
-    public PlayManager? playManager;
+    public PlayManager playManager = null!;
 
     /// <summary>The heads-up display whose icon slots show the order.</summary>
-    public UICanvas? hud;
+    public UICanvas hud = null!;
 
     /// <summary>One mark per slot (a child of the slot): a tick when taken, a cross for a wrong fruit.</summary>
     public Image[] marks = [];
@@ -46,7 +46,7 @@ public sealed class OrderBar : Component
     /// <summary>On creation: remembers each slot's authored outline, to put it back when the ring moves on.</summary>
     protected override void OnCreate()
     {
-        Image[] slots = hud!.ObjectivePositions;
+        Image[] slots = hud.ObjectivePositions;
         _popAge = new float[slots.Length];
         _outline = new Color[slots.Length];
         _outlineWidth = new float[slots.Length];
@@ -76,12 +76,12 @@ public sealed class OrderBar : Component
     /// <summary>Every frame: follows the tracker, ages the pops and pulses the ring.</summary>
     protected override void OnUpdate()
     {
-        PickUpCtrl? tracker = playManager!.Tracker;
+        PickUpCtrl? tracker = playManager.Tracker;
         if (tracker is null)
         {
             return;
         }
-        Image[] slots = hud!.ObjectivePositions;
+        Image[] slots = hud.ObjectivePositions;
         if (playManager.Starts != _starts)
         {
             // A new attempt: every mark off, the ring back on the first objective.

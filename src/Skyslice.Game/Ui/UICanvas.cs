@@ -11,7 +11,7 @@ public sealed class UICanvas : Component
     public Image[] ObjectivePositions = [];
 
     /// <summary>Shows the level's name.</summary>
-    public Text? levelName;
+    public Text levelName = null!;
 
     // The slots' authored colours: the empty look. A filled slot shows its icon at full strength instead.
     private Color[]? _emptyColors;
@@ -57,5 +57,5 @@ public sealed class UICanvas : Component
     }
 
     /// <summary>Shows <paramref name="txt"/> as the level's name. Called by the level setup, in whatever phase that runs.</summary>
-    public void SetLevelName(string txt) => levelName!.text = txt;
+    public void SetLevelName(string txt) => levelName.text = txt;
 }
