@@ -57,8 +57,12 @@ public sealed class ProgramEndTests : IDisposable
         FileKeyValueStore store = FileKeyValueStore.Open(data, log);
         Assert.Empty(log.Entries);
         Assert.NotNull(store.GetString("sysString"));
-        Assert.All(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")), l => JsonDocument.Parse(l).Dispose());
-        Assert.NotEmpty(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")));
+        // Every game that held the folder kept all its reports, whole; the others wrote none.
+        string[] analytics = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.All(analytics, l => JsonDocument.Parse(l).Dispose());
+        int perGame = SimReports(results.First(r => !r.Stdout.Contains("Another Skyslice", StringComparison.Ordinal)).Stdout);
+        Assert.True(perGame > 0);
+        Assert.Equal((4 - shared) * perGame, analytics.Length);
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
         Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
     }
@@ -134,6 +138,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("validate|", 1, "validate DIR is empty")]
     [InlineData("sim|--script|", 1, "--script is empty")]
     [InlineData("sim|--script|/dev/zero", 2, "/dev/zero: the script is larger than")]
+    [InlineData("sim|--script|{dir}", 2, "{dir}: a folder, not a script.")]
     [InlineData("schema|--out|{dir}/missing/schema.json", 1, "--out {dir}/missing/schema.json: the folder")]
     [InlineData("schema|--out|{dir}", 1, "--out {dir}: is a folder")]
     [InlineData("schema|--out|", 1, "--out is empty")]
@@ -174,6 +179,12 @@ public sealed class ProgramEndTests : IDisposable
         Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.Equal("", stdout.Trim());
         Assert.StartsWith(expected, Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+    }
+
+    private static int SimReports(string report)
+    {
+        using JsonDocument doc = JsonDocument.Parse(report);
+        return doc.RootElement.GetProperty("analytics").GetArrayLength();
     }
 
     private static void WaitForFile(string path)

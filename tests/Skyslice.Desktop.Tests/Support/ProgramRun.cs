@@ -73,6 +73,20 @@ public sealed class ProgramRun : IDisposable
         return (_process.ExitCode, _stdout.Result, _stderr.Result);
     }
 
+    /// <summary>True once the program has ended.</summary>
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What the program wrote to standard error, once it has ended (or been killed).</summary>
+    public string ErrorsAfterKill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        return _stderr.Result;
+    }
+
     /// <summary>Sends a real signal (Linux numbers) to the program.</summary>
     public void Signal(int number)
     {
