@@ -21,25 +21,25 @@ public sealed class PlayManager : Component, IContentChecked
     private static readonly WaitSeconds BeforeSuccessScreen = new(1f);
 
     /// <summary>The level catalogue; its current level is the one played.</summary>
-    public LevelsCtrl? levelsCtrl;
+    public LevelsCtrl levelsCtrl = null!;
 
     /// <summary>The path drawer, reset at every level start.</summary>
-    public PathCreator? pathCreator;
+    public PathCreator pathCreator = null!;
 
     /// <summary>The flyer's path follower, switched off when a level ends.</summary>
-    public FlyObjMove? player;
+    public FlyObjMove player = null!;
 
     /// <summary>The heads-up display, handed to the level setup.</summary>
     public UICanvas? uiCanvas;
 
     /// <summary>The start screen: shown on the first frame, hidden at every level start.</summary>
-    public Canvas? StartCanvas;
+    public Canvas StartCanvas = null!;
 
     /// <summary>The success screen.</summary>
-    public GameOverCanvas? gameOverCanvas;
+    public GameOverCanvas gameOverCanvas = null!;
 
     /// <summary>The restart wipe.</summary>
-    public RestartCanvas? restartCanvas;
+    public RestartCanvas restartCanvas = null!;
 
     private PickUpCtrl? pickUpCtrl;
     private ObjPositionCtrl? objPositionCtrl;
@@ -54,7 +54,7 @@ public sealed class PlayManager : Component, IContentChecked
         DetectObstacle.GameReset += HitWall;
         pickUpCtrl = new PickUpCtrl(this);
         objPositionCtrl = GetComponent<ObjPositionCtrl>();
-        StartCanvas!.enabled = true;
+        StartCanvas.enabled = true;
     }
 
     /// <summary>
@@ -66,14 +66,14 @@ public sealed class PlayManager : Component, IContentChecked
     public void StartGame()
     {
         gameoverTrigered = false;
-        pathCreator!.Init();
+        pathCreator.Init();
         LevelData level = CurrentLevel();
         level.SetUpLevel(uiCanvas!);
         pickUpCtrl!.Init(level);
         objPositionCtrl!.InitObjPos(level.PlayerStartPos, level.PlayerStartRota);
-        StartCanvas!.enabled = false;
-        gameOverCanvas!.thisCanvas!.enabled = false;
-        Services.Analytics.LevelStarted(levelsCtrl!.currentLevel.ToString(CultureInfo.InvariantCulture));
+        StartCanvas.enabled = false;
+        gameOverCanvas.thisCanvas.enabled = false;
+        Services.Analytics.LevelStarted(levelsCtrl.currentLevel.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -87,7 +87,7 @@ public sealed class PlayManager : Component, IContentChecked
         {
             return;
         }
-        player!.enabled = false;
+        player.enabled = false;
         gameoverTrigered = true;
         Services.Analytics.GameFinished(1.0f);
         StartSequence(isGood ? ShowCanvas() : RestartLevel());
@@ -101,28 +101,28 @@ public sealed class PlayManager : Component, IContentChecked
             return;
         }
         gameoverTrigered = true;
-        player!.enabled = false;
+        player.enabled = false;
         StartSequence(RestartLevel());
     }
 
     private IEnumerator ShowCanvas()
     {
-        gameOverCanvas!.GameEnd!.sprite = CurrentLevel().SuccessfulGameEnd;
-        gameOverCanvas.SetLevelTxt(levelsCtrl!.currentLevel);
+        gameOverCanvas.GameEnd.sprite = CurrentLevel().SuccessfulGameEnd;
+        gameOverCanvas.SetLevelTxt(levelsCtrl.currentLevel);
         yield return BeforeSuccessScreen;
-        gameOverCanvas.thisCanvas!.enabled = true;
+        gameOverCanvas.thisCanvas.enabled = true;
         levelsCtrl.NextLevel();
     }
 
     private IEnumerator RestartLevel()
     {
         yield return BeforeWipe;
-        restartCanvas!.StartLoadEffect();
+        restartCanvas.StartLoadEffect();
         yield return UnderWipe;
         StartGame();
     }
 
-    private LevelData CurrentLevel() => levelsCtrl!.Levels[levelsCtrl.currentLevel];
+    private LevelData CurrentLevel() => levelsCtrl.Levels[levelsCtrl.currentLevel];
 
     /// <summary>On disable: stops hearing the end of the path. The first frame does not run again, so it stays deaf to it.</summary>
     protected override void OnDisable() => FlyObjMove.EndofLine -= GameOver;

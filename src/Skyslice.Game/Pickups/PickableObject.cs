@@ -38,16 +38,16 @@ public sealed class PickableObject : Component, IContentChecked
     public PickUpType? Type;
 
     /// <summary>The unsliced fruit; shown at rest, hidden once sliced.</summary>
-    public Renderer? WholeFruit;
+    public Renderer WholeFruit = null!;
 
     /// <summary>The pieces, hidden at rest; each piece's object carries a rigid body with gravity off.</summary>
     public Renderer[] FruitPieces = [];
 
     /// <summary>The fruit's trigger volume.</summary>
-    public Collider? coll;
+    public Collider coll = null!;
 
     /// <summary>Plays once the slicing has finished.</summary>
-    public ParticleSystem? splashPS;
+    public ParticleSystem splashPS = null!;
 
     /// <summary>True from the end of a slicing until <see cref="ResetObj"/>.</summary>
     public bool isDirty { get; private set; }
@@ -118,8 +118,8 @@ public sealed class PickableObject : Component, IContentChecked
                     Current = BeforeSlicing;
                     return true;
                 case 1:
-                    fruit.WholeFruit!.enabled = false;
-                    fruit.coll!.enabled = false;
+                    fruit.WholeFruit.enabled = false;
+                    fruit.coll.enabled = false;
                     _state = 2;
                     goto case 2;
                 case 2:
@@ -134,7 +134,7 @@ public sealed class PickableObject : Component, IContentChecked
                         Current = WaitEndOfFrame.Instance;
                         return true;
                     }
-                    fruit.splashPS!.Play(withChildren: true);
+                    fruit.splashPS.Play(withChildren: true);
                     fruit.isDirty = true;
                     _state = 3;
                     Current = null;
@@ -159,8 +159,8 @@ public sealed class PickableObject : Component, IContentChecked
         {
             return;
         }
-        WholeFruit!.enabled = true;
-        coll!.enabled = true;
+        WholeFruit.enabled = true;
+        coll.enabled = true;
         for (int i = 0; i < FruitPieces.Length; i++)
         {
             RigidBody body = fruitPiecesRigidBody[i]!;

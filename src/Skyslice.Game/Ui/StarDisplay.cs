@@ -11,7 +11,7 @@ namespace Skyslice.Game.Ui;
 /// </summary>
 public sealed class StarDisplay : Component
 {
-    public StarCounter? counter;
+    public StarCounter counter = null!;
 
     /// <summary>The star images, first to last; star i is drawn whole once the counter holds more than i stars of the row.</summary>
     public Image[] stars = [];
@@ -28,7 +28,7 @@ public sealed class StarDisplay : Component
     /// <summary>Each time the component becomes live: empties the counter and the stars and starts collecting.</summary>
     protected override void OnEnable()
     {
-        counter!.ResetCounter();
+        counter.ResetCounter();
         ShowFill();
         StartSequence(Collect());
     }
@@ -39,7 +39,7 @@ public sealed class StarDisplay : Component
         var between = new WaitSeconds(interval);
         for (int i = 0; i < starsEarned; i++)
         {
-            counter!.StarCollected();
+            counter.StarCollected();
             ShowFill();
             yield return between;
         }
@@ -47,7 +47,7 @@ public sealed class StarDisplay : Component
 
     private void ShowFill()
     {
-        float filled = counter!.CalcFill() * stars.Length;
+        float filled = counter.CalcFill() * stars.Length;
         for (int i = 0; i < stars.Length; i++)
         {
             stars[i].fillAmount = filled - i;

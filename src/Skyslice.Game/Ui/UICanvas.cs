@@ -11,7 +11,7 @@ public sealed class UICanvas : Component
     public Image[] ObjectivePositions = [];
 
     /// <summary>Shows the level's name.</summary>
-    public Text? levelName;
+    public Text levelName = null!;
 
     /// <summary>First frame: clears every icon slot.</summary>
     protected override void OnStart() => CleanObjectiveIcons(0);
@@ -33,5 +33,5 @@ public sealed class UICanvas : Component
     }
 
     /// <summary>Shows <paramref name="txt"/> as the level's name. Called by the level setup, in whatever phase that runs.</summary>
-    public void SetLevelName(string txt) => levelName!.text = txt;
+    public void SetLevelName(string txt) => levelName.text = txt;
 }

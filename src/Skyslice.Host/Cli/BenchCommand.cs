@@ -266,13 +266,13 @@ public static class BenchCommand
                 var copy = (JsonObject)rock.DeepClone();
                 copy["name"] = string.Create(CultureInfo.InvariantCulture, $"Crowd.Rock{++placedRocks}");
                 copy["position"] = new JsonArray(x, 0, z);
-                children.Add(copy);
+                children.Add((JsonNode)copy);
             }
             else if (placedFruits < fruits - sliced)
             {
                 string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Fruit{++placedFruits}");
-                children.Add(new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
-                fillers.Add(new JsonObject { ["ref"] = name });
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
+                fillers.Add((JsonNode)new JsonObject { ["ref"] = name });
             }
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");
@@ -286,8 +286,8 @@ public static class BenchCommand
             {
                 string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Sliced{i + 1}");
                 float z = -7f + 4.5f * i / System.Math.Max(1, sliced - 1);
-                children.Add(new JsonObject { ["name"] = name, ["template"] = "templates/apple.json", ["position"] = new JsonArray(0, 0.6, MathF.Round(z, 3)) });
-                objectives.Add(new JsonObject { ["ref"] = name });
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = "templates/apple.json", ["position"] = new JsonArray(0, 0.6, MathF.Round(z, 3)) });
+                objectives.Add((JsonNode)new JsonObject { ["ref"] = name });
             }
         }
         File.WriteAllText(levelPath, file.ToJsonString());

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Skyslice.Platform.Audio;
 using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Content;
 
@@ -16,6 +18,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Primitive, Model> _primitives = new();
     private readonly List<string> _loading = new();
+    private readonly List<object> _pictures = new();
 
     private sealed record Entry(object? Value, Type? Kind, bool Missing, IReadOnlyList<ContentError> Errors);
 
@@ -58,6 +61,27 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
                 return null;
             }
             return entry.Value;
+        }
+    }
+
+    /// <summary>How many pictures and materials are loaded so far.</summary>
+    public int PictureCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pictures.Count;
+            }
+        }
+    }
+
+    /// <summary>The loaded picture or material at <paramref name="index"/>, in load order.</summary>
+    public object PictureAt(int index)
+    {
+        lock (_gate)
+        {
+            return _pictures[index];
         }
     }
 
@@ -119,6 +143,10 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
             }
         }
         _cache[normalised] = entry;
+        if (entry.Value is Sprite or Material)
+        {
+            _pictures.Add(entry.Value);
+        }
         return entry;
     }
 
@@ -162,7 +190,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
 
     private ValueReader Reader(ErrorSink errors) => new(registry, this, errors) { InAsset = true };
 
-    private object? ReadObjectAsset(Type kind, JObject o, string normalised, ErrorSink errors)
+    private object? ReadObjectAsset([DynamicallyAccessedMembers(ContentMembers.Kept)] Type kind, JObject o, string normalised, ErrorSink errors)
     {
         object asset;
         try
@@ -202,7 +230,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
                 member.Set(asset, plan.Build(context));
             }
         }
-        MemberTable.SetPath(asset, normalised);
+        MemberTable.SetPath(kind, asset, normalised);
         return asset;
     }
 

@@ -10,7 +10,7 @@ namespace Skyslice.Platform.Content;
 /// to a runtime. Assets are loaded once and shared. Bad content raises <see cref="ContentException"/>,
 /// naming every problem of the file.
 /// </summary>
-public sealed class ContentLibrary : ISceneSource
+public sealed class ContentLibrary : ISceneSource, IPictureAssets
 {
     private const string BuildFile = "build.json";
 
@@ -255,6 +255,12 @@ public sealed class ContentLibrary : ISceneSource
             ? errors.Errors
             : [new ContentError(path, 0, 0, $"expected a {typeof(T).Name} asset.")]);
     }
+
+    /// <summary>Pictures and materials loaded so far, each once; the renderer makes its textures from these.</summary>
+    public int PictureCount => _assets.PictureCount;
+
+    /// <inheritdoc/>
+    public object PictureAt(int index) => _assets.PictureAt(index);
 
     // ---------------------------------------------------------------- validation and schema
 

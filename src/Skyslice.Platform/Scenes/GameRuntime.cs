@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Skyslice.Platform.Audio;
@@ -185,7 +186,8 @@ public sealed class GameRuntime : IDisposable
         ProcessDestroyQueue();
         Rendering.AdvanceEffects(dt, Clock.TimeAsDouble);
 
-        // 8. Drawing.
+        // 8. Drawing; level pictures keep the scene as it stood in the first frame.
+        Rendering.Views.CaptureOnce(this);
         renderer?.DrawFrame(this);
         foreach (Camera camera in Rendering.CamerasSnapshot())
         {
@@ -723,7 +725,7 @@ public sealed class GameRuntime : IDisposable
         {
             throw new ComponentException(c, ex);
         }
-        Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
+        Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}", ex);
     }
 
     /// <summary>Ends the game: every live component gets its disable call and every component its destroy call.</summary>
@@ -751,7 +753,7 @@ public sealed class GameRuntime : IDisposable
         public bool HasPhysicsStep;
         public int Order;
 
-        public static LifecycleInfo Of(Type t)
+        public static LifecycleInfo Of([DynamicallyAccessedMembers(ContentMembers.Kept)] Type t)
         {
             lock (Cache)
             {
@@ -769,7 +771,7 @@ public sealed class GameRuntime : IDisposable
             }
         }
 
-        private static bool Overrides(Type t, string method) =>
+        private static bool Overrides([DynamicallyAccessedMembers(ContentMembers.Kept)] Type t, string method) =>
             t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
     }
 }
