@@ -47,7 +47,8 @@ public static class GameBoot
             Random = new SeededRandom(options.Seed),
         };
         services.Store = KeyValueStores.Open(dataFolder, log);
-        var content = new ContentLibrary(contentRoot, ComponentTypes);
+        // The editor writes moved objects back to where they were authored.
+        var content = new ContentLibrary(contentRoot, ComponentTypes) { KeepSources = options.Editor };
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
         runtime.Rendering.Pictures = content;
