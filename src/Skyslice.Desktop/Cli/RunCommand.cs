@@ -5,6 +5,7 @@ using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Host.Replay;
 using Skyslice.Desktop.Host;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
 
@@ -31,7 +32,7 @@ public static class RunCommand
             int w = r.GetValue(width), h = r.GetValue(height);
             if (w is < 100 or > 8192 || h is < 100 or > 8192)
             {
-                throw new SimScriptException("--width and --height must be between 100 and 8192 pixels.");
+                throw new UsageException("--width and --height must be between 100 and 8192 pixels.");
             }
             var boot = new BootOptions
             {
@@ -42,13 +43,18 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
+            if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
+            {
+                throw new UsageException("--record and --replay cannot be used together.");
+            }
+            // A report or a recording that cannot be written is found now, not after the run.
             var runOptions = new RunOptions
             {
                 Level = r.GetValue(level),
                 Dump = r.GetValue(dump) ?? [],
-                ReportPath = r.GetValue(report),
-                RecordPath = r.GetValue(record),
-                ReplayPath = r.GetValue(replay),
+                ReportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null,
+                RecordPath = r.GetValue(record) is { } rec ? CommandLine.OutputFile(rec, "--record") : null,
+                ReplayPath = r.GetValue(replay) is { } rep ? CommandLine.InputFile(rep, "--replay") : null,
                 SceneGiven = r.GetResult(scene) is { Implicit: false },
                 ExitAfterFirstFrame = r.GetValue(firstFrame),
             };
@@ -76,21 +82,17 @@ public static class RunCommand
 
     private static int Run(BootOptions boot, RunOptions run)
     {
-        if (run.RecordPath is not null && run.ReplayPath is not null)
-        {
-            throw new SimScriptException("--record and --replay cannot be used together.");
-        }
         if (run.Level is not null && (run.RecordPath is not null || run.ReplayPath is not null))
         {
             // A recording replays input from the start screen; a jump to a level is no input it could hold.
-            throw new SimScriptException("--level cannot be used with --record or --replay.");
+            throw new UsageException("--level cannot be used with --record or --replay.");
         }
         SimScript? replay = run.ReplayPath is null ? null : SimScript.Load(run.ReplayPath);
         if (replay is not null)
         {
             if (!replay.IsRecording)
             {
-                throw new SimScriptException($"{run.ReplayPath}: not a recording (make one with run --record or F9; sim --script plays other scripts).");
+                throw new UsageException($"{run.ReplayPath}: not a recording (make one with run --record or F9; sim --script plays other scripts).");
             }
             boot = Replays.BootFor(replay, boot, run.SceneGiven);
         }
@@ -108,9 +110,15 @@ public static class RunCommand
                 },
             };
         }
+        using var signals = ShutdownSignals.Listen();
         // Content is checked before a window opens, so a broken scene starts nothing.
         using GameSession session = StartRecorded(boot, run.RecordPath);
-        using RunRecording? _ = recording;
+        // Completed after every component's disable calls, whose clock readings and saved values a replay's end sees too.
+        session.AtEnd(capture: null, write: () =>
+        {
+            CompleteRecording(recording, session.Log);
+            recording?.Dispose();
+        });
         if (run.Level is { } n)
         {
             LevelStart.Start(session.Runtime, n - 1);
@@ -124,10 +132,9 @@ public static class RunCommand
         if (host is null)
         {
             Console.Error.WriteLine(error);
-            // The disable calls run while the recording they may write to is still open.
-            session.Runtime.Dispose();
             return 1;
         }
+        bool reportWritten = true;
         using (host)
         {
             // Only a run that writes a report records the raises, so a long session does not grow with them.
@@ -135,38 +142,23 @@ public static class RunCommand
             if (recorder is not null)
             {
                 session.KeepWholeRun();
+                List<(string Name, byte[] Json)>? objects = null;
+                session.AtEnd(
+                    capture: () => objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, run.Dump)),
+                    write: () => reportWritten = WriteReport(run.ReportPath!, recorder, session, objects!));
             }
             RunRecorder.CheckDumpNames(session.Runtime, run.Dump, GameBoot.ComponentTypes.HasComponentType);
-            try
+            if (replay is not null)
             {
-                if (replay is not null)
-                {
-                    Watch(host, session.Runtime, replay);
-                }
-                else
-                {
-                    Play(host, session, boot.Editor, run.ExitAfterFirstFrame, recording);
-                }
+                Watch(host, session.Runtime, replay, () => signals.Requested);
             }
-            catch
+            else
             {
-                // A run that fails still leaves the recording of its frames, completed.
-                CompleteRecording(recording, session.Log);
-                throw;
+                Play(host, session, boot.Editor, () => signals.Requested || (run.ExitAfterFirstFrame && FirstFrameDrawn(session.Runtime)), recording);
             }
-            var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, run.Dump));
-            int frames = session.Runtime.Clock.frameCount;
-            double time = session.Runtime.Clock.TimeAsDouble;
-            session.Runtime.Dispose();
-            // After the disable calls, whose clock readings and saved values the replay's end must see too.
-            CompleteRecording(recording, session.Log);
-            if (recorder is not null && run.ReportPath is not null)
-            {
-                using FileStream fs = File.Create(run.ReportPath);
-                recorder.WriteReport(fs, frames, time, objects, session.Log, session.Runtime.Services.Analytics);
-            }
+            session.End();
         }
-        return 0;
+        return signals.Requested ? signals.ExitCode : reportWritten ? 0 : 1;
     }
 
     private static GameSession StartRecorded(BootOptions boot, string? recordPath)
@@ -177,11 +169,11 @@ public static class RunCommand
         }
         catch (Exception ex) when (recordPath is not null && ex is IOException or UnauthorizedAccessException)
         {
-            throw new SimScriptException($"{recordPath}: cannot write the recording ({ex.Message}).");
+            throw new UsageException($"{recordPath}: cannot write the recording ({ex.Message}).");
         }
     }
 
-    private static void Play(DesktopHost host, GameSession session, bool editor, bool exitAfterFirstFrame, RunRecording? recording)
+    private static void Play(DesktopHost host, GameSession session, bool editor, Func<bool> stop, RunRecording? recording)
     {
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
         var readout = new PointerReadout();
@@ -193,7 +185,7 @@ public static class RunCommand
             host.Input.Grab = dragger.Begin;
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        host.Run(session.Runtime, stop: exitAfterFirstFrame ? () => FirstFrameDrawn(session.Runtime) : null, betweenFrames: () =>
+        host.Run(session.Runtime, stop, betweenFrames: () =>
         {
             // The last frame's input is still the runtime's until the next frame samples.
             if (recording is not null && session.Runtime.Input.GetKeyDown("f9"))
@@ -232,14 +224,14 @@ public static class RunCommand
     }
 
     /// <summary>Plays a recording in the window at its own pace: its time steps, its input, none of the window's keys.</summary>
-    private static void Watch(DesktopHost host, Skyslice.Platform.Scenes.GameRuntime runtime, SimScript replay)
+    private static void Watch(DesktopHost host, Skyslice.Platform.Scenes.GameRuntime runtime, SimScript replay, Func<bool> stop)
     {
         var input = new ScriptedInput(runtime, replay.Steps);
         runtime.InputSource = input;
         host.HostKeys = false;
         Dictionary<int, float> dts = replay.Steps.OfType<SimStep.Dt>().ToDictionary(static d => d.Frame, static d => d.Seconds);
         int frames = replay.Frames ?? 0;
-        for (int frame = 0; frame < frames && !host.CloseRequested; frame++)
+        for (int frame = 0; frame < frames && !host.CloseRequested && !stop(); frame++)
         {
             input.Frame = frame;
             host.Frame(runtime, dts.TryGetValue(frame, out float dt) ? dt : SimRunner.DefaultDt);
@@ -258,7 +250,7 @@ public static class RunCommand
         string path = Path.Combine(session.DataFolder, "replays", name);
         try
         {
-            Skyslice.Platform.Services.AtomicFile.Write(path, recording.WriteTo);
+            AtomicFile.Write(path, recording.WriteTo);
             session.Log.Info($"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -267,7 +259,7 @@ public static class RunCommand
         }
     }
 
-    private static void CompleteRecording(RunRecording? recording, Skyslice.Platform.Services.ILog log)
+    private static void CompleteRecording(RunRecording? recording, ILog log)
     {
         try
         {
@@ -276,6 +268,20 @@ public static class RunCommand
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"The recording could not be completed ({ex.Message}); the file holds the frames written so far.");
+        }
+    }
+
+    private static bool WriteReport(string path, RunRecorder recorder, GameSession session, List<(string Name, byte[] Json)> objects)
+    {
+        try
+        {
+            AtomicFile.Write(path, fs => recorder.WriteReport(fs, session.EndedAt.Frames, session.EndedAt.Time, objects, session.Log, session.Runtime.Services.Analytics));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            session.Log.Warning($"The run's report cannot be written to {path} ({ex.Message}).");
+            return false;
         }
     }
 

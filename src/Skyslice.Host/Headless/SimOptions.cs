@@ -22,4 +22,7 @@ public sealed record SimOptions
 
     /// <summary>A seed: random play (<see cref="MonkeyInput"/>) drives the pointer and keys instead of the script.</summary>
     public ulong? Monkey { get; init; }
+
+    /// <summary>Asked before every frame: true ends the run there, reported as far as it went (a signal).</summary>
+    public Func<bool>? Stop { get; init; }
 }

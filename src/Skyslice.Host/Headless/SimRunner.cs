@@ -59,7 +59,8 @@ public static class SimRunner
             runtime.InputSource = input;
         }
         ILookup<int, SimStep> direct = script.Steps.Where(static s => s is SimStep.Call or SimStep.Set).ToLookup(static s => s.Frame);
-        for (int frame = 0; frame < frames; frame++)
+        int ran = 0;
+        for (int frame = 0; frame < frames && !(options.Stop?.Invoke() ?? false); frame++, ran++)
         {
             foreach (SimStep step in direct[frame])
             {
@@ -80,10 +81,11 @@ public static class SimRunner
         {
             session.Log.Warning($"The recording ends at frame {frames}: its run did not finish, so the replay ends there too.");
         }
-        var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(runtime, options.Dump));
-        double time = runtime.Clock.TimeAsDouble;
-        session.Runtime.Dispose();
-        recorder.WriteReport(output, frames, time, objects, session.Log, runtime.Services.Analytics);
+        List<(string Name, byte[] Json)>? objects = null;
+        session.AtEnd(
+            capture: () => objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(runtime, options.Dump)),
+            write: () => recorder.WriteReport(output, ran, session.EndedAt.Time, objects!, session.Log, runtime.Services.Analytics));
+        session.End();
     }
 
     private static void Apply(GameRuntime runtime, SimStep step)

@@ -41,14 +41,26 @@ public sealed class SimScript
     /// <summary>Saved values as a recorded run first found them (null: not saved).</summary>
     public IReadOnlyDictionary<string, string?> Stored { get; init; } = new Dictionary<string, string?>();
 
+    /// <summary>The largest script read, in characters: an hour of a recorded run is a few megabytes.</summary>
+    public const int MaxBytes = 64 << 20;
+
     public static SimScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            using var reader = new StreamReader(fs);
+            // Read at most MaxBytes and one more char: a device that never ends (/dev/zero) is refused, not read forever.
+            var buffer = new char[MaxBytes + 1];
+            int n = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (n > MaxBytes)
+            {
+                throw new SimScriptException($"{path}: the script is larger than {MaxBytes / (1 << 20)} MiB.");
+            }
+            text = new string(buffer, 0, n);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new SimScriptException($"{path}: cannot read the script ({ex.Message}).");
         }
@@ -61,7 +73,7 @@ public sealed class SimScript
         bool cutOff = false;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException ex)
         {
@@ -72,7 +84,7 @@ public sealed class SimScript
             }
             try
             {
-                doc = JsonDocument.Parse(closed, new JsonDocumentOptions { MaxDepth = 32 });
+                doc = JsonDocument.Parse(closed, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
                 cutOff = true;
             }
             catch (JsonException)

@@ -32,6 +32,7 @@ public sealed class RunRecording : IFrameObserver, IDisposable
     private System.Numerics.Vector2 _pointer;
     private bool _hadPointer;
     private bool _completed;
+    private bool _disposed;
 
     private RunRecording(GameRuntime runtime, string scene, int seed, string? path)
     {
@@ -194,8 +195,10 @@ public sealed class RunRecording : IFrameObserver, IDisposable
         }
     }
 
+    /// <summary>Stops recording; what the run reads after this (its last disable calls, say) is not written.</summary>
     public void Dispose()
     {
+        _disposed = true;
         if (_runtime.FrameObserver == this)
         {
             _runtime.FrameObserver = null;
@@ -229,7 +232,10 @@ public sealed class RunRecording : IFrameObserver, IDisposable
     private void End()
     {
         Add("},\n");
-        _text.Write(_line, 0, _lineLength);
+        if (!_disposed)
+        {
+            _text.Write(_line, 0, _lineLength);
+        }
     }
 
     private RunRecording Add(string s)
@@ -261,7 +267,13 @@ public sealed class RunRecording : IFrameObserver, IDisposable
         return this;
     }
 
-    private void WriteLine(string line) => _text.Write(line);
+    private void WriteLine(string line)
+    {
+        if (!_disposed)
+        {
+            _text.Write(line);
+        }
+    }
 
     private void WriteRaw(string text) => _text.Write(text);
 

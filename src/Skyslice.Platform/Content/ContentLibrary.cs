@@ -268,7 +268,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
     // ---------------------------------------------------------------- validation and schema
 
     /// <summary>
-    /// Checks build.json and every scene (scenes/), template (templates/) and asset (assets/) file, for
+    /// Checks build.json and every scene (scenes/), template (templates/, levels/) and asset (assets/) file, for
     /// <c>skyslice validate</c>. Returns every problem found; none means the content is sound.
     /// </summary>
     public IReadOnlyList<ContentError> ValidateAll()
@@ -282,7 +282,9 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
                 continue;
             }
             bool scene = relative.StartsWith("scenes/", StringComparison.Ordinal);
-            bool template = relative.StartsWith("templates/", StringComparison.Ordinal);
+            // A level is a template the main scene copies; its solution beside it is a sim script, not content the game loads.
+            bool template = relative.StartsWith("templates/", StringComparison.Ordinal) ||
+                            (relative.StartsWith("levels/", StringComparison.Ordinal) && !relative.EndsWith(".solution.json", StringComparison.Ordinal));
             bool asset = relative.StartsWith("assets/", StringComparison.Ordinal);
             if (!scene && !template && !asset)
             {

@@ -91,10 +91,7 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
         }
         Assert.True(inside > 1500, $"The text draws its letters ({inside} pixels).");
         Assert.Equal(0, outside);
-        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))
-        {
-            Assert.EndsWith("DejaVuSans-Bold.ttf", world.Host.Renderer.FontFile);
-        }
+        Assert.EndsWith(Path.Combine("content", "fonts", "DejaVuSans-Bold.ttf"), world.Host.Renderer.FontFile);
     }
 
     [DesktopFact(Needs = ["convert"])]

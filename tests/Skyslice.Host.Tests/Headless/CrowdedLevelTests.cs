@@ -19,8 +19,8 @@ public sealed class CrowdedLevelTests
             SimRunner.Run(new SimOptions
             {
                 Boot = new BootOptions { Scene = "main", ContentRoot = root, DataDir = Path.Combine(Path.GetDirectoryName(root)!, "data") },
-                ScriptPath = Path.Combine(root, "solutions", "level-01.json"),
-                Dump = ["L01.Apple1.Piece1", "Crowd.Fruit1.Piece1", "SuccessScreen"],
+                ScriptPath = Path.Combine(root, "levels", "level-01.solution.json"),
+                Dump = ["Level01.Apple1.Piece1", "Level01.Crowd.Fruit1.Piece1", "SuccessScreen"],
             }, output);
             using JsonDocument doc = JsonDocument.Parse(output.ToArray());
             Assert.Empty(SimHarness.Errors(doc));
@@ -30,8 +30,8 @@ public sealed class CrowdedLevelTests
             Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean());
             // Pieces rest without gravity until their fruit is sliced; the sliced one must have been woken and fallen.
             double Height(string name) => objects.GetProperty(name).GetProperty("position")[1].GetDouble();
-            Assert.True(Height("L01.Apple1.Piece1") < 0.4, $"the sliced apple's piece is at {Height("L01.Apple1.Piece1")}");
-            Assert.Equal(0.6, Height("Crowd.Fruit1.Piece1"), 3);
+            Assert.True(Height("Level01.Apple1.Piece1") < 0.4, $"the sliced apple's piece is at {Height("Level01.Apple1.Piece1")}");
+            Assert.Equal(0.6, Height("Level01.Crowd.Fruit1.Piece1"), 3);
         }
         finally
         {

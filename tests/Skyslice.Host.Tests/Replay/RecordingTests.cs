@@ -109,7 +109,7 @@ public sealed partial class RecordingTests
     private static partial System.Text.RegularExpressions.Regex Stamp();
 
     [Theory]
-    [InlineData("main", "solutions/level-01.json", 300, "Flyer")]
+    [InlineData("main", "levels/level-01.solution.json", 300, "Flyer")]
     [InlineData("layout", null, 30, "FruitSpawner")]
     public void A_recorded_run_replays_headless_to_the_same_raises_reports_log_and_dump(string scene, string? script, int frames, string dump)
     {
@@ -129,7 +129,7 @@ public sealed partial class RecordingTests
     [Fact]
     public void A_recording_cut_off_by_a_dying_run_replays_the_frames_it_holds()
     {
-        (JsonDocument recorded, string recording) = Record("main", Path.Combine(SimHarness.ContentRoot, "solutions/level-01.json"), 120, "Flyer");
+        (JsonDocument recorded, string recording) = Record("main", Path.Combine(SimHarness.ContentRoot, "levels/level-01.solution.json"), 120, "Flyer");
         recorded.Dispose();
         string text = File.ReadAllText(recording);
         // Cut in the middle of a line, as a killed process leaves it.
