@@ -72,6 +72,7 @@ public static partial class CommandLine
         root.Subcommands.Add(ValidateCommand.Build());
         root.Subcommands.Add(SchemaCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(DeriveCommand.Build());
         // With no subcommand the game runs, with run's options.
         foreach (Option o in run.Options)
         {
