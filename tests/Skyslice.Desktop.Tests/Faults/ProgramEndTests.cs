@@ -164,6 +164,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--monkey|-1", 1, "--monkey: '-1' is not a whole number, 0 or more.")]
     [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
+    [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
     {
