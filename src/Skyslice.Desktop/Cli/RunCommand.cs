@@ -20,7 +20,7 @@ public static class RunCommand
         Option<string?> dataDir = CommandLine.DataDirOption();
         Option<bool> editor = CommandLine.EditorOption();
         Option<string?> content = CommandLine.ContentOption();
-        var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
+        var report = new Option<string?>("--report") { Description = "When the run ends (Ctrl+Q, Quit, the window closed, a signal), write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int?>("--width") { Description = "Window width in pixels (default: the size the window had last time, else 9:16 at 90 % of the screen's height)." };
         var height = new Option<int?>("--height") { Description = "Window height in pixels (see --width)." };
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
@@ -194,6 +194,13 @@ public static class RunCommand
     {
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
         var readout = new PointerReadout();
+        ObjectDragger? dragger = reloader is null ? null : new ObjectDragger(session, reloader);
+        string? shownProblem = null;
+        double shownUntil = 0;
+        if (dragger is not null)
+        {
+            host.Input.Grab = dragger.Begin;
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(session.Runtime, stop, betweenFrames: () =>
         {
@@ -202,10 +209,32 @@ public static class RunCommand
             {
                 SaveReplay(recording, session);
             }
-            if (reloader is not null)
+            if (reloader is not null && dragger is not null)
             {
+                Skyslice.Platform.Input.InputState input = session.Runtime.Input;
+                if (dragger.Active)
+                {
+                    if (host.Input.Grabbed)
+                    {
+                        dragger.Drag(input.PointerPosition);
+                    }
+                    else
+                    {
+                        dragger.End(input.PointerPosition);
+                    }
+                }
+                else if (input.GetKeyDown("z") && (input.GetKey("left ctrl") || input.GetKey("right ctrl")))
+                {
+                    dragger.Undo();
+                }
                 reloader.Poll(clock.Elapsed.TotalSeconds);
-                host.Notice = reloader.Problem;
+                // A refused move is said for a few seconds; a content problem stays until it is fixed.
+                if (!ReferenceEquals(dragger.Problem, shownProblem))
+                {
+                    shownProblem = dragger.Problem;
+                    shownUntil = clock.Elapsed.TotalSeconds + 5;
+                }
+                host.Notice = reloader.Problem ?? (clock.Elapsed.TotalSeconds < shownUntil ? dragger.Problem : null);
                 host.Readout = readout.Update(session.Runtime);
             }
         });

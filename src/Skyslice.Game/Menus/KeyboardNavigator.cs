@@ -98,7 +98,7 @@ public sealed class KeyboardNavigator : Component
             {
                 return canvases[ci];
             }
-            if (canvases[ci].modal)
+            if (canvases[ci].catchesPointer)
             {
                 // A modal screen without a button to press: nothing below it is reached either.
                 return null;

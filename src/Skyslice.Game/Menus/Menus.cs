@@ -55,16 +55,16 @@ public sealed class Menus : Component
 
     /// <summary>True while a level is being played with no screen over it.</summary>
     public bool InPlay =>
-        playManager!.HasStarted && _stack.Count == 0 && !startScreen!.enabled && !successScreen!.enabled && !allDoneScreen!.enabled;
+        playManager!.Starts > 0 && _stack.Count == 0 && !startScreen!.enabled && !successScreen!.enabled && !allDoneScreen!.enabled;
 
     /// <summary>True while the pause menu (or a screen opened from it) holds the game.</summary>
     public bool Paused => _frozen;
 
-    protected override void OnEnable() => playManager!.LevelWon += OnLevelWon;
+    protected override void OnEnable() => PlayManager.LevelWon += OnLevelWon;
 
-    protected override void OnDisable() => playManager!.LevelWon -= OnLevelWon;
+    protected override void OnDisable() => PlayManager.LevelWon -= OnLevelWon;
 
-    private void OnLevelWon(int level) => _lastWasFinal = level == levelsCtrl!.Levels.Length - 1;
+    private void OnLevelWon(LevelResult result) => _lastWasFinal = result.Level == levelsCtrl!.Levels.Length - 1;
 
     /// <summary>Every frame: Esc goes back one screen (in play it pauses); a window that lost focus pauses; labels follow the settings.</summary>
     protected override void OnUpdate()

@@ -21,10 +21,6 @@ public sealed class GameProgress : Component
 
     public LevelsCtrl? levelsCtrl;
 
-    public PlayManager? playManager;
-
-    /// <summary>The success screen's stars: what a win earned.</summary>
-    public StarDisplay? successStars;
 
     /// <summary>The shared hint count, kept between runs.</summary>
     public IntRef? hintCount;
@@ -98,18 +94,19 @@ public sealed class GameProgress : Component
 
     protected override void OnEnable()
     {
-        if (!_subscribed && playManager is not null)
+        if (!_subscribed)
         {
-            playManager.LevelWon += OnLevelWon;
+            PlayManager.LevelWon += OnLevelWon;
             _subscribed = true;
         }
     }
 
+    /// <summary>On destroy: stops hearing wins, so no other game's win reaches this one's saved progress.</summary>
     protected override void OnDestroy()
     {
-        if (_subscribed && playManager is not null)
+        if (_subscribed)
         {
-            playManager.LevelWon -= OnLevelWon;
+            PlayManager.LevelWon -= OnLevelWon;
             _subscribed = false;
         }
     }
@@ -144,13 +141,14 @@ public sealed class GameProgress : Component
     }
 
     // A win: its stars (the best are kept) and the next level to continue, in one write.
-    private void OnLevelWon(int level)
+    private void OnLevelWon(LevelResult result)
     {
+        int level = result.Level;
         if ((uint)level >= (uint)_stars.Length)
         {
             return;
         }
-        int earned = System.Math.Clamp(successStars?.starsEarned ?? 1, 1, MostStars);
+        int earned = System.Math.Clamp(result.Stars, 1, MostStars);
         int next = (level + 1) % _stars.Length;
         var changes = new List<KeyValuePair<string, string?>>(2);
         if (earned > _stars[level])

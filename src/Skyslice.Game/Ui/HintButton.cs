@@ -34,6 +34,9 @@ public sealed class HintButton : Component
     private Color _faceColor;
     private bool _spent;
 
+    /// <summary>The number of hints this button has spent since it was made.</summary>
+    public int UseCount { get; private set; }
+
     /// <summary>Spends one hint and shows the hand, when a hint is left. Called by the button, in the pointer phase of a frame.</summary>
     [Control]
     public void UseHint()
@@ -43,6 +46,7 @@ public sealed class HintButton : Component
             return;
         }
         hintCount.Value--;
+        UseCount++;
         hintHand.ShowHint();
     }
 

@@ -147,7 +147,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             _values.Clear();
             _foreign.Clear();
-            SetAside(ex.Message);
+            // The parser's own message names .NET types; the place is what helps.
+            SetAside(ex.LineNumber is { } line
+                ? $"not an object of texts: line {line + 1}, byte {ex.BytePositionInLine + 1}"
+                : "not an object of texts");
         }
     }
 

@@ -14,8 +14,11 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending sort order; higher ones are on top and take clicks first.</summary>
     public int sortOrder;
 
-    /// <summary>A modal screen takes the pointer: while it shows, nothing on the canvases below it is clicked or dragged.</summary>
-    public bool modal;
+    /// <summary>
+    /// A screen that takes the pointer while shown (start, success, pause): presses reach its own controls
+    /// only, never the canvases below it nor the game world.
+    /// </summary>
+    public bool catchesPointer;
 
     internal long CreationOrder => CreationNumber;
 

@@ -86,7 +86,7 @@ public sealed class ProgressGame : IDisposable
     /// <summary>Plays the current level from the start screen and wins it at once, then waits for the success screen.</summary>
     public void WinCurrentLevel()
     {
-        if (!Manager.HasStarted || Canvas("StartScreen").enabled)
+        if (Manager.Starts == 0 || Canvas("StartScreen").enabled)
         {
             Click("PlayButton");
         }

@@ -51,8 +51,13 @@ public sealed class SavedProgressTests : IDisposable
         {
             game.Frames();
             game.WinCurrentLevel();
-            game.Runtime.Find("Stars")!.GetComponent<StarDisplay>()!.starsEarned = 1;
+            // Level 2 lost twice before its win: one star.
             game.Click("NextButton");
+            for (int i = 0; i < 2; i++)
+            {
+                game.Manager.GameOver(false);
+                game.Seconds(1.3f);
+            }
             game.Manager.GameOver(true);
             game.Seconds(1.2f);
         }
@@ -61,10 +66,12 @@ public sealed class SavedProgressTests : IDisposable
             Assert.Equal([3, 1, 0], Enumerable.Range(0, 3).Select(game.Progress.BestStars));
             Assert.Equal(2, game.Levels.currentLevel);
 
-            // Winning level 1 again with fewer stars keeps its three.
+            // Winning level 1 again with fewer stars (after a loss) keeps its three.
             game.Frames();
             game.Menus.PlayLevel(0);
-            game.Runtime.Find("Stars")!.GetComponent<StarDisplay>()!.starsEarned = 2;
+            game.Frames();
+            game.Manager.GameOver(false);
+            game.Seconds(1.3f);
             game.Manager.GameOver(true);
             game.Seconds(1.2f);
             Assert.Equal(3, game.Progress.BestStars(0));
