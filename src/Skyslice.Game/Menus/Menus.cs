@@ -38,6 +38,10 @@ public sealed class Menus : Component
     public Text? fullscreenLabel;
     public Text? soundButtonLabel;
 
+    /// <summary>The all-levels-done screen's title and text: set when it shows, by whether every level is won.</summary>
+    public Text? allDoneTitle;
+    public Text? allDoneText;
+
     /// <summary>The heads-up display's pause and sound buttons: shown only while a level is played.</summary>
     public SceneObject[] playControls = [];
 
@@ -133,10 +137,36 @@ public sealed class Menus : Component
         {
             _lastWasFinal = false;
             successScreen!.enabled = false;
+            ShowAllDone();
             allDoneScreen!.enabled = true;
             return;
         }
         PlayLevel(levelsCtrl!.currentLevel, evenLocked: true);
+    }
+
+    // After the last level: every level won, or how many still wait for a win.
+    private void ShowAllDone()
+    {
+        int left = 0;
+        for (int i = 0; i < levelsCtrl!.Levels.Length; i++)
+        {
+            if (!progress!.IsWon(i))
+            {
+                left++;
+            }
+        }
+        if (left == 0)
+        {
+            SetText(allDoneTitle, "Every level done!");
+            SetText(allDoneText, "You finished every level of Skyslice.\nPlay any of them again for more stars.");
+        }
+        else
+        {
+            SetText(allDoneTitle, "The last level, done!");
+            SetText(allDoneText, left == 1
+                ? "One level still waits for a win.\nPick it on the level select."
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{left} levels still wait for a win.\nPick them on the level select."));
+        }
     }
 
     /// <summary>The all-levels-done screen's button: on to the level select, over the start screen.</summary>

@@ -118,6 +118,9 @@ public sealed class MenuTests : IDisposable
         game.Click("NextButton");
         Assert.True(game.Canvas("AllDoneScreen").enabled);
         Assert.False(game.Canvas("SuccessScreen").enabled);
+        // Only the last level is won: the screen says how many still wait.
+        Assert.Equal($"{last} levels still wait for a win.\nPick them on the level select.",
+            game.Runtime.Find("AllDoneText")!.GetComponent<Text>()!.text);
         game.Frames(2);
         Assert.Equal("AllDoneLevelsButton", game.Keys.Highlighted?.Name);
         game.Key("enter");
