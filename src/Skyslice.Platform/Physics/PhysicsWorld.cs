@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // What happened since the last fixed step that the world's step would have to see.
     private readonly List<RigidBody> _movedKinematic = new();
+    private readonly List<Transform> _movedTransforms = new();
     private readonly List<ColliderShape> _movedSolids = new(); // static solid colliders moved
     private bool _woken;
 
@@ -119,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FindTriggerEntries();
         DispatchTriggerEntries(runtime);
     }
+
 
     /// <summary>Fixed steps in which the Jitter world was stepped, and in which it had nothing to step.</summary>
     public long StepsTaken { get; private set; }

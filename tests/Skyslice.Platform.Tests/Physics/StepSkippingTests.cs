@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyslice.Platform.Physics;
+using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Tests.Physics;
 
@@ -70,5 +71,30 @@ public class StepSkippingTests
 
         Assert.Equal(pushed, ball.Transform.Position.X > 0.5f);
         Assert.Equal(pushed, s.Physics.StepsTaken > taken);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_static_trigger_moved_by_a_parent_without_physics_is_entered_where_it_now_is_unless_its_layer_changed_away(bool changeLayer, bool entered)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Layers.SetCollision(6, 0, false);
+        SceneObject holder = s.Object("Holder", Vector3.Zero);
+        BoxCollider fruit = s.Box("Fruit", Vector3.Zero, trigger: true);
+        fruit.Transform.SetParent(holder.Transform);
+        SphereCollider flyer = s.Sphere("Flyer", new Vector3(0f, 0f, 5f), 0.3f, trigger: true);
+        PhysicsScene.Body(flyer, gravity: false, kinematic: true);
+        var log = flyer.Object.AddComponent<TriggerLog>();
+        s.Step(3);
+
+        holder.Transform.Position = new Vector3(0f, 0f, 5f);
+        if (changeLayer)
+        {
+            fruit.Object.Layer = 6;
+        }
+        s.Step();
+
+        Assert.Equal(entered ? ["Flyer<Fruit"] : [], log.Entries);
     }
 }
