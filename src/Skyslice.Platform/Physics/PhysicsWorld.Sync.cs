@@ -321,6 +321,9 @@ public sealed partial class PhysicsWorld
     {
         Vector3 gravityStep = Gravity * dt;
         bool awake = false;
+        // A new gravity reaches the bodies resting under the old one too.
+        bool gravityChanged = Gravity != _appliedGravity;
+        _appliedGravity = Gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
             RigidBody rb = _bodies[i];
@@ -331,7 +334,7 @@ public sealed partial class PhysicsWorld
                 rb.PendingTorque = Vector3.Zero;
                 continue;
             }
-            if (body.IsActive)
+            if (body.IsActive || (gravityChanged && rb.RestingAsleep))
             {
                 rb.RestingAsleep = false;
             }

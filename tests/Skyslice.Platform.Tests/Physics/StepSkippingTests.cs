@@ -49,6 +49,22 @@ public class StepSkippingTests
         Assert.True(s.Physics.StepsTaken > taken);
     }
 
+    [Fact]
+    public void A_body_asleep_on_the_ground_follows_a_new_gravity()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        RigidBody ball = PhysicsScene.Body(s.Sphere("Ball", new Vector3(0f, 1f, 0f)));
+        s.Step(100);
+        long taken = s.Physics.StepsTaken;
+        s.Step(5);
+        Assert.Equal(taken, s.Physics.StepsTaken);
+
+        s.Physics.Gravity = new Vector3(0f, 9.81f, 0f);
+        s.Step(20);
+        Assert.True(ball.Transform.Position.Y > 1f, $"ball at {ball.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(5, false)]
