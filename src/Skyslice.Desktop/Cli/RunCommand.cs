@@ -19,7 +19,7 @@ public static class RunCommand
         Option<string?> dataDir = CommandLine.DataDirOption();
         Option<bool> editor = CommandLine.EditorOption();
         Option<string?> content = CommandLine.ContentOption();
-        var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
+        var report = new Option<string?>("--report") { Description = "When the run ends (Esc, the window closed, a signal), write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };

@@ -42,6 +42,23 @@ public sealed class ProgramEndTests : IDisposable
     }
 
     [Fact]
+    public void A_second_signal_while_the_first_ending_is_held_up_ends_the_program_at_once()
+    {
+        string data = Path.Combine(_dir, "data");
+        // Random play raises channels every few frames: the report outgrows the pipe nobody reads, so the ending blocks writing it.
+        using ProgramRun run = ProgramRun.Start(["sim", "--monkey", "3", "--frames", "100000000", "--data-dir", data], Env, readStdout: false);
+        WaitForFile(Path.Combine(data, "skyslice.log"));
+        Thread.Sleep(3000);
+        run.Signal(15);
+        Thread.Sleep(1000);
+        Assert.False(run.HasExited, "the first ending did not wait on its report");
+        run.Signal(2);
+        (int code, _, string stderr) = run.WaitForExit(TimeSpan.FromSeconds(10));
+
+        Assert.True(code == 130, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
     public void Four_games_started_at_once_on_one_folder_leave_it_whole_and_all_but_one_say_they_save_nothing()
     {
         string data = Path.Combine(_dir, "data");
@@ -147,6 +164,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--monkey|-1", 1, "--monkey: '-1' is not a whole number, 0 or more.")]
     [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
+    [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
     {
