@@ -37,6 +37,11 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
     public bool Begin(Vector2 pointer)
     {
         GameRuntime runtime = session.Runtime;
+        // Buttons, and screens that take the pointer, keep their presses.
+        if (runtime.Ui.HitButton(pointer) is not null || runtime.Ui.ModalCanvas() is not null)
+        {
+            return false;
+        }
         if (EditorPointer.Probe(runtime, pointer) is not { Movable: { } target } ||
             EditorPointer.RayAt(runtime, pointer) is not { } ray ||
             EditorPointer.OnPlane(ray, target.Transform.Position.Y) is not { } grabbed)
