@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Numerics;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Ui;
 
 namespace Skyslice.Platform.Content;
 
@@ -527,6 +529,59 @@ internal sealed class SceneReader
 
     // ---------------------------------------------------------------- components' own checks
 
+    /// <summary>
+    /// A button names a control operation its target has, and gives the argument it takes, of its kind; the
+    /// argument as written becomes the value the operation is called with.
+    /// </summary>
+    private void CheckControl(Button button, ComponentPlan plan, ContentCheck check)
+    {
+        JNode? written = plan.NodeOf(nameof(Button.argument));
+        if (button.target is null || button.method.Length == 0)
+        {
+            if (written is not null)
+            {
+                check.Error(nameof(Button.argument), "an argument goes with a \"target\" and a \"method\" that takes it.");
+            }
+            return;
+        }
+        Type type = button.target.GetType();
+        if (Button.FindControl(type, button.method) is not { } operation)
+        {
+            string[] names = Button.ControlNames(type).ToArray();
+            check.Error(nameof(Button.method), NearNames.Sentence(
+                $"the {type.Name} has no control operation \"{ValueReader.Clip(button.method)}\"" +
+                (names.Length == 0 ? " (it has none)" : $"; its operations are {string.Join(", ", names)}"), button.method, names));
+            return;
+        }
+        ParameterInfo[] parameters = operation.GetParameters();
+        if (parameters.Length == 0)
+        {
+            if (written is not null)
+            {
+                check.Error(nameof(Button.argument), $"{type.Name}.{operation.Name} takes no argument.");
+            }
+            return;
+        }
+        ParameterInfo parameter = parameters[0];
+        var nullability = new NullabilityInfoContext().Create(parameter);
+        if (written is null)
+        {
+            check.Error(nameof(Button.method), $"{type.Name}.{operation.Name} takes one argument, {Needed(parameter.ParameterType)}; give it as \"argument\".");
+            return;
+        }
+        int before = _errors.Count;
+        ValuePlan? value = _values.Read(parameter.ParameterType, nullability, written, scope: null);
+        if (value is null || _errors.Count > before)
+        {
+            return;
+        }
+        int at = plan.Fields.FindIndex(static f => f.Member.Name == nameof(Button.argument));
+        if (at >= 0)
+        {
+            plan.Fields[at] = new FieldPlan(plan.Fields[at].Member, value);
+        }
+    }
+
     private static string Needed(Type type) =>
         typeof(Component).IsAssignableFrom(type) ? $"a reference {{\"ref\": \"ObjectName\"}} to an object with a {type.Name}"
         : type == typeof(SceneObject) ? "a reference {\"ref\": \"ObjectName\"} or {\"template\": \"templates/….json\"}"
@@ -567,6 +622,10 @@ internal sealed class SceneReader
                 _errors.Add(new ContentError(at.File, at.Line, at.Column, $"{path}: {sentence}{where}"));
             });
             CheckRequired(component, plan, check);
+            if (component is Button button)
+            {
+                CheckControl(button, plan, check);
+            }
             if (component is not IContentChecked checkedComponent)
             {
                 continue;
