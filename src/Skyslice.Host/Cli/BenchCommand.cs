@@ -69,6 +69,7 @@ public static class BenchCommand
         output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after a warm-up round{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
         output.WriteLine($"    frame while drawing: {main.Drawing}");
         output.WriteLine($"    frame of flight:     {main.Flight}");
+        output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
 
         output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {rounds} rounds after a warm-up round:");
         var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
@@ -141,6 +142,7 @@ public static class BenchCommand
         var flyUs = new List<double>();
         var flyBytes = new List<long>();
         int won = 0;
+        long worldSteps = 0, fixedSteps = 0;
         for (int frame = 0; frame < (rounds + 1) * period; frame++)
         {
             foreach (SimStep.Set set in sets[frame])
@@ -149,6 +151,7 @@ public static class BenchCommand
                 c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
             }
             input.Frame = frame;
+            long taken = runtime.Physics.StepsTaken, skipped = runtime.Physics.StepsSkipped;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             runtime.Step(dt);
@@ -169,6 +172,8 @@ public static class BenchCommand
                 // Flying until the level ends, when the controller switches the follower off.
                 flyUs.Add(us);
                 flyBytes.Add(bytes);
+                worldSteps += runtime.Physics.StepsTaken - taken;
+                fixedSteps += runtime.Physics.StepsTaken - taken + runtime.Physics.StepsSkipped - skipped;
             }
             if (local == frames - 1 && manager.gameOverCanvas?.thisCanvas?.enabled == true)
             {
@@ -179,7 +184,7 @@ public static class BenchCommand
         {
             throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
-        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes));
+        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps);
     }
 
     /// <summary>
@@ -247,13 +252,13 @@ public static class BenchCommand
                 var copy = (JsonObject)rock.DeepClone();
                 copy["name"] = string.Create(CultureInfo.InvariantCulture, $"Crowd.Rock{++placedRocks}");
                 copy["position"] = new JsonArray(x, 0, z);
-                children.Add(copy);
+                children.Add((JsonNode)copy);
             }
             else if (placedFruits < fruits)
             {
                 string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Fruit{++placedFruits}");
-                children.Add(new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
-                fillers.Add(new JsonObject { ["ref"] = name });
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
+                fillers.Add((JsonNode)new JsonObject { ["ref"] = name });
             }
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");

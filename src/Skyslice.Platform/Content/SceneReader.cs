@@ -265,7 +265,7 @@ internal sealed class SceneReader
     {
         foreach ((JObject entry, Type type) in ComponentEntries(o))
         {
-            var component = new ComponentPlan(type, entry);
+            var component = new ComponentPlan(_registry.Registered(type), entry);
             ReadFields(entry, component, scope);
             plan.Components.Add(component);
             _components.Add(component);
@@ -545,9 +545,9 @@ internal sealed class SceneReader
             return;
         }
         Type type = button.target.GetType();
-        if (Button.FindControl(type, button.method) is not { } operation)
+        if (ControlOperations.Find(type, button.method) is not { } operation)
         {
-            string[] names = Button.ControlNames(type).ToArray();
+            string[] names = ControlOperations.Names(type).ToArray();
             check.Error(nameof(Button.method), NearNames.Sentence(
                 $"the {type.Name} has no control operation \"{ValueReader.Clip(button.method)}\"" +
                 (names.Length == 0 ? " (it has none)" : $"; its operations are {string.Join(", ", names)}"), button.method, names));

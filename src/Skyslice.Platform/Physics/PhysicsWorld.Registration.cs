@@ -87,6 +87,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.Shape is { RigidBody: { } holder } shape)
         {
+            if (!c.isTrigger)
+            {
+                // What rested on it falls: Jitter does not wake bodies for a removed shape.
+                WakeAround(_world!.DynamicTree, shape);
+            }
             holder.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (c.Owner is { } owner)
             {

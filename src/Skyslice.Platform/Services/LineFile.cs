@@ -155,7 +155,7 @@ public sealed class LineFile : IDisposable
                 _failed = true;
                 TakeBack(start);
                 failed = Failed;
-                text = $"{System.IO.Path.GetFileName(Path)} is no longer written ({ex.Message}); the program goes on without it.";
+                text = $"{System.IO.Path.GetFileName(Path)} cannot be written any more ({ex.Message}); the game goes on without it.";
             }
         }
         failed?.Invoke(text);
@@ -225,9 +225,10 @@ public sealed class LineFile : IDisposable
         }
     }
 
-    /// <summary>Closes the file once the writer thread is done with it; a close the disk refuses is only noted.</summary>
+    /// <summary>Closes the file once the writer thread has written what waits; a close the disk refuses is only noted.</summary>
     public void Dispose()
     {
+        _writer?.Flush(TimeSpan.FromSeconds(5));
         lock (_lock)
         {
             FileStream? stream = _stream;

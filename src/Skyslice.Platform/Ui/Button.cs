@@ -35,25 +35,6 @@ public sealed class Button : UiElement
     /// <summary>Number of clicks so far.</summary>
     public int ClickCount { get; private set; }
 
-    /// <summary>The control operation of <paramref name="type"/> named <paramref name="name"/> (no parameter or one), or null.</summary>
-    public static MethodInfo? FindControl(Type type, string name)
-    {
-        foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name == name && m.GetParameters().Length <= 1 && m.IsDefined(typeof(ControlAttribute), inherit: true))
-            {
-                return m;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The names of the control operations of <paramref name="type"/>, for sentences.</summary>
-    public static IEnumerable<string> ControlNames(Type type) =>
-        type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(static m => m.GetParameters().Length <= 1 && m.IsDefined(typeof(ControlAttribute), inherit: true))
-            .Select(static m => m.Name).Distinct().Order(StringComparer.Ordinal);
-
     /// <summary>Runs the click: calls the target's operation. Runs in the pointer phase of the frame.</summary>
     public void Click()
     {
@@ -68,7 +49,7 @@ public sealed class Button : UiElement
         }
         if ((_call is null && _callWithArgument is null) || _boundTarget != target || _boundMethod != method)
         {
-            MethodInfo m = FindControl(target.GetType(), method)
+            MethodInfo m = ControlOperations.Find(target.GetType(), method)
                 ?? throw new InvalidOperationException($"Button '{Name}': {target.GetType().Name} has no control operation '{method}'.");
             _call = m.GetParameters().Length == 0 ? m.CreateDelegate<Action>(target) : null;
             _callWithArgument = _call is null ? m : null;
