@@ -24,9 +24,6 @@ public sealed class PathCreator : Component
     private const int LongestDroppedStroke = 10;
     private const float PathHeight = 1f;
 
-    // Layer 2 holds what ray casts skip.
-    private const int PointCastMask = ~(1 << 2);
-
     private static readonly EventChannel<PathCreator> NewPathChannel = new(nameof(OnNewPathCreated), withBuiltInSubscriber: false);
 
     /// <summary>
@@ -50,6 +47,12 @@ public sealed class PathCreator : Component
 
     /// <summary>Layer bits of the start area; a stroke starts only where the press ray hits one of these layers.</summary>
     public int dartTrigger;
+
+    /// <summary>
+    /// Layer bits of the ground; path points come from the point ray's hit on these layers only, so fruits,
+    /// their pieces and obstacles under the pointer do not bend a stroke. Layer 0 unless authored.
+    /// </summary>
+    public int groundLayers = 1;
 
     /// <summary>The particle system of the trail sequences.</summary>
     public ParticleSystem trailPS = null!;
@@ -121,7 +124,7 @@ public sealed class PathCreator : Component
     {
         Ray ray = MainCamera.ScreenPointToRay(Input.PointerPosition);
         // The hit count is not consulted: a miss leaves the buffer as it was, so the last hit is reused.
-        Runtime.Physics.RaycastNonAlloc(ray, raycastInfos, float.PositiveInfinity, PointCastMask);
+        Runtime.Physics.RaycastNonAlloc(ray, raycastInfos, float.PositiveInfinity, groundLayers);
         Vector3 hit = raycastInfos[0].point;
         var candidate = new Vector3(hit.X, PathHeight, hit.Z);
         if (DistanceToLastPoint(candidate) > MinSpacing)

@@ -18,6 +18,9 @@ public sealed class HintButton : Component
 
     private int _shown = int.MinValue;
 
+    /// <summary>The number of hints this button has spent since it was made.</summary>
+    public int UseCount { get; private set; }
+
     /// <summary>Spends one hint and shows the hand, when a hint is left. Called by the button, in the pointer phase of a frame.</summary>
     [Control]
     public void UseHint()
@@ -27,6 +30,7 @@ public sealed class HintButton : Component
             return;
         }
         hintCount.Value--;
+        UseCount++;
         hintHand.ShowHint();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Skyslice.Game.Flow;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Timing;
 using Skyslice.Platform.Ui;
@@ -16,8 +17,11 @@ public sealed class StarDisplay : Component
     /// <summary>The star images, first to last; star i is drawn whole once the counter holds more than i stars of the row.</summary>
     public Image[] stars = [];
 
-    /// <summary>How many stars the display collects each time it is shown.</summary>
+    /// <summary>How many stars the display collects each time it is shown; with a game flow controller, the stars of its last win.</summary>
     public int starsEarned = 3;
+
+    /// <summary>The game flow controller, when the display shows the stars of the last win (<see cref="PlayManager.LastWinStars"/>).</summary>
+    public PlayManager? playManager;
 
     /// <summary>Seconds before the first star.</summary>
     public float firstDelay = 0.5f;
@@ -28,6 +32,10 @@ public sealed class StarDisplay : Component
     /// <summary>Each time the component becomes live: empties the counter and the stars and starts collecting.</summary>
     protected override void OnEnable()
     {
+        if (playManager is { LastWinStars: > 0 } pm)
+        {
+            starsEarned = pm.LastWinStars;
+        }
         counter.ResetCounter();
         ShowFill();
         StartSequence(Collect());

@@ -20,7 +20,8 @@ public static partial class CommandLine
     /// </summary>
     public static int Run(string[] args, Command run)
     {
-        ParseResult parsed = Build(run).Parse(args);
+        // No response files (@FILE): the game documents none, and one naming a device would be read without end.
+        ParseResult parsed = Build(run).Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)} ({SeeHelp})");

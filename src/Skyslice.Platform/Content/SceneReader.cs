@@ -208,6 +208,8 @@ internal sealed class SceneReader
 
     private void ReadPose(JObject o, ObjectPlan plan)
     {
+        // A copy's entry is read after its template's object, so the last entry read is the outermost.
+        plan.PoseEntry = o;
         if (o.Get("layer") is { } layer && _values.ReadInt(layer, 0, 31) is { } l)
         {
             plan.Layer = l;

@@ -96,9 +96,9 @@ public abstract class Component
 
     public void StopSequence(SequenceHandle? handle)
     {
-        if (handle is not null)
+        if (handle is { } h)
         {
-            Runtime.Sequences.Stop(handle);
+            Runtime.Sequences.Stop(h);
         }
     }
 

@@ -73,6 +73,9 @@ public sealed class AnalyticsSink : IAnalytics
 
     public void GameFinished(float score) => Record("game-finished", new Dictionary<string, object> { ["score"] = (double)score });
 
+    public void LevelFailed(string level, string reason) =>
+        Record("level-failed", new Dictionary<string, object> { ["level"] = level, ["reason"] = reason });
+
     private void Record(string report, Dictionary<string, object> fields)
     {
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);

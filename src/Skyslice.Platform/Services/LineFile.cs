@@ -40,11 +40,12 @@ public sealed class LineFile : IDisposable
     public static LineFile StartLog(string path, FileWriterThread? writer)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        if (File.Exists(path))
+        if (new FileInfo(path) is { Exists: true } or { LinkTarget: not null })
         {
             File.Move(path, path + ".1", overwrite: true);
         }
-        return new LineFile(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), writer, stamped: true);
+        // Made new, never opened through a link left in its place.
+        return new LineFile(path, new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0), writer, stamped: true);
     }
 
     /// <summary>

@@ -43,6 +43,7 @@ public sealed class Button : UiElement
             return;
         }
         ClickCount++;
+        Runtime.Ui.RaiseClicked(this);
         if (target is null || string.IsNullOrEmpty(method))
         {
             return;

@@ -37,7 +37,14 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
         var env = new Dictionary<string, string?>(fixture.Display.Environment.Select(e => KeyValuePair.Create(e.Key, (string?)e.Value)));
         using (ProgramRun game = ProgramRun.Start(["run", "--data-dir", data, "--report", report], env))
         {
-            new XInput(fixture.Display).FindWindow(timeout: TimeSpan.FromSeconds(30));
+            try
+            {
+                new XInput(fixture.Display).FindWindow(timeout: TimeSpan.FromSeconds(30));
+            }
+            catch (TimeoutException)
+            {
+                Assert.Fail($"No window (the game {(game.HasExited ? "had ended" : "was still running")}); its errors:\n{game.ErrorsAfterKill()}");
+            }
             Thread.Sleep(1000);
             game.Signal(15);
             (int exit, _, string stderr) = game.WaitForExit(TimeSpan.FromSeconds(30));

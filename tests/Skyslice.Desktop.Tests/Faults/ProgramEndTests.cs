@@ -42,6 +42,23 @@ public sealed class ProgramEndTests : IDisposable
     }
 
     [Fact]
+    public void A_second_signal_while_the_first_ending_is_held_up_ends_the_program_at_once()
+    {
+        string data = Path.Combine(_dir, "data");
+        // Random play raises channels every few frames: the report outgrows the pipe nobody reads, so the ending blocks writing it.
+        using ProgramRun run = ProgramRun.Start(["sim", "--monkey", "3", "--frames", "100000000", "--data-dir", data], Env, readStdout: false);
+        WaitForFile(Path.Combine(data, "skyslice.log"));
+        Thread.Sleep(3000);
+        run.Signal(15);
+        Thread.Sleep(1000);
+        Assert.False(run.HasExited, "the first ending did not wait on its report");
+        run.Signal(2);
+        (int code, _, string stderr) = run.WaitForExit(TimeSpan.FromSeconds(10));
+
+        Assert.True(code == 130, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
     public void Four_games_started_at_once_on_one_folder_leave_it_whole_and_all_but_one_say_they_save_nothing()
     {
         string data = Path.Combine(_dir, "data");
@@ -57,8 +74,12 @@ public sealed class ProgramEndTests : IDisposable
         FileKeyValueStore store = FileKeyValueStore.Open(data, log);
         Assert.Empty(log.Entries);
         Assert.NotNull(store.GetString("sysString"));
-        Assert.All(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")), l => JsonDocument.Parse(l).Dispose());
-        Assert.NotEmpty(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")));
+        // Every game that held the folder kept all its reports, whole; the others wrote none.
+        string[] analytics = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.All(analytics, l => JsonDocument.Parse(l).Dispose());
+        int perGame = SimReports(results.First(r => !r.Stdout.Contains("Another Skyslice", StringComparison.Ordinal)).Stdout);
+        Assert.True(perGame > 0);
+        Assert.Equal((4 - shared) * perGame, analytics.Length);
         Assert.Empty(Directory.GetFiles(data, "*.tmp"));
         Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
     }
@@ -134,6 +155,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("validate|", 1, "validate DIR is empty")]
     [InlineData("sim|--script|", 1, "--script is empty")]
     [InlineData("sim|--script|/dev/zero", 2, "/dev/zero: the script is empty, or is not a regular file")]
+    [InlineData("sim|--script|{dir}", 2, "{dir}: a folder, not a script.")]
     [InlineData("schema|--out|{dir}/missing/schema.json", 1, "--out {dir}/missing/schema.json: the folder")]
     [InlineData("schema|--out|{dir}", 1, "--out {dir}: is a folder")]
     [InlineData("schema|--out|", 1, "--out is empty")]
@@ -142,6 +164,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--monkey|-1", 1, "--monkey: '-1' is not a whole number, 0 or more.")]
     [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
+    [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
     {
@@ -174,6 +197,12 @@ public sealed class ProgramEndTests : IDisposable
         Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.Equal("", stdout.Trim());
         Assert.StartsWith(expected, Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+    }
+
+    private static int SimReports(string report)
+    {
+        using JsonDocument doc = JsonDocument.Parse(report);
+        return doc.RootElement.GetProperty("analytics").GetArrayLength();
     }
 
     private static void WaitForFile(string path)

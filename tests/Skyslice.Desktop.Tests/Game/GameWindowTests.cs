@@ -88,10 +88,40 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         Assert.Equal("01", objects.GetProperty("LevelNumber").GetProperty("components").GetProperty("Text").GetProperty("text").GetString());
 
         float[] sound = capture.ReadMono();
-        int first = Array.FindIndex(sound, s => MathF.Abs(s) > 0.05f);
-        int last = Array.FindLastIndex(sound, s => MathF.Abs(s) > 0.05f);
-        Assert.True(first >= 0, $"The pickup sound was played ({sound.Length} samples captured, all silent).");
-        float seconds = (last - first) / (float)AudioCapture.SampleRate;
-        Assert.InRange(seconds, 0.05f, 0.5f);
+        List<float> bursts = Bursts(sound);
+        Assert.True(bursts.Count > 0, $"The pickup sound was played ({sound.Length} samples captured, all silent).");
+        // The Play button's click comes first; the pickup is a short slice after it.
+        Assert.True(bursts.Count >= 2, $"A click and the pickup sound ({bursts.Count} sounds heard).");
+        Assert.Contains(bursts.Skip(1), seconds => seconds is >= 0.05f and <= 0.5f);
+    }
+
+    /// <summary>The lengths in seconds of the sounds in a capture, apart where 0.1 s of silence divides them.</summary>
+    private static List<float> Bursts(float[] sound)
+    {
+        var lengths = new List<float>();
+        int gap = AudioCapture.SampleRate / 10;
+        int start = -1, lastLoud = -1;
+        for (int i = 0; i < sound.Length; i++)
+        {
+            if (MathF.Abs(sound[i]) <= 0.05f)
+            {
+                continue;
+            }
+            if (start >= 0 && i - lastLoud > gap)
+            {
+                lengths.Add((lastLoud - start) / (float)AudioCapture.SampleRate);
+                start = -1;
+            }
+            if (start < 0)
+            {
+                start = i;
+            }
+            lastLoud = i;
+        }
+        if (start >= 0)
+        {
+            lengths.Add((lastLoud - start) / (float)AudioCapture.SampleRate);
+        }
+        return lengths;
     }
 }

@@ -10,10 +10,11 @@ public sealed class ProgramRun : IDisposable
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
 
-    private ProgramRun(Process process)
+    private ProgramRun(Process process, bool readStdout)
     {
         _process = process;
-        _stdout = process.StandardOutput.ReadToEndAsync();
+        // Unread, standard output fills its pipe and the program blocks writing to it.
+        _stdout = readStdout ? process.StandardOutput.ReadToEndAsync() : Task.FromResult("");
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
@@ -23,7 +24,7 @@ public sealed class ProgramRun : IDisposable
     /// Starts <c>skyslice ARGS</c> with the given variables (a null value removes one). Every signal is set
     /// to its default first (GNU env), so a test runner that ignores SIGINT does not pass that on.
     /// </summary>
-    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool readStdout = true)
     {
         var psi = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet")
         {
@@ -53,7 +54,7 @@ public sealed class ProgramRun : IDisposable
                 psi.Environment[k] = v;
             }
         }
-        return new ProgramRun(Process.Start(psi) ?? throw new InvalidOperationException("The program did not start."));
+        return new ProgramRun(Process.Start(psi) ?? throw new InvalidOperationException("The program did not start."), readStdout);
     }
 
     /// <summary>Runs the program to its end (a minute at most) and returns its exit code and output.</summary>
@@ -71,6 +72,20 @@ public sealed class ProgramRun : IDisposable
             throw new TimeoutException("The program did not end in time. Its errors:\n" + _stderr.Result);
         }
         return (_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
+    /// <summary>True once the program has ended.</summary>
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What the program wrote to standard error, once it has ended (or been killed).</summary>
+    public string ErrorsAfterKill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        return _stderr.Result;
     }
 
     /// <summary>Sends a real signal (Linux numbers) to the program.</summary>

@@ -10,49 +10,55 @@ public sealed class BrokenGameContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_top, recursive: true);
 
-    public static TheoryData<string, string, string, string> Cases() => new()
+    public static TheoryData<string, string, string, string, string> Cases() => new()
     {
         {
             "scenes/main.scene.json",
             "\"levelsCtrl\": { \"ref\": \"Levels\" },\n          \"pathCreator\": { \"ref\": \"PathDrawer\" },\n",
             "\"levelsCtrl\": { \"ref\": \"Levels\" },\n",
-            "content/scenes/main.scene.json:121:9: objects[13].components[0].pathCreator: the PlayManager needs \"pathCreator\", a reference {\"ref\": \"ObjectName\"} to an object with a PathCreator, and content leaves it unset."
+            "|{\n          \"type\": \"PlayManager\"",
+            "content/scenes/main.scene.json:*: objects[13].components[0].pathCreator: the PlayManager needs \"pathCreator\", a reference {\"ref\": \"ObjectName\"} to an object with a PathCreator, and content leaves it unset."
         },
         {
             "scenes/main.scene.json",
             "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\",\n              \"anchor\": [0.5, 0.47]",
             "\"component\": \"PlayManager\" },\n              \"method\": \"StartGme\",\n              \"anchor\": [0.5, 0.47]",
-            "content/scenes/main.scene.json:636:25: objects[19].children[3].components[1].method: the PlayManager has no control operation \"StartGme\"; its operations are StartGame; did you mean \"StartGame\"?"
+            "|\"StartGme\"",
+            "content/scenes/main.scene.json:*: objects[19].children[3].components[1].method: the PlayManager has no control operation \"StartGme\"; its operations are StartGame; did you mean \"StartGame\"?"
         },
         {
             "scenes/main.scene.json",
             "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\",\n              \"anchor\": [0.5, 0.47]",
             "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\", \"argument\": 2,\n              \"anchor\": [0.5, 0.47]",
-            "content/scenes/main.scene.json:636:50: objects[19].children[3].components[1].argument: PlayManager.StartGame takes no argument."
+            "\"argument\": |2",
+            "content/scenes/main.scene.json:*: objects[19].children[3].components[1].argument: PlayManager.StartGame takes no argument."
         },
         {
             "scenes/main.scene.json",
             "{ \"ref\": \"JuiceCherries\" }, ",
             "",
-            "content/scenes/main.scene.json:171:28: objects[15].components[0].particlesType: The fruit 'Level03.Cherries3' is of the kind Cherries, and no particle system here is named for it: add one whose ParticleType has pickableName Cherries."
+            "\"particlesType\": |[",
+            "content/scenes/main.scene.json:*: objects[15].components[0].particlesType: The fruit 'Level03.Cherries3' is of the kind Cherries, and no particle system here is named for it: add one whose ParticleType has pickableName Cherries."
         },
         {
             "templates/cannon-apple.json",
             ",\n      { \"type\": \"fruitObj\", \"arigidbody\": { \"ref\": \"CannonApple\" } }",
             "",
-            "content/scenes/cannon.scene.json:25:21: objects[2].components[0].fruits: The fruit template 'CannonApple' (entry 0) has no fruitObj: the cannon pushes each copy through its fruitObj."
+            "\"fruits\": |[",
+            "content/scenes/cannon.scene.json:*: objects[2].components[0].fruits: The fruit template 'CannonApple' (entry 0) has no fruitObj: the cannon pushes each copy through its fruitObj."
         },
         {
             "scenes/layout.scene.json",
             "\"columns\": 4,",
             "\"columns\": 0,",
-            "content/scenes/layout.scene.json:136:19: objects[8].components[0].grid: The grid 'Layout' has 0 columns: a grid that places objects needs at least 1, since they fill it row by row."
+            "\"grid\": |{",
+            "content/scenes/layout.scene.json:*: objects[8].components[0].grid: The grid 'Layout' has 0 columns: a grid that places objects needs at least 1, since they fill it row by row."
         },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Broken_content_reports_its_one_problem_at_its_place(string file, string find, string replace, string expected)
+    public void Broken_content_reports_its_one_problem_at_its_place(string file, string find, string replace, string place, string expected)
     {
         string root = Path.Combine(_top, "content");
         ContentLibrary.CopyFolder(GameBoot.FindContentRoot(null), root);
@@ -61,6 +67,19 @@ public sealed class BrokenGameContentTests : IDisposable
         Assert.Contains(find, text, StringComparison.Ordinal);
         File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
         IReadOnlyList<ContentError> errors = new ContentLibrary(root, GameBoot.ComponentTypes).ValidateAll();
-        Assert.Equal(expected, string.Join("\n", errors.Select(static e => e.ToString())));
+        string at = Place(File.ReadAllText(Path.Combine(root, expected[..expected.IndexOf(':', StringComparison.Ordinal)]["content/".Length..])), place);
+        Assert.Equal(expected.Replace(":*:", ":" + at + ":", StringComparison.Ordinal), string.Join("\n", errors.Select(static e => e.ToString())));
+    }
+
+    // "line:column" of the "|" in the marker, found in the broken file (which holds the marker without it).
+    private static string Place(string text, string marker)
+    {
+        int bar = marker.IndexOf('|', StringComparison.Ordinal);
+        int found = text.IndexOf(marker.Remove(bar, 1), StringComparison.Ordinal);
+        Assert.True(found >= 0, $"the broken file holds {marker}");
+        int offset = found + bar;
+        int line = 1 + text[..offset].Count(static c => c == '\n');
+        int column = offset - (text.LastIndexOf('\n', System.Math.Max(0, offset - 1)) + 1) + 1;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{line}:{column}");
     }
 }

@@ -1,6 +1,7 @@
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
 using Skyslice.Platform.Tests.Content.Parts;
 using Skyslice.Platform.Ui;
 
@@ -33,6 +34,8 @@ public sealed class ControlTests : IDisposable
             Button("Material", "\"method\": \"SetMaterial\", \"argument\": \"assets/materials/red.json\""))));
         ContentLibrary library = _content.Library();
         Scene scene = library.Instantiate(library.ParseScene("scenes/controls.scene.json"), -1);
+        using var runtime = new GameRuntime(GameServices.ForTests()) { ThrowOnComponentError = true };
+        runtime.AddScene(scene);
         foreach (string name in new[] { "Plain", "Flag", "Speed", "Count", "Label", "Material" })
         {
             scene.Find(name)!.GetComponent<Button>()!.Click();

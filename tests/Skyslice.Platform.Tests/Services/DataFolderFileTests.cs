@@ -74,6 +74,9 @@ public sealed partial class DataFolderFileTests : IDisposable
     public void The_log_keeps_the_previous_run_as_log_1_and_stamps_each_line_with_its_time()
     {
         string path = Path.Combine(_folder, "skyslice.log");
+        // A link left where the log goes is moved aside with the old log, never written through.
+        string elsewhere = Path.Combine(_folder, "elsewhere.txt");
+        File.CreateSymbolicLink(path, elsewhere);
         foreach (string run in new[] { "first", "second", "third" })
         {
             var log = new Log();
@@ -92,6 +95,7 @@ public sealed partial class DataFolderFileTests : IDisposable
         Assert.EndsWith(" warning: third run", lines[1], StringComparison.Ordinal);
         Assert.EndsWith(" warning: second run", File.ReadAllLines(path + ".1")[1], StringComparison.Ordinal);
         Assert.False(File.Exists(path + ".2"));
+        Assert.False(File.Exists(elsewhere));
     }
 
     [Fact]
