@@ -219,7 +219,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
             if (kind == typeof(Sprite) && p.Key == nameof(Sprite.File) && p.Value is JString picture)
             {
                 // A picture file is a content path like any other, checked the same way.
-                if (CheckContentFile(picture, errors) is { } pictureRelative)
+                if (CheckContentFile(picture, errors) is { } pictureRelative && CheckPicture(picture, pictureRelative, errors))
                 {
                     member.Set(asset, pictureRelative);
                 }
@@ -265,6 +265,20 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         member.Set(model, relative);
         model.BoundsMin = min;
         model.BoundsMax = max;
+    }
+
+    /// <summary>Reads and decodes a picture file (within a size cap); a broken one is an error at the value that names it.</summary>
+    private bool CheckPicture(JString node, string relative, ErrorSink errors)
+    {
+        paths.TryResolve(relative, out _, out string full, out _);
+        var read = new ErrorSink();
+        byte[]? bytes = ContentFiles.ReadBytes(full, PictureCheck.MaxBytes, paths.Display(relative), read);
+        string? problem = bytes is null ? read.Errors[0].Message : PictureCheck.Problem(bytes);
+        if (problem is not null)
+        {
+            errors.At(node, $"{relative}: {problem}");
+        }
+        return problem is null;
     }
 
     /// <summary>Checks a path to a non-JSON content file (picture, sound); the normalised path, or null.</summary>
