@@ -65,7 +65,7 @@ public static class ReleaseBuild
     }
 
     /// <summary>Starts a program with its arguments in <paramref name="workingDirectory"/> on the display, output collected.</summary>
-    public static Process Start(string program, IEnumerable<string> args, string workingDirectory, VirtualDisplay display, IReadOnlyDictionary<string, string>? env = null, Action<string>? output = null)
+    public static Process Start(string program, IEnumerable<string> args, string workingDirectory, VirtualDisplay display, IReadOnlyDictionary<string, string>? env = null, Action<string>? output = null, Action<string>? errors = null)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -90,6 +90,16 @@ public static class ReleaseBuild
                 if (e.Data is not null)
                 {
                     output(e.Data);
+                }
+            };
+        }
+        if (errors is not null)
+        {
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    errors(e.Data);
                 }
             };
         }

@@ -112,10 +112,22 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
             args.AddRange(["run", "--data-dir", Path.Combine(_dir, "data-" + label)]);
         }
         var input = new XInput(fixture.Display);
-        Process game = ReleaseBuild.Start(program, args, work, fixture.Display, env);
+        var errors = new System.Text.StringBuilder();
+        Process game = ReleaseBuild.Start(program, args, work, fixture.Display, env, errors: line => { lock (errors) { errors.AppendLine(line); } });
         try
         {
-            string window = input.FindWindow(timeout: TimeSpan.FromMinutes(1));
+            string window;
+            try
+            {
+                window = input.FindWindow(timeout: TimeSpan.FromMinutes(1));
+            }
+            catch (TimeoutException ex)
+            {
+                lock (errors)
+                {
+                    throw new TimeoutException($"{label}: {ex.Message} The game {(game.HasExited ? $"exited with {game.ExitCode}" : "is still running")}; its errors:\n{errors}", ex);
+                }
+            }
             string png = Path.Combine(AppContext.BaseDirectory, "screens", label + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(png)!);
             TitleShape? last = null;
