@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
         _ownersDirty = true;
     }
 
+    private const int MaxParkedBodies = 4096;
+
     /// <summary>
     /// Keeps a Jitter body that left, shapeless, still and static, for the next body that joins: a level
     /// switched off and on again reuses its bodies, whose contact sets have grown already, so the landing
@@ -98,6 +100,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Park(JRigidBody body)
     {
+        if (_parkedBodies.Count >= MaxParkedBodies)
+        {
+            _world!.Remove(body); // an unloaded crowd does not stay in the world
+            return;
+        }
         body.Tag = null;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
