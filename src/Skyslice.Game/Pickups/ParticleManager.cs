@@ -14,10 +14,10 @@ namespace Skyslice.Game.Pickups;
 public sealed class ParticleManager : Component, IContentChecked
 {
     /// <summary>The good-end effect, moved to each reached checkpoint and played there.</summary>
-    public ParticleSystem? GoodGOPatricles;
+    public ParticleSystem GoodGOPatricles = null!;
 
     /// <summary>The bad-end effect; only <see cref="PlayParticleBadEnd"/> plays it, and nothing calls that.</summary>
-    public ParticleSystem? BadGOParticle;
+    public ParticleSystem BadGOParticle = null!;
 
     /// <summary>One particle system per fruit kind, each named by a <see cref="ParticleType"/> on its object.</summary>
     public ParticleSystem[] particlesType = [];
@@ -90,18 +90,18 @@ public sealed class ParticleManager : Component, IContentChecked
     /// </summary>
     public void PlayParticleGoodEnd(bool isgood, Vector3 position)
     {
-        GoodGOPatricles!.Transform.Position = position;
+        GoodGOPatricles.Transform.Position = position;
         GoodGOPatricles.Play(withChildren: true);
     }
 
     /// <summary>Moves the bad-end effect to <paramref name="position"/> and plays it with its child systems. Nothing in the game calls it.</summary>
     public void PlayParticleBadEnd(bool isgood, Vector3 position)
     {
-        BadGOParticle!.Transform.Position = position;
+        BadGOParticle.Transform.Position = position;
         BadGOParticle.Play(withChildren: true);
     }
 
-    /// <summary>Runs when the scene is loaded, before anything starts: one system per kind, each named and with a burst to emit.</summary>
+    /// <summary>Runs when the scene is loaded, before anything starts: one system per kind, each named and with a burst to emit, and one for every kind of fruit in the scene.</summary>
     public void CheckContent(ContentCheck check)
     {
         var seen = new Dictionary<PickableObjName, int>();
@@ -129,6 +129,19 @@ public sealed class ParticleManager : Component, IContentChecked
             else
             {
                 seen.Add(type.pickableName, i);
+            }
+        }
+        // Every kind of fruit in the scene bursts its own particles when taken.
+        if (Object is not { Scene: { } scene })
+        {
+            return;
+        }
+        var missing = new HashSet<PickableObjName>();
+        foreach (SceneObject o in scene.AllObjects)
+        {
+            if (o.GetComponent<PickableObject>() is { Type: { } kind } fruit && !seen.ContainsKey(kind.TypeName) && missing.Add(kind.TypeName))
+            {
+                check.Error(nameof(particlesType), Say($"The fruit '{fruit.Name}' is of the kind {kind.TypeName}, and no particle system here is named for it: add one whose ParticleType has pickableName {kind.TypeName}."));
             }
         }
     }

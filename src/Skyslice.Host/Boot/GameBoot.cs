@@ -40,7 +40,8 @@ public static class GameBoot
         };
         services.Analytics = new AnalyticsSink(log, files.Analytics);
         services.Store = FileKeyValueStore.Open(dataFolder, log, readOnly: files.Shared);
-        var content = new ContentLibrary(contentRoot, ComponentTypes);
+        // The editor writes moved objects back to where they were authored.
+        var content = new ContentLibrary(contentRoot, ComponentTypes) { KeepSources = options.Editor };
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
         runtime.Rendering.Pictures = content;

@@ -32,6 +32,15 @@ internal sealed class MemberSlot
 
     public NullabilityInfo Nullability { get; }
 
+    /// <summary>
+    /// True for a reference the code declares non-nullable and leaves null until content sets it: the
+    /// component needs it, so content must give it. Nullable references (<c>PathCreator?</c>) are optional.
+    /// </summary>
+    public bool IsRequiredIn(object fresh) =>
+        !Type.IsValueType && Nullability.ReadState == NullabilityState.NotNull && Get(fresh) is null;
+
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+
     public void Set(object target, object? value)
     {
         if (_field is not null)

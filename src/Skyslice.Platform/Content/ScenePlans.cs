@@ -16,6 +16,9 @@ internal sealed class ObjectPlan(string name, JNode node)
     /// <summary>The entry the object came from (for error places).</summary>
     public JNode Node { get; } = node;
 
+    /// <summary>The outermost entry that sets the object's pose: a template copy's entry, else the object's own.</summary>
+    public JObject? PoseEntry { get; set; }
+
     public int Layer { get; set; }
 
     public bool Active { get; set; } = true;

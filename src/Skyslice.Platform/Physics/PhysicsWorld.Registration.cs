@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         c.PhysicsId = ++_nextColliderId;
         c.ListIndex = _colliders.Count;
         c.SyncedVersion = -1;
+        c.Transform.PhysicsUsers++;
         _colliders.Add(c);
     }
 
@@ -30,6 +31,7 @@ public sealed partial class PhysicsWorld
             DetachShape(c);
         }
         RemoveAt(_colliders, c.ListIndex);
+        c.Transform.PhysicsUsers--;
         c.ListIndex = -1;
         c.Shape = null;
         c.StaticBody = null;
@@ -45,6 +47,7 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.ListIndex = _bodies.Count;
         rb.SyncedVersion = -1;
+        rb.Transform.PhysicsUsers++;
         _bodies.Add(rb);
         _ownersDirty = true;
     }
@@ -57,19 +60,23 @@ public sealed partial class PhysicsWorld
         }
         if (!_disposed)
         {
-            for (int i = 0; i < _colliders.Count; i++)
-            {
-                if (_colliders[i].Owner == rb)
-                {
-                    DetachShape(_colliders[i]);
-                }
-            }
             if (rb.Body is { } body)
             {
+                // The colliders it owns are those whose shapes it holds: no search of every collider, so a
+                // scene of many bodies unloads in time linear in its size. Last first, as detaching removes.
+                var shapes = body.Shapes;
+                for (int k = shapes.Count - 1; k >= 0; k--)
+                {
+                    if (shapes[k] is ColliderShape { Collider: var owned } && owned.Owner == rb)
+                    {
+                        DetachShape(owned);
+                    }
+                }
                 _world!.Remove(body);
             }
         }
         RemoveAt(_bodies, rb.ListIndex);
+        rb.Transform.PhysicsUsers--;
         rb.ListIndex = -1;
         rb.Body = null;
         rb.AppliedMass = float.NaN;
@@ -87,6 +94,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.Shape is { RigidBody: { } holder } shape)
         {
+            if (!c.isTrigger)
+            {
+                // What rested on it falls: Jitter does not wake bodies for a removed shape.
+                WakeAround(_world!.DynamicTree, shape);
+            }
             holder.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (c.Owner is { } owner)
             {

@@ -32,6 +32,7 @@ public sealed class RigidBody : Component
     internal int ListIndex = -1;
     internal JRigidBody? Body;
     internal int SyncedVersion = -1;
+    internal bool TransformMoved;
 
     // The Jitter pose last exchanged with the transform: a body that has not moved since is not written back.
     internal JVector SyncedPosition;
@@ -49,6 +50,13 @@ public sealed class RigidBody : Component
     internal Vector3 PendingTorque;
 
     // Held while the body has no Jitter body yet (not live, or before its first sync).
+    // Steps in a row this body has lain still on something under gravity; asleep by that rule, gravity does not wake it.
+    internal int RestSteps;
+    internal bool RestingAsleep;
+
+    // Kinematic and moved since the last fixed step: its boxes are refreshed when the world's step is skipped.
+    internal bool MovedQueued;
+
     internal Vector3 StoredVelocity;
     internal Vector3 StoredAngularVelocity;
 
@@ -74,6 +82,7 @@ public sealed class RigidBody : Component
             if (PrepareBody() is { } body)
             {
                 body.Velocity = value.ToJ();
+                World!.Disturb(this);
             }
             else
             {
@@ -102,6 +111,7 @@ public sealed class RigidBody : Component
             if (PrepareBody() is { } body)
             {
                 body.AngularVelocity = value.ToJ();
+                World!.Disturb(this);
             }
             else
             {
@@ -170,6 +180,7 @@ public sealed class RigidBody : Component
         {
             body.Velocity += dv.ToJ();
         }
+        World!.Disturb(this);
         if (at is not { } point)
         {
             return;

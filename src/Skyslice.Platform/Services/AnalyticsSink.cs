@@ -55,7 +55,7 @@ public sealed class AnalyticsSink : IAnalytics
         }
     }
 
-    private void NotSaved(string why) => _log.Warning("Analytics are not saved: " + why);
+    private void NotSaved(string why) => _log.Warning(why);
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
@@ -72,6 +72,9 @@ public sealed class AnalyticsSink : IAnalytics
     public void LevelStarted(string level) => Record("level-started", new Dictionary<string, object> { ["level"] = level });
 
     public void GameFinished(float score) => Record("game-finished", new Dictionary<string, object> { ["score"] = (double)score });
+
+    public void LevelFailed(string level, string reason) =>
+        Record("level-failed", new Dictionary<string, object> { ["level"] = level, ["reason"] = reason });
 
     private void Record(string report, Dictionary<string, object> fields)
     {

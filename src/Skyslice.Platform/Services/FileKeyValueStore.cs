@@ -108,7 +108,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         catch (JsonException ex)
         {
-            SetAside(ex.Message);
+            // The parser's own message names .NET types; the place is what helps.
+            SetAside(ex.LineNumber is { } line
+                ? $"not an object of texts: line {line + 1}, byte {ex.BytePositionInLine + 1}"
+                : "not an object of texts");
         }
     }
 
