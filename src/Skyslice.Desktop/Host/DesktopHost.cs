@@ -263,9 +263,10 @@ public sealed class DesktopHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
+        Input.ReadPresses();
         runtime.SampleInput();
         // Ctrl+Q is read from the keyboard itself, so it ends a replay too, whose input is the recording's.
-        if (Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        if (Input.QuitPressed)
         {
             _quit = true;
         }
