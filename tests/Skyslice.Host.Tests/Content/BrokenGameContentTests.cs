@@ -41,6 +41,13 @@ public sealed class BrokenGameContentTests : IDisposable
             "content/scenes/main.scene.json:*: objects[15].components[0].particlesType: The fruit 'Level03.Cherries3' is of the kind Cherries, and no particle system here is named for it: add one whose ParticleType has pickableName Cherries."
         },
         {
+            "scenes/main.scene.json",
+            "\"moveSpeed\": 6",
+            "\"moveSpeed\": 50",
+            "\"moveSpeed\": |50",
+            "content/scenes/main.scene.json:*: objects[6].components[1].moveSpeed: expected a number from 1 to 40, found 50."
+        },
+        {
             "templates/cannon-apple.json",
             ",\n      { \"type\": \"fruitObj\", \"arigidbody\": { \"ref\": \"CannonApple\" } }",
             "",
