@@ -21,17 +21,17 @@ public sealed class BrokenGameContentTests : IDisposable
         },
         {
             "scenes/main.scene.json",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\",\n              \"anchor\": [0.5, 0.47]",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGme\",\n              \"anchor\": [0.5, 0.47]",
-            "|\"StartGme\"",
-            "content/scenes/main.scene.json:*: objects[19].children[3].components[1].method: the PlayManager has no control operation \"StartGme\"; its operations are StartGame; did you mean \"StartGame\"?"
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\",",
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHnt\",",
+            "|\"UseHnt\"",
+            "content/scenes/main.scene.json:*: objects[18].children[10].components[1].method: the HintButton has no control operation \"UseHnt\"; its operations are UseHint; did you mean \"UseHint\"?"
         },
         {
             "scenes/main.scene.json",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\",\n              \"anchor\": [0.5, 0.47]",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\", \"argument\": 2,\n              \"anchor\": [0.5, 0.47]",
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\",",
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\", \"argument\": 2,",
             "\"argument\": |2",
-            "content/scenes/main.scene.json:*: objects[19].children[3].components[1].argument: PlayManager.StartGame takes no argument."
+            "content/scenes/main.scene.json:*: objects[18].children[10].components[1].argument: HintButton.UseHint takes no argument."
         },
         {
             "scenes/main.scene.json",
@@ -75,8 +75,11 @@ public sealed class BrokenGameContentTests : IDisposable
         File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
         IReadOnlyList<ContentError> errors = new ContentLibrary(root, GameBoot.ComponentTypes).ValidateAll();
         string at = Place(File.ReadAllText(Path.Combine(root, expected[..expected.IndexOf(':', StringComparison.Ordinal)]["content/".Length..])), place);
-        Assert.Equal(expected.Replace(":*:", ":" + at + ":", StringComparison.Ordinal), string.Join("\n", errors.Select(static e => e.ToString())));
+        // Places are found in the file; indices in the JSON path are left out, so content added elsewhere moves nothing.
+        Assert.Equal(Indexless(expected.Replace(":*:", ":" + at + ":", StringComparison.Ordinal)), Indexless(string.Join("\n", errors.Select(static e => e.ToString()))));
     }
+
+    private static string Indexless(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"\[\d+\]", "[#]");
 
     // "line:column" of the "|" in the marker, found in the broken file (which holds the marker without it).
     private static string Place(string text, string marker)
