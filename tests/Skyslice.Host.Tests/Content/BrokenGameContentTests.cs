@@ -93,3 +93,39 @@ public sealed class BrokenGameContentTests : IDisposable
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{line}:{column}");
     }
 }
+
+/// <summary>A button of the shipped game calls an operation with the argument written beside it.</summary>
+[Collection(Headless.SimCollection.Name)]
+public sealed class ButtonArgumentTests : IDisposable
+{
+    private readonly string _top = Directory.CreateTempSubdirectory("skyslice-button-").FullName;
+
+    public void Dispose() => Directory.Delete(_top, recursive: true);
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void The_play_button_rewired_to_show_the_success_screen_shows_it_or_keeps_it_hidden(string argument, bool shown)
+    {
+        string root = Path.Combine(_top, "content");
+        ContentLibrary.CopyFolder(GameBoot.FindContentRoot(null), root);
+        string scene = Path.Combine(root, "scenes", "main.scene.json");
+        const string Play = "\"target\": { \"ref\": \"MenuFlow\", \"component\": \"Menus\" },\n              \"method\": \"Play\",";
+        string text = File.ReadAllText(scene);
+        Assert.Contains(Play, text, StringComparison.Ordinal);
+        File.WriteAllText(scene, text.Replace(Play,
+            $"\"target\": {{ \"ref\": \"SuccessScreen\", \"component\": \"GameOverCanvas\" }},\n              \"method\": \"SetCanvasObject\", \"argument\": {argument},",
+            StringComparison.Ordinal));
+        string data = Path.Combine(_top, "data");
+        using var output = new MemoryStream();
+        Skyslice.Host.Headless.SimRunner.Run(new Skyslice.Host.Headless.SimOptions
+        {
+            Boot = new BootOptions { Scene = "main", ContentRoot = root, DataDir = data },
+            Script = Skyslice.Host.Headless.SimScript.Parse("""{ "frames": 20, "steps": [ { "frame": 5, "click": "PlayButton" } ] }"""),
+            Dump = ["SuccessScreen"],
+        }, output);
+        using var report = System.Text.Json.JsonDocument.Parse(output.ToArray());
+        bool enabled = report.RootElement.GetProperty("objects").GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
+        Assert.Equal(shown, enabled);
+    }
+}
