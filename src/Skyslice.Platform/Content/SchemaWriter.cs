@@ -172,6 +172,14 @@ internal static class SchemaWriter
                 ["oneOf"] = new JsonArray(new JsonObject { ["required"] = new JsonArray("File") }, new JsonObject { ["required"] = new JsonArray("Synth") }),
             };
         }
+        if (kind == typeof(Model))
+        {
+            // Read by the loader itself: primitive parts or a model file, not both.
+            extra["File"] = new JsonObject { ["description"] = "a glTF, GLB or OBJ file inside content/, drawn instead of Parts", ["$ref"] = "#/$defs/contentPath" };
+            JsonObject model = FieldsDef(MemberTable.ForObject(registry.Registered(kind)), registry, nested, extra);
+            model["not"] = new JsonObject { ["required"] = new JsonArray("File", "Parts") };
+            return model;
+        }
         return FieldsDef(MemberTable.ForObject(registry.Registered(kind)), registry, nested, extra);
     }
 
