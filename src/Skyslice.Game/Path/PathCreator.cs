@@ -24,8 +24,8 @@ public sealed class PathCreator : Component
     private const int LongestDroppedStroke = 10;
     private const float PathHeight = 1f;
 
-    // Layer 2 holds what ray casts skip.
-    private const int PointCastMask = ~(1 << 2);
+    // Strokes land on the ground: level objects and the flyer (layer 2) and hidden or fallen fruit pieces (layer 9) never bend them.
+    private const int PointCastMask = ~((1 << 2) | (1 << 9));
 
     private static readonly EventChannel<PathCreator> NewPathChannel = new(nameof(OnNewPathCreated), withBuiltInSubscriber: false);
 
