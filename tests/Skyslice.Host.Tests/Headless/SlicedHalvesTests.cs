@@ -67,6 +67,12 @@ public sealed class SlicedHalvesTests
             }
             Assert.NotEmpty(slices);
             Assert.Equal(slices.Count, checkedAt.Count);
+            // Each slice is heard with its kind's own sound, at the pickup.
+            foreach ((PickableObject fruit, _, int at) in slices)
+            {
+                string clip = $"assets/sounds/slice-{fruit.Type!.TypeName.ToString().ToLowerInvariant()}.json";
+                Assert.Contains(runtime.Audio.Played, p => p.Clip == clip && System.Math.Abs(p.Frame - at) <= 1);
+            }
         }
         finally
         {
