@@ -38,6 +38,7 @@ public static class Program
         o.WriteLine("  machine: " + Machine());
         o.WriteLine();
         HeadlessFigures headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
+        BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
         o.WriteLine();
         WindowFigures? window = null;
         StartupFigures? startup = null;

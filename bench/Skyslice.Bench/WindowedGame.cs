@@ -36,7 +36,7 @@ internal static class WindowedGame
         using (host)
         {
             GameRuntime runtime = session.Runtime;
-            SimScript script = SimScript.Load(Path.Combine(session.Content.Root, "solutions", "level-01.json"));
+            SimScript script = SimScript.Load(Path.Combine(session.Content.Root, "levels", "level-01.solution.json"));
             int total = warmup + frames;
             int rounds = total / ((script.Frames ?? SimRunner.DefaultFrames) + 30) + 1;
             List<SimStep> steps = BenchCommand.Repeat(script, rounds, out int period);

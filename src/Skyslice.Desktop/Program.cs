@@ -9,6 +9,6 @@ public static class Program
     public static int Main(string[] args)
     {
         JitProfile.Start(args);
-        return CommandLine.Build(RunCommand.Build()).Parse(args).Invoke();
+        return CommandLine.Run(args, RunCommand.Build());
     }
 }

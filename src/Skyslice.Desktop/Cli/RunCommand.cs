@@ -1,8 +1,11 @@
 using System.CommandLine;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
+using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
+using Skyslice.Host.Replay;
 using Skyslice.Desktop.Host;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
 
@@ -19,14 +22,17 @@ public static class RunCommand
         var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
+        var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
+        var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, dump, dataDir, editor, content, report, width, height, firstFrame };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int w = r.GetValue(width), h = r.GetValue(height);
             if (w is < 100 or > 8192 || h is < 100 or > 8192)
             {
-                throw new SimScriptException("--width and --height must be between 100 and 8192 pixels.");
+                throw new UsageException("--width and --height must be between 100 and 8192 pixels.");
             }
             var boot = new BootOptions
             {
@@ -37,15 +43,86 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
-            return Run(boot, r.GetValue(dump) ?? [], r.GetValue(report), r.GetValue(firstFrame));
+            if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
+            {
+                throw new UsageException("--record and --replay cannot be used together.");
+            }
+            // A report or a recording that cannot be written is found now, not after the run.
+            var runOptions = new RunOptions
+            {
+                Level = r.GetValue(level),
+                Dump = r.GetValue(dump) ?? [],
+                ReportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null,
+                RecordPath = r.GetValue(record) is { } rec ? CommandLine.OutputFile(rec, "--record") : null,
+                ReplayPath = r.GetValue(replay) is { } rep ? CommandLine.InputFile(rep, "--replay") : null,
+                SceneGiven = r.GetResult(scene) is { Implicit: false },
+                ExitAfterFirstFrame = r.GetValue(firstFrame),
+            };
+            return Run(boot, runOptions);
         }));
         return cmd;
     }
 
-    private static int Run(BootOptions boot, string[] dump, string? reportPath, bool exitAfterFirstFrame)
+    private sealed record RunOptions
     {
+        public int? Level { get; init; }
+
+        public string[] Dump { get; init; } = [];
+
+        public string? ReportPath { get; init; }
+
+        public string? RecordPath { get; init; }
+
+        public string? ReplayPath { get; init; }
+
+        public bool SceneGiven { get; init; }
+
+        public bool ExitAfterFirstFrame { get; init; }
+    }
+
+    private static int Run(BootOptions boot, RunOptions run)
+    {
+        if (run.Level is not null && (run.RecordPath is not null || run.ReplayPath is not null))
+        {
+            // A recording replays input from the start screen; a jump to a level is no input it could hold.
+            throw new UsageException("--level cannot be used with --record or --replay.");
+        }
+        SimScript? replay = run.ReplayPath is null ? null : SimScript.Load(run.ReplayPath);
+        if (replay is not null)
+        {
+            if (!replay.IsRecording)
+            {
+                throw new UsageException($"{run.ReplayPath}: not a recording (make one with run --record or F9; sim --script plays other scripts).");
+            }
+            boot = Replays.BootFor(replay, boot, run.SceneGiven);
+        }
+        // Every run in the window is recorded in memory, so F9 can save it; --record also writes it out as it goes.
+        RunRecording? recording = null;
+        if (replay is null && run.Level is null)
+        {
+            BootOptions recorded = boot;
+            boot = boot with
+            {
+                BeforeLoad = (services, runtime) =>
+                {
+                    recorded.BeforeLoad?.Invoke(services, runtime);
+                    recording = RunRecording.Start(services, runtime, recorded.Scene, recorded.Seed, run.RecordPath);
+                },
+            };
+        }
+        using var signals = ShutdownSignals.Listen();
         // Content is checked before a window opens, so a broken scene starts nothing.
-        using GameSession session = GameBoot.Start(boot);
+        using GameSession session = StartRecorded(boot, run.RecordPath);
+        // Completed after every component's disable calls, whose clock readings and saved values a replay's end sees too.
+        session.AtEnd(capture: null, write: () =>
+        {
+            CompleteRecording(recording, session.Log);
+            recording?.Dispose();
+        });
+        if (run.Level is { } n)
+        {
+            LevelStart.Start(session.Runtime, n - 1);
+        }
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
         {
             Width = boot.Width,
@@ -57,33 +134,126 @@ public static class RunCommand
             Console.Error.WriteLine(error);
             return 1;
         }
+        bool reportWritten = true;
         using (host)
         {
             // Only a run that writes a report records the raises, so a long session does not grow with them.
-            using RunRecorder? recorder = reportPath is null ? null : new RunRecorder(session.Runtime);
+            using RunRecorder? recorder = run.ReportPath is null ? null : new RunRecorder(session.Runtime);
             if (recorder is not null)
             {
                 session.KeepWholeRun();
+                List<(string Name, byte[] Json)>? objects = null;
+                session.AtEnd(
+                    capture: () => objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, run.Dump)),
+                    write: () => reportWritten = WriteReport(run.ReportPath!, recorder, session, objects!));
             }
-            RunRecorder.CheckDumpNames(session.Runtime, dump, GameBoot.ComponentTypes.HasComponentType);
-            SceneReloader? reloader = boot.Editor ? new SceneReloader(session) : null;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            host.Run(session.Runtime, stop: exitAfterFirstFrame ? () => FirstFrameDrawn(session.Runtime) : null, betweenFrames: reloader is null ? null : () =>
+            RunRecorder.CheckDumpNames(session.Runtime, run.Dump, GameBoot.ComponentTypes.HasComponentType);
+            if (replay is not null)
+            {
+                Watch(host, session.Runtime, replay, () => signals.Requested);
+            }
+            else
+            {
+                Play(host, session, boot.Editor, () => signals.Requested || (run.ExitAfterFirstFrame && FirstFrameDrawn(session.Runtime)), recording);
+            }
+            session.End();
+        }
+        return signals.Requested ? signals.ExitCode : reportWritten ? 0 : 1;
+    }
+
+    private static GameSession StartRecorded(BootOptions boot, string? recordPath)
+    {
+        try
+        {
+            return GameBoot.Start(boot);
+        }
+        catch (Exception ex) when (recordPath is not null && ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{recordPath}: cannot write the recording ({ex.Message}).");
+        }
+    }
+
+    private static void Play(DesktopHost host, GameSession session, bool editor, Func<bool> stop, RunRecording? recording)
+    {
+        SceneReloader? reloader = editor ? new SceneReloader(session) : null;
+        var readout = new PointerReadout();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Run(session.Runtime, stop, betweenFrames: () =>
+        {
+            // The last frame's input is still the runtime's until the next frame samples.
+            if (recording is not null && session.Runtime.Input.GetKeyDown("f9"))
+            {
+                SaveReplay(recording, session);
+            }
+            if (reloader is not null)
             {
                 reloader.Poll(clock.Elapsed.TotalSeconds);
                 host.Notice = reloader.Problem;
-            });
-            var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(session.Runtime, dump));
-            int frames = session.Runtime.Clock.frameCount;
-            double time = session.Runtime.Clock.TimeAsDouble;
-            session.Runtime.Dispose();
-            if (recorder is not null && reportPath is not null)
-            {
-                using FileStream fs = File.Create(reportPath);
-                recorder.WriteReport(fs, frames, time, objects, session.Log, session.Runtime.Services.Analytics);
+                host.Readout = readout.Update(session.Runtime);
             }
+        });
+    }
+
+    /// <summary>Plays a recording in the window at its own pace: its time steps, its input, none of the window's keys.</summary>
+    private static void Watch(DesktopHost host, Skyslice.Platform.Scenes.GameRuntime runtime, SimScript replay, Func<bool> stop)
+    {
+        var input = new ScriptedInput(runtime, replay.Steps);
+        runtime.InputSource = input;
+        host.HostKeys = false;
+        Dictionary<int, float> dts = replay.Steps.OfType<SimStep.Dt>().ToDictionary(static d => d.Frame, static d => d.Seconds);
+        int frames = replay.Frames ?? 0;
+        for (int frame = 0; frame < frames && !host.CloseRequested && !stop(); frame++)
+        {
+            input.Frame = frame;
+            host.Frame(runtime, dts.TryGetValue(frame, out float dt) ? dt : SimRunner.DefaultDt);
         }
-        return 0;
+    }
+
+    /// <summary>F9: the run so far, as a recording in the data folder's replays/, for a player to send.</summary>
+    private static void SaveReplay(RunRecording recording, GameSession session)
+    {
+        if (session.DataFolder is null)
+        {
+            session.Log.Warning("No replay saved: this run has no data folder.");
+            return;
+        }
+        string name = "replay-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".json";
+        string path = Path.Combine(session.DataFolder, "replays", name);
+        try
+        {
+            AtomicFile.Write(path, recording.WriteTo);
+            session.Log.Info($"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            session.Log.Warning($"The replay was not saved: {ex.Message}");
+        }
+    }
+
+    private static void CompleteRecording(RunRecording? recording, ILog log)
+    {
+        try
+        {
+            recording?.Complete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The recording could not be completed ({ex.Message}); the file holds the frames written so far.");
+        }
+    }
+
+    private static bool WriteReport(string path, RunRecorder recorder, GameSession session, List<(string Name, byte[] Json)> objects)
+    {
+        try
+        {
+            AtomicFile.Write(path, fs => recorder.WriteReport(fs, session.EndedAt.Frames, session.EndedAt.Time, objects, session.Log, session.Runtime.Services.Analytics));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            session.Log.Warning($"The run's report cannot be written to {path} ({ex.Message}).");
+            return false;
+        }
     }
 
     private static bool FirstFrameDrawn(Skyslice.Platform.Scenes.GameRuntime runtime)

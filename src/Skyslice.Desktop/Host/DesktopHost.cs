@@ -18,6 +18,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The longest frame time passed to the runtime; a stall is not replayed as a jump.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The window's icon, inside the content folder.</summary>
+    public const string WindowIcon = "icons/skyslice.png";
+
     private readonly RaylibAudioBackend? _audio;
     private readonly SharedAudio? _sharedAudio;
     private readonly HostOverlay _overlay;
@@ -44,6 +47,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>True while P has paused the game.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// The window's own keys (P, M, F11); off while a recording is replayed, whose recorded keys must reach
+    /// the game and not the window.
+    /// </summary>
+    public bool HostKeys { get; set; } = true;
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();
@@ -53,15 +62,15 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with one sentence saying why not (no display, no OpenGL).
-    /// A missing display is found before Raylib is called, so nothing crashes the process.
+    /// A missing display on Linux (neither X11 nor Wayland) is found before Raylib is called, so nothing crashes the process.
     /// </summary>
     public static DesktopHost? TryOpen(DesktopOptions options, out string? error)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // Only Linux names its display in the environment; Windows and macOS always have one to open.
+        if (OperatingSystem.IsLinux() && DisplayProbe.Check() is { } noDisplay)
         {
-            error = "No display to open a window on: set DISPLAY or run under a virtual display (xvfb-run).";
+            error = noDisplay;
             return null;
         }
         if (options.Width < 1 || options.Height < 1)
@@ -114,7 +123,8 @@ public sealed class DesktopHost : IDisposable
             if (!Raylib.IsWindowReady())
             {
                 Discard(font);
-                error = $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': the display refused it or has no OpenGL 3.3.";
+                string where = OperatingSystem.IsLinux() ? $" on display '{Environment.GetEnvironmentVariable("DISPLAY")}'" : "";
+                error = $"The window could not be opened{where}: the display refused it or has no OpenGL 3.3.";
                 return null;
             }
         }
@@ -134,6 +144,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         }
         Raylib.SetWindowMinSize(160, 240);
+        SetWindowIcon(options.ContentRoot);
         if (options.TargetFps > 0)
         {
             Raylib.SetTargetFPS(options.TargetFps);
@@ -142,6 +153,22 @@ public sealed class DesktopHost : IDisposable
         RaylibAudioBackend? audio = options.Audio ? new RaylibAudioBackend() : null;
         error = null;
         return new DesktopHost(options, renderer, audio);
+    }
+
+    /// <summary>The game's icon on the window (the title bar, the task bar); macOS takes the bundle's instead.</summary>
+    private static void SetWindowIcon(string? contentRoot)
+    {
+        string? path = contentRoot is null ? null : Path.Combine(contentRoot, WindowIcon);
+        if (path is null || !File.Exists(path) || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        Raylib_cs.Image icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     private static void Discard(Task<FontAtlas?>? font)
@@ -175,7 +202,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so;
+    /// Runs frames until the window closes, Esc is pressed or <paramref name="stop"/> says so (a signal);
     /// <paramref name="betweenFrames"/> runs before each frame (the editor's reload).
     /// </summary>
     public void Run(GameRuntime runtime, Func<bool>? stop = null, Action? betweenFrames = null)
@@ -196,6 +223,13 @@ public sealed class DesktopHost : IDisposable
         set => _overlay.Notice = value;
     }
 
+    /// <summary>The editor's readout at the foot of the window; null shows none.</summary>
+    public string? Readout
+    {
+        get => _overlay.Readout;
+        set => _overlay.Readout = value;
+    }
+
     /// <summary>
     /// One frame of <see cref="Run"/>: the host's keys, then a runtime step with the clamped frame time
     /// (<paramref name="dt"/> overrides it), or only a redraw while paused.
@@ -206,17 +240,11 @@ public sealed class DesktopHost : IDisposable
         Attach(runtime);
         // Music streams are refilled every frame, paused or not.
         _audio?.Update();
-        if (Raylib.IsKeyPressed(KeyboardKey.P))
+        // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
+        runtime.SampleInput();
+        if (HostKeys)
         {
-            Paused = !Paused;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
-        {
-            runtime.Audio.Muted = !runtime.Audio.Muted;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            ToggleFullscreen();
+            HostKeysPressed(runtime);
         }
         runtime.Screen = new ScreenInfo(Width, Height);
         _overlay.Paused = Paused;
@@ -228,6 +256,23 @@ public sealed class DesktopHost : IDisposable
         }
         float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         runtime.Step(step, Renderer);
+    }
+
+    /// <summary>The window's own keys, read from the frame's input sample.</summary>
+    private void HostKeysPressed(GameRuntime runtime)
+    {
+        if (runtime.Input.GetKeyDown("p"))
+        {
+            Paused = !Paused;
+        }
+        if (runtime.Input.GetKeyDown("m"))
+        {
+            runtime.Audio.Muted = !runtime.Audio.Muted;
+        }
+        if (runtime.Input.GetKeyDown("f11"))
+        {
+            ToggleFullscreen();
+        }
     }
 
     /// <summary>Draws the runtime as it stands, without stepping it.</summary>

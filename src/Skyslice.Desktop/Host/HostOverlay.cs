@@ -5,7 +5,7 @@ using PColor = Skyslice.Platform.Rendering.Color;
 
 namespace Skyslice.Desktop.Host;
 
-/// <summary>The host's own notes over the game: the pause screen and the muted-sound badge.</summary>
+/// <summary>The host's own notes over the game: the pause screen, the muted-sound badge and the editor's band and readout.</summary>
 internal sealed class HostOverlay(TextPainter text)
 {
     public const string PausedText = "Paused — press P to play on";
@@ -17,6 +17,9 @@ internal sealed class HostOverlay(TextPainter text)
 
     public string? Notice { get; set; }
 
+    /// <summary>The editor's line at the foot of the window: the ground point under the pointer and what is there.</summary>
+    public string? Readout { get; set; }
+
     public void Draw(int width, int height)
     {
         float scale = UiLayout.Scale(width, height);
@@ -26,6 +29,13 @@ internal sealed class HostOverlay(TextPainter text)
             var band = new UiRect(0, 0, width, size * 4.2f);
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(150, 20, 30, 225));
             text.Draw(notice, new UiRect(size * 0.5f, 0, width - size, band.Height), size, TextAlign.Left, PColor.White, 0f, PColor.Black);
+        }
+        if (Readout is { } readout)
+        {
+            float size = MathF.Max(13f, 30f * scale);
+            var band = new UiRect(0, height - size * 1.8f, width, size * 1.8f);
+            Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 190));
+            text.Draw(readout, new UiRect(size * 0.5f, band.Y, width - size, band.Height), size, TextAlign.Left, PColor.White, 0f, PColor.Black);
         }
         if (Paused)
         {

@@ -29,7 +29,7 @@ public sealed class RaylibInput : IInputSource
         if (Raylib.GetTouchPointCount() > 0)
         {
             Vector2 t = Raylib.GetTouchPosition(0);
-            input.SetPointer(new Vector2(t.X, height - t.Y));
+            input.SetPointer(PointerSpace.FromWindow(t, height));
             input.SetButton(0, true);
             SampleButton(input, 1);
             SampleButton(input, 2);
@@ -37,7 +37,7 @@ public sealed class RaylibInput : IInputSource
         else
         {
             Vector2 m = Raylib.GetMousePosition();
-            input.SetPointer(new Vector2(m.X, height - m.Y));
+            input.SetPointer(PointerSpace.FromWindow(m, height));
             for (int i = 0; i < Buttons.Length; i++)
             {
                 SampleButton(input, i);

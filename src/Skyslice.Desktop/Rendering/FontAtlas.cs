@@ -12,7 +12,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Pixel size the glyphs are rasterized at: large enough to stay crisp when the window is big.</summary>
     public const int LoadSize = 96;
 
-    public const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>The interface font, shipped in the content folder with its licence (DejaVu Sans Bold).</summary>
+    public const string ShippedFont = "fonts/DejaVuSans-Bold.ttf";
 
     // Raylib's padding around each glyph in the atlas, as LoadFontEx uses.
     private const int Padding = 4;
@@ -40,30 +41,18 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The font file the glyphs come from.</summary>
     public string File { get; }
 
-    /// <summary>Starts rasterizing the first font file found; the task's result is null when there is none.</summary>
+    /// <summary>Starts rasterizing the content's font; the task's result is null when there is none.</summary>
     public static Task<FontAtlas?> Start(string? contentRoot) => Task.Run(() => Make(contentRoot));
 
-    /// <summary>The atlas of the first readable font file, or null (the built-in font is used then).</summary>
+    /// <summary>The atlas of the content folder's font, or null (the built-in font is used then).</summary>
     public static FontAtlas? Make(string? contentRoot)
     {
-        foreach (string path in Candidates(contentRoot))
+        if (contentRoot is null)
         {
-            if (System.IO.File.Exists(path) && Rasterize(path) is { } atlas)
-            {
-                return atlas;
-            }
+            return null;
         }
-        return null;
-    }
-
-    private static IEnumerable<string> Candidates(string? contentRoot)
-    {
-        if (contentRoot is not null)
-        {
-            yield return Path.Combine(contentRoot, "fonts", "DejaVuSans-Bold.ttf");
-            yield return Path.Combine(contentRoot, "assets", "fonts", "DejaVuSans-Bold.ttf");
-        }
-        yield return SystemFont;
+        string path = Path.Combine(contentRoot, ShippedFont);
+        return System.IO.File.Exists(path) ? Rasterize(path) : null;
     }
 
     // What LoadFontEx does, less the upload.

@@ -1,11 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Raylib_cs;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
-using PColor = Skyslice.Platform.Rendering.Color;
-using Transform = Skyslice.Platform.Scenes.Transform;
 using PMaterial = Skyslice.Platform.Rendering.Material;
 using PModel = Skyslice.Platform.Rendering.Model;
 using UiImage = Skyslice.Platform.Ui.Image;
@@ -14,12 +11,11 @@ namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
 /// The textures interface images show: PNG files from the content folder, icons rendered from a
-/// material's model (a three-quarter view, once per material) and level pictures rendered from the
-/// running scene. Level pictures show the scene as it was at start-up, before play changed it: at the
-/// first frame a scan of the components' fields finds every picture they refer to and notes what each
-/// level picture would draw (models, poses, tints), which costs little. The pictures themselves are made
-/// one a frame after that, or at once when an image that shows one is about to be drawn, so neither the
-/// first frame waits for them nor is a picture ever shown before it is made.
+/// material's model (a three-quarter view, once per material) and level pictures rendered from what
+/// Platform captured of the level at start-up (<see cref="LevelViews"/>). What to make comes from the
+/// loaded pictures and materials the content library hands over (<see cref="RenderRegistry.Pictures"/>):
+/// one a frame after the first, or at once when an image that shows one is about to be drawn, so neither
+/// the first frame waits for them nor is a picture ever shown before it is made.
 /// </summary>
 internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
 {
@@ -31,10 +27,10 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     private readonly Dictionary<PMaterial, Picture?> _icons = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture2D> _targets = new();
     private readonly List<Texture2D> _files = new();
-    private readonly Dictionary<Type, FieldInfo[]> _pictureFields = new();
-    private readonly Dictionary<Sprite, ViewPlan?> _plans = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<object> _waiting = new();
-    private bool _scanned;
+    private IPictureAssets? _source;
+    private int _queued;
+    private bool _started;
 
     /// <summary>The picture an image shows now, when it has one ready.</summary>
     public Picture? Find(UiImage image)
@@ -68,44 +64,38 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     }
 
     /// <summary>
-    /// Once, at the first frame: finds every picture a component refers to and notes what its level pictures
-    /// show now; returns false when that was done before.
+    /// Each frame: queues the pictures and materials loaded since the last look; returns true in the first
+    /// frame, which makes none ahead.
     /// </summary>
-    public bool Scan(GameRuntime runtime)
+    public bool Look(GameRuntime runtime)
     {
-        if (_scanned)
+        bool first = !_started;
+        _started = true;
+        IPictureAssets? source = runtime.Rendering.Pictures;
+        if (!ReferenceEquals(source, _source))
         {
-            return false;
+            // A reload hands over a new library: its assets are new objects.
+            _source = source;
+            _queued = 0;
+            _waiting.Clear();
         }
-        _scanned = true;
-        foreach (Component c in runtime.AllComponents)
+        if (source is not null)
         {
-            foreach (FieldInfo f in PictureFields(c.GetType()))
+            int count = source.PictureCount;
+            for (; _queued < count; _queued++)
             {
-                switch (f.GetValue(c))
+                switch (source.PictureAt(_queued))
                 {
-                    case Sprite s: Found(runtime, s); break;
-                    case PMaterial m: Found(runtime, m); break;
-                    case System.Collections.IEnumerable list:
-                        foreach (object? item in list)
-                        {
-                            if (item is Sprite ls)
-                            {
-                                Found(runtime, ls);
-                            }
-                            else if (item is PMaterial lm)
-                            {
-                                Found(runtime, lm);
-                            }
-                        }
-                        break;
+                    case Sprite s: _waiting.Enqueue(s); break;
+                    case PMaterial { Sprite: { } ms }: _waiting.Enqueue(ms); break;
+                    case PMaterial { IconModel: not null } m: _waiting.Enqueue(m); break;
                 }
             }
         }
-        return true;
+        return first;
     }
 
-    /// <summary>Makes one of the pictures the scan found and no image has asked for yet; call outside any drawing pass.</summary>
+    /// <summary>Makes one of the loaded pictures no image has asked for yet; call outside any drawing pass.</summary>
     public void PrepareNext(GameRuntime runtime)
     {
         while (_waiting.TryDequeue(out object? next))
@@ -123,45 +113,6 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         }
     }
 
-    private void Found(GameRuntime runtime, PMaterial m)
-    {
-        if (m.Sprite is { } s)
-        {
-            Found(runtime, s);
-        }
-        else if (m.IconModel is not null)
-        {
-            _waiting.Enqueue(m);
-        }
-    }
-
-    private void Found(GameRuntime runtime, Sprite sprite)
-    {
-        if (_sprites.ContainsKey(sprite) || _plans.ContainsKey(sprite))
-        {
-            return;
-        }
-        if (sprite.File is null && sprite.ViewRoot is { } root)
-        {
-            _plans[sprite] = Plan(runtime, sprite, root);
-        }
-        _waiting.Enqueue(sprite);
-    }
-
-    private FieldInfo[] PictureFields(Type t)
-    {
-        if (!_pictureFields.TryGetValue(t, out FieldInfo[]? fields))
-        {
-            fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public)
-                .Where(f => f.FieldType == typeof(Sprite) || f.FieldType == typeof(PMaterial) ||
-                            typeof(IEnumerable<Sprite>).IsAssignableFrom(f.FieldType) ||
-                            typeof(IEnumerable<PMaterial>).IsAssignableFrom(f.FieldType))
-                .ToArray();
-            _pictureFields[t] = fields;
-        }
-        return fields;
-    }
-
     private void PrepareSprite(GameRuntime runtime, Sprite sprite)
     {
         if (_sprites.ContainsKey(sprite))
@@ -173,14 +124,9 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         {
             _sprites[sprite] = LoadFile(file, log);
         }
-        else if (sprite.ViewRoot is { } root)
+        else if (sprite.ViewRoot is not null)
         {
-            // A view the scan did not see is drawn as the scene stands now.
-            if (!_plans.Remove(sprite, out ViewPlan? plan))
-            {
-                plan = Plan(runtime, sprite, root);
-            }
-            _sprites[sprite] = RenderView(sprite, plan, log);
+            _sprites[sprite] = RenderView(sprite, runtime.Rendering.Views.Find(runtime, sprite), log);
         }
         else
         {
@@ -220,40 +166,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         return new Picture(tex, FlippedY: false);
     }
 
-    /// <summary>What the sprite's view shows: only the tree under its root and the ground, as they stand now.</summary>
-    private static ViewPlan? Plan(GameRuntime runtime, Sprite sprite, string rootName)
-    {
-        if (runtime.Find(rootName) is not { } root)
-        {
-            return null;
-        }
-        var renderers = new List<MeshRenderer>();
-        // The root itself may be switched off (levels wait inactive): draw what is switched on below it.
-        CollectShown(root, renderers);
-        foreach (Scene scene in runtime.Scenes)
-        {
-            foreach (SceneObject o in scene.AllObjects)
-            {
-                if (o.Name.StartsWith("Ground", StringComparison.Ordinal) && o.ActiveInTree && !IsUnder(o, root))
-                {
-                    CollectShown(o, renderers);
-                }
-            }
-        }
-        var draws = new List<ViewDraw>(renderers.Count);
-        var seen = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
-        foreach (MeshRenderer r in renderers)
-        {
-            if (seen.Add(r) && r.model is { } model)
-            {
-                draws.Add(new ViewDraw(model, r.Transform.LocalToWorld, r.EffectiveTint, r.material?.Unlit ?? false));
-            }
-        }
-        Camera? main = runtime.Rendering.MainCamera;
-        return new ViewPlan(draws, main?.background ?? new PColor(0.55f, 0.78f, 0.95f), main?.fieldOfView ?? 50f);
-    }
-
-    private Picture? RenderView(Sprite sprite, ViewPlan? plan, ILog log)
+    private Picture? RenderView(Sprite sprite, LevelView? plan, ILog log)
     {
         if (plan is null)
         {
@@ -267,7 +180,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         ViewSetup.Begin(ViewSetup.LookAt(sprite.ViewFrom, sprite.ViewAt, plan.FieldOfView), 0.1f, 500f);
         foreach (bool translucent in (ReadOnlySpan<bool>)[false, true])
         {
-            foreach (ViewDraw d in plan.Draws)
+            foreach (LevelViewDraw d in plan.Draws)
             {
                 drawer.DrawModel(d.Model, d.World, d.Tint, translucent, d.Unlit);
             }
@@ -275,36 +188,6 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         ViewSetup.End();
         Raylib.EndTextureMode();
         return new Picture(target.Texture, FlippedY: true);
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (SceneObject? p = o; p is not null; p = p.Parent)
-        {
-            if (p == root)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static void CollectShown(SceneObject obj, List<MeshRenderer> into)
-    {
-        foreach (Component c in obj.Components)
-        {
-            if (c is MeshRenderer { enabled: true } m)
-            {
-                into.Add(m);
-            }
-        }
-        foreach (Transform child in obj.Transform.Children)
-        {
-            if (child.Object.ActiveSelf)
-            {
-                CollectShown(child.Object, into);
-            }
-        }
     }
 
     private void PrepareIcon(PMaterial material)
@@ -367,12 +250,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         _files.Clear();
         _sprites.Clear();
         _icons.Clear();
-        _plans.Clear();
         _waiting.Clear();
     }
 
-    /// <summary>One model of a level picture, placed and tinted as it stood when the picture was planned.</summary>
-    private readonly record struct ViewDraw(PModel Model, Matrix4x4 World, PColor Tint, bool Unlit);
-
-    private sealed record ViewPlan(List<ViewDraw> Draws, PColor Background, float FieldOfView);
 }

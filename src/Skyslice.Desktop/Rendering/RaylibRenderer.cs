@@ -54,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
         // Off-screen work first: nothing below may switch render targets mid-pass.
-        bool firstFrame = _pictures.Scan(runtime);
+        bool firstFrame = _pictures.Look(runtime);
         CollectInterface(registry);
         foreach (UiElement e in _elements)
         {

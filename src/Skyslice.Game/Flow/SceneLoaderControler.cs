@@ -8,6 +8,8 @@ namespace Skyslice.Game.Flow;
 /// <summary>
 /// Adds a level scene, addressed by build index, beside the main scene and swaps it for another: on the
 /// first frame it loads <see cref="LevelNum"/>; authored controls reload it or step to the next one.
+/// Load sequences never overlap: one asked for while another runs waits for it and then runs, so quick
+/// Reload and Next presses end with exactly one level scene loaded.
 /// </summary>
 public sealed class SceneLoaderControler : Component
 {
@@ -27,6 +29,10 @@ public sealed class SceneLoaderControler : Component
     [NotAuthored]
     public bool inProgress;
 
+    // Loads asked for while a sequence runs, in order; the running sequence takes them on when it is done.
+    private readonly Queue<int> _waiting = new();
+    private SequenceHandle? _running;
+
     /// <summary>
     /// First frame: on a device, starts loading <see cref="LevelNum"/> at once without waiting for it; inside
     /// the editor, runs the load sequence with nothing to unload.
@@ -42,7 +48,7 @@ public sealed class SceneLoaderControler : Component
             return;
         }
         currentLevelLoaded = 0;
-        StartSequence(LoadLevel(LevelNum));
+        Load(LevelNum);
     }
 
     /// <summary>Loads the level scene <see cref="LevelNum"/> afresh, unless a reload is already running. Called by an authored control.</summary>
@@ -54,7 +60,7 @@ public sealed class SceneLoaderControler : Component
             return;
         }
         inProgress = true;
-        StartSequence(LoadLevel(LevelNum));
+        Load(LevelNum);
     }
 
     /// <summary>
@@ -66,23 +72,46 @@ public sealed class SceneLoaderControler : Component
     {
         int buildCount = Runtime.SceneManager.Source?.BuildCount ?? 0;
         LevelNum = LevelNum < 1 || LevelNum + 1 >= buildCount ? 1 : LevelNum + 1;
-        StartSequence(LoadLevel(LevelNum));
+        Load(LevelNum);
     }
 
     /// <summary>
     /// The load sequence: resets the path drawer, unloads the loaded level scene and waits for it, waits a
-    /// quarter of a second, then loads <paramref name="levelIndex"/> and waits for it. Resumes at the sequence phase of frames.
+    /// quarter of a second, then loads <paramref name="levelIndex"/> and waits for it. While another load
+    /// sequence runs, the load is queued behind it instead and this one ends at once. Resumes at the sequence
+    /// phase of frames.
     /// </summary>
     public IEnumerator LoadLevel(int levelIndex)
     {
-        PathCreatorRef!.Init();
-        if (currentLevelLoaded > 0)
+        if (_running is { IsRunning: true })
         {
-            yield return Runtime.SceneManager.Unload(currentLevelLoaded);
+            _waiting.Enqueue(levelIndex);
+            yield break;
         }
-        yield return Gap;
-        currentLevelLoaded = levelIndex;
-        yield return Runtime.SceneManager.LoadAdditive(levelIndex);
+        // A sequence stopped with its object left loads behind it that no one runs any more.
+        _waiting.Clear();
+        int next = levelIndex;
+        do
+        {
+            PathCreatorRef!.Init();
+            if (currentLevelLoaded > 0)
+            {
+                yield return Runtime.SceneManager.Unload(currentLevelLoaded);
+            }
+            yield return Gap;
+            currentLevelLoaded = next;
+            yield return Runtime.SceneManager.LoadAdditive(next);
+        }
+        while (_waiting.TryDequeue(out next));
         inProgress = false;
+    }
+
+    private void Load(int levelIndex)
+    {
+        SequenceHandle handle = StartSequence(LoadLevel(levelIndex));
+        if (handle.IsRunning)
+        {
+            _running = handle;
+        }
     }
 }

@@ -1,3 +1,6 @@
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
+
 namespace Skyslice.Host.Boot;
 
 /// <summary>What a run or a sim starts with.</summary>
@@ -22,4 +25,10 @@ public sealed record BootOptions
     public bool LogToStderr { get; init; } = true;
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Runs once the services and the runtime exist, before the first scene loads: a recording wraps the
+    /// services here, a replay hands in the recorded ones.
+    /// </summary>
+    public Action<GameServices, GameRuntime>? BeforeLoad { get; init; }
 }

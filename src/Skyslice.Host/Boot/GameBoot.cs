@@ -1,4 +1,5 @@
 using Skyslice.Game;
+using Skyslice.Host.Cli;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
@@ -13,22 +14,12 @@ public static class GameBoot
 
     public static ComponentRegistry ComponentTypes => Registry.Value;
 
-    /// <summary>The content folder: the one given, else content/ above the program's folder or the working folder.</summary>
-    public static string FindContentRoot(string? given)
-    {
-        if (given is not null)
-        {
-            string full = Path.GetFullPath(given);
-            if (!File.Exists(Path.Combine(full, "build.json")))
-            {
-                throw new BootException([$"{given}: not a content folder (it has no build.json)."], 2);
-            }
-            return full;
-        }
-        return ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
-            ?? ContentLibrary.FindContentRoot(Directory.GetCurrentDirectory())
-            ?? throw new BootException(["No content folder found: run from the game's folder or pass --content DIR."], 2);
-    }
+    /// <summary>
+    /// The content folder: the one given (named by <paramref name="option"/> in messages), else content/ beside
+    /// the program; checked as <see cref="ContentFolder.Find"/> does.
+    /// </summary>
+    public static string FindContentRoot(string? given, string option = "--content") =>
+        ContentFolder.Find(given is null ? null : CheckedFolder(given, option));
 
     /// <summary>Starts the game headless-ready: the caller adds a window or drives frames itself.</summary>
     public static GameSession Start(BootOptions options)
@@ -39,17 +30,20 @@ public static class GameBoot
         {
             log.AddSink(Console.Error);
         }
-        string? dataFolder = options.DataDir ?? GameServices.DefaultDataFolder();
-        TextWriter? logFile = OpenLogFile(dataFolder, log);
+        string dataFolder = options.DataDir is { } given ? CheckedFolder(given, "--data-dir") : GameServices.DefaultDataFolder();
+        DataFolderFiles files = DataFolderFiles.Take(dataFolder, log);
         var services = new GameServices(log, dataFolder)
         {
             IsEditor = options.Editor,
             Random = new SeededRandom(options.Seed),
         };
-        services.Store = KeyValueStores.Open(dataFolder, log);
+        services.Analytics = new AnalyticsSink(log, files.Analytics);
+        services.Store = FileKeyValueStore.Open(dataFolder, log, readOnly: files.Shared);
         var content = new ContentLibrary(contentRoot, ComponentTypes);
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
+        runtime.Rendering.Pictures = content;
+        options.BeforeLoad?.Invoke(services, runtime);
         Scene scene;
         try
         {
@@ -58,12 +52,35 @@ public static class GameBoot
         catch (ContentException ex)
         {
             runtime.Dispose();
-            logFile?.Dispose();
+            files.Dispose();
             throw new BootException(ex.Errors.Select(static e => e.ToString()).ToArray(), 2);
         }
+        catch
+        {
+            files.Dispose();
+            throw;
+        }
+        files.OpenLog(dataFolder);
         var session = new GameSession(runtime, content, log, scene, dataFolder);
-        session.KeepLogFile(logFile);
+        session.KeepFiles(files);
         return session;
+    }
+
+    /// <summary>A folder given on the command line, made absolute; an empty one is a usage error.</summary>
+    internal static string CheckedFolder(string given, string option)
+    {
+        if (string.IsNullOrWhiteSpace(given))
+        {
+            throw new UsageException($"{option} is empty: give a folder.");
+        }
+        try
+        {
+            return Path.GetFullPath(given);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} {given}: not a folder name ({ex.Message}).");
+        }
     }
 
     private static Scene LoadFirstScene(GameRuntime runtime, ContentLibrary content, string nameOrPath)
@@ -79,25 +96,5 @@ public static class GameBoot
         Scene scene = content.LoadScene(path);
         runtime.AddScene(scene);
         return scene;
-    }
-
-    private static TextWriter? OpenLogFile(string? dataFolder, Log log)
-    {
-        if (dataFolder is null)
-        {
-            return null;
-        }
-        try
-        {
-            Directory.CreateDirectory(dataFolder);
-            var writer = new StreamWriter(Path.Combine(dataFolder, "skyslice.log"), append: false) { AutoFlush = true };
-            log.AddSink(writer);
-            return writer;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The data folder {dataFolder} cannot be written ({ex.Message}): nothing will be saved this run.");
-            return null;
-        }
     }
 }

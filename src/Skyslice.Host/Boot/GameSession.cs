@@ -4,9 +4,17 @@ using Skyslice.Platform.Services;
 
 namespace Skyslice.Host.Boot;
 
-/// <summary>A started game: its runtime, content library, log and first scene.</summary>
+/// <summary>
+/// A started game: its runtime, content library, log and first scene, and the files it owns in the data
+/// folder. <see cref="End"/> is the one way a run ends (Esc, the window closed, a signal, the last sim
+/// frame): whatever must be written at the end of a run joins it through <see cref="AtEnd"/>.
+/// </summary>
 public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log log, Scene scene, string? dataFolder) : IDisposable
 {
+    private readonly List<(Action? Capture, Action? Write)> _atEnd = new();
+    private DataFolderFiles? _files;
+    private bool _ended;
+
     public GameRuntime Runtime { get; } = runtime;
 
     /// <summary>The content the running scenes come from; the editor's reload replaces it.</summary>
@@ -18,9 +26,20 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
 
     public string? DataFolder { get; } = dataFolder;
 
-    private TextWriter? _logFile;
+    /// <summary>True when this run writes its data folder: false when another instance of the game holds it, or it cannot be written.</summary>
+    public bool SavesToDataFolder => _files?.Locked ?? false;
 
-    internal void KeepLogFile(TextWriter? writer) => _logFile = writer;
+    /// <summary>The frame count and game time at which the run ended; set by <see cref="End"/>.</summary>
+    public (int Frames, double Time) EndedAt { get; private set; }
+
+    // The session that a crash's stack trace is logged to.
+    internal static GameSession? Current { get; private set; }
+
+    internal void KeepFiles(DataFolderFiles files)
+    {
+        _files = files;
+        Current = this;
+    }
 
     /// <summary>Keeps every log line and analytics report in memory, for a report of the whole run.</summary>
     public void KeepWholeRun()
@@ -32,11 +51,54 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
         }
     }
 
-    /// <summary>Ends the game: every component's disable and destroy calls run, then the log file closes.</summary>
-    public void Dispose()
+    /// <summary>
+    /// Joins the end of the run: <paramref name="capture"/> runs while the game still stands (to read its
+    /// objects), <paramref name="write"/> after every component's disable and destroy calls (so their last
+    /// saves are in), and both before the log closes. Writers run in the order they joined.
+    /// </summary>
+    public void AtEnd(Action? capture, Action? write) => _atEnd.Add((capture, write));
+
+    /// <summary>
+    /// Ends the run once: the writers' captures, every component's disable and destroy calls, the writers,
+    /// then the log and analytics files are flushed and closed and the data folder is let go.
+    /// </summary>
+    public void End()
     {
-        Runtime.Dispose();
-        _logFile?.Dispose();
-        _logFile = null;
+        if (_ended)
+        {
+            return;
+        }
+        _ended = true;
+        EndedAt = (Runtime.Clock.frameCount, Runtime.Clock.TimeAsDouble);
+        try
+        {
+            foreach ((Action? capture, _) in _atEnd)
+            {
+                capture?.Invoke();
+            }
+            Runtime.Dispose();
+            foreach ((_, Action? write) in _atEnd)
+            {
+                write?.Invoke();
+            }
+        }
+        finally
+        {
+            _files?.Dispose();
+            if (Current == this)
+            {
+                Current = null;
+            }
+        }
+    }
+
+    /// <summary>Ends the run (<see cref="End"/>) if it has not ended yet.</summary>
+    public void Dispose() => End();
+
+    /// <summary>Logs an unexpected fault with its stack trace to this run's log file and writes the file out.</summary>
+    internal void RecordCrash(Exception ex)
+    {
+        Log.Error("The program stopped on an unexpected fault: " + ex.Message, ex);
+        _files?.Flush();
     }
 }

@@ -1,10 +1,11 @@
 using System.Runtime;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Host.Boot;
 
 /// <summary>
 /// Multi-core JIT: each start records which methods it compiled, and the next start of the same command
-/// compiles them on other cores ahead of use. The profiles live in the user's cache folder; where it cannot
+/// compiles them on other cores ahead of use. The profiles live in the system's cache folder; where it cannot
 /// be written the program just starts without one.
 /// </summary>
 internal static class JitProfile
@@ -13,9 +14,14 @@ internal static class JitProfile
 
     public static void Start(string[] args)
     {
+        // A build compiled ahead of time has nothing to profile.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            return;
+        }
         try
         {
-            string folder = Path.Combine(CacheRoot(), "skyslice", "jit");
+            string folder = Path.Combine(GameServices.DefaultCacheFolder(), "jit");
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(CommandOf(args) + ".profile");
@@ -29,16 +35,4 @@ internal static class JitProfile
     // Each command runs different code, so each keeps its own profile; no command is a run.
     private static string CommandOf(string[] args) =>
         args.Length > 0 && Array.IndexOf(Commands, args[0]) >= 0 ? args[0] : "run";
-
-    private static string CacheRoot()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return xdg;
-        }
-        return OperatingSystem.IsWindows()
-            ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-    }
 }

@@ -1,3 +1,4 @@
+using Skyslice.Host.Editor;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
@@ -7,11 +8,13 @@ namespace Skyslice.Host.Boot;
 /// <summary>
 /// The editor's live reload: when a file under the content folder changes, every loaded scene is read
 /// again from a fresh library and, only if all of them are clean, swapped in for the running ones. A
-/// broken file keeps the old scenes running and <see cref="Problem"/> says what is wrong.
+/// broken file keeps the old scenes running and <see cref="Problem"/> says what is wrong. The designer stays
+/// where they were: the level being played starts again, and a level scene that a loader brought in (the
+/// arcade's) is checked but left to the new loader to load once, so no level scene is ever doubled.
 /// </summary>
 public sealed class SceneReloader
 {
-    private static readonly string[] WatchedFolders = ["scenes", "templates", "assets"];
+    private static readonly string[] WatchedFolders = ["scenes", "levels", "templates", "assets"];
 
     private readonly GameSession _session;
     private readonly Log _log;
@@ -47,7 +50,8 @@ public sealed class SceneReloader
         }
         _nextCheck = now + _interval;
         var stamp = Fingerprint();
-        if (stamp == _seen)
+        // A scene load still running would land beside the rebuilt scenes: look again once it is in.
+        if (stamp == _seen || _session.Runtime.SceneManager.PendingCount > 0)
         {
             return false;
         }
@@ -55,18 +59,24 @@ public sealed class SceneReloader
         return Reload();
     }
 
-    /// <summary>Reads every loaded scene again and swaps them in when all are clean.</summary>
+    /// <summary>Reads every loaded scene again and swaps them in when all are clean, keeping the designer's place.</summary>
     public bool Reload()
     {
         GameRuntime runtime = _session.Runtime;
         var fresh = new ContentLibrary(_session.Content.Root, _session.Content.Registry);
         Scene[] running = runtime.Scenes.Where(static s => s.Path is not null).ToArray();
+        PlayPlace place = PlayPlace.Of(runtime);
         var rebuilt = new List<Scene>(running.Length);
         try
         {
             foreach (Scene scene in running)
             {
-                rebuilt.Add(fresh.Instantiate(fresh.ParseScene(scene.Path!), scene.BuildIndex));
+                ParsedScene parsed = fresh.ParseScene(scene.Path!);
+                // The loader's level scene is only checked here: the new loader loads it again itself.
+                if (!IsLoadersLevel(scene, place))
+                {
+                    rebuilt.Add(fresh.Instantiate(parsed, scene.BuildIndex));
+                }
             }
         }
         catch (ContentException ex)
@@ -85,16 +95,23 @@ public sealed class SceneReloader
             runtime.RemoveScene(scene);
         }
         runtime.SceneManager.Source = fresh;
+        runtime.Rendering.Pictures = fresh;
         foreach (Scene scene in rebuilt)
         {
             runtime.AddScene(scene);
         }
         _session.Content = fresh;
+        place.Prepare(rebuilt);
+        place.Resume(runtime);
         Problem = null;
         Reloads++;
         _log.Info($"Reloaded {string.Join(", ", running.Select(static s => s.Path))}.");
         return true;
     }
+
+    // With a loader running, every level scene (build index 1 and up) is one it brought in.
+    private static bool IsLoadersLevel(Scene scene, PlayPlace place) =>
+        place.LoadedLevelScene is not null && scene.BuildIndex > 0;
 
     // The newest write time and the number of files: a change, an added file or a removed one moves it.
     private (long, int) Fingerprint()

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Headless;
@@ -27,17 +28,33 @@ public static class BenchCommand
 
     public static Command Build()
     {
-        var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/solutions/NAME.json).", DefaultValueFactory = _ => "level-05" };
+        var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/levels/NAME.solution.json).", DefaultValueFactory = _ => "level-05" };
         var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
+        var loads = new Option<int[]>("--load-copies") { Description = "Fruit template copies in the generated scenes whose loading is measured (none skips them).", DefaultValueFactory = _ => [10_000, 100_000], AllowMultipleArgumentsPerToken = true };
+        var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds) or loads." };
+        only.AcceptOnlyFromAmong("frames", "loads");
         Option<string?> content = CommandLine.ContentOption();
-        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels (build with -c Release).") { level, rounds, content };
+        var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels, and the loading of large scenes (build with -c Release).") { level, rounds, loads, only, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             if (r.GetValue(rounds) is < 1 or > 1000)
             {
                 throw new SimScriptException("--rounds must be between 1 and 1000.");
             }
-            RunHeadless(Console.Out, GameBoot.FindContentRoot(r.GetValue(content)), r.GetValue(level)!, r.GetValue(rounds));
+            if (r.GetValue(loads)!.Any(static n => n is < 1 or > 1_000_000))
+            {
+                throw new SimScriptException("--load-copies must be between 1 and 1,000,000.");
+            }
+            string root = GameBoot.FindContentRoot(r.GetValue(content));
+            string? part = r.GetValue(only);
+            if (part is null or "frames")
+            {
+                RunHeadless(Console.Out, root, r.GetValue(level)!, r.GetValue(rounds));
+            }
+            if (part is null or "loads")
+            {
+                RunLoads(Console.Out, root, r.GetValue(loads)!);
+            }
             return 0;
         }));
         return cmd;
@@ -74,6 +91,30 @@ public static class BenchCommand
         return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray());
     }
 
+    /// <summary>Measures and prints the loading of generated scenes of <paramref name="copies"/> fruit template copies each.</summary>
+    public static IReadOnlyList<LoadBench.LoadFigures> RunLoads(TextWriter output, string contentRoot, IReadOnlyList<int> copies)
+    {
+        var figures = new List<LoadBench.LoadFigures>();
+        if (copies.Count == 0)
+        {
+            return figures;
+        }
+        output.WriteLine("  Loading a generated scene of fruit template copies (read, build, creation and enable calls, first frame):");
+        foreach (int n in copies)
+        {
+            LoadBench.LoadFigures f = LoadBench.Measure(contentRoot, n);
+            figures.Add(f);
+            output.WriteLine($"    {f}");
+        }
+        for (int i = 1; i < figures.Count; i++)
+        {
+            double objects = figures[i].Objects / (double)figures[i - 1].Objects;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    ×{objects:F1} objects load in ×{figures[i].TotalS / figures[i - 1].TotalS:F1} the time"));
+        }
+        return figures;
+    }
+
     /// <summary>
     /// Plays a solution <paramref name="rounds"/> + 1 times in one session (the first round warms up): the
     /// level is won, the success screen's button starts it again. Every frame is timed and its managed
@@ -81,7 +122,7 @@ public static class BenchCommand
     /// </summary>
     public static FlightFigures MeasureFlight(string contentRoot, string solution, int rounds)
     {
-        SimScript script = SimScript.Load(Path.Combine(contentRoot, "solutions", solution + ".json"));
+        SimScript script = SimScript.Load(Path.Combine(contentRoot, "levels", solution + ".solution.json"));
         int frames = script.Frames ?? SimRunner.DefaultFrames;
         float dt = script.Dt ?? Dt;
         int press = script.Steps.OfType<SimStep.Press>().First().Frame;
@@ -181,10 +222,11 @@ public static class BenchCommand
         string root = Path.Combine(top, "content");
         TryDelete(top);
         ContentLibrary.CopyFolder(contentRoot, root);
-        string scenePath = Path.Combine(root, "scenes", "main.scene.json");
-        JsonNode scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
-        JsonObject level = FindObject(scene["objects"]!.AsArray(), "Level01") ?? throw new InvalidOperationException("The main scene has no Level01.");
-        JsonObject rock = FindObject(scene["objects"]!.AsArray(), "L05.Obstacle1") ?? throw new InvalidOperationException("The main scene has no L05.Obstacle1 to copy.");
+        string levelPath = Path.Combine(root, "levels", "level-01.json");
+        JsonNode file = ReadContent(levelPath);
+        JsonObject level = file["object"]!.AsObject();
+        JsonObject rock = FindObject(ReadContent(Path.Combine(root, "levels", "level-05.json"))["object"]!["children"]!.AsArray(), "Obstacle1")
+            ?? throw new InvalidOperationException("Level 5 has no Obstacle1 to copy.");
         string[] templates = Directory.GetFiles(Path.Combine(root, "templates"), "*.json")
             .Select(static f => Path.GetFileName(f))
             .Where(static f => !f.StartsWith("cannon-", StringComparison.Ordinal))
@@ -216,9 +258,12 @@ public static class BenchCommand
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");
         data["FillerFruits"] = fillers;
-        File.WriteAllText(scenePath, scene.ToJsonString());
+        File.WriteAllText(levelPath, file.ToJsonString());
         return root;
     }
+
+    private static JsonNode ReadContent(string path) =>
+        JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
 
     /// <summary>At least <paramref name="count"/> ground points, evenly spread, clear of the straight path at x = 0.</summary>
     private static List<(float X, float Z)> Grid(int count)
@@ -285,30 +330,4 @@ public static class BenchCommand
             // A leftover temporary folder does no harm.
         }
     }
-}
-
-/// <summary>What <see cref="BenchCommand.RunHeadless"/> measured.</summary>
-public sealed record HeadlessFigures(FlightFigures Main, (int Fruits, int Obstacles, FlightFigures Figures)[] Crowds);
-
-/// <summary>The frames of a solution's rounds: while the stroke is drawn, and while the flyer flies it.</summary>
-public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameStats Drawing, FrameStats Flight);
-
-/// <summary>Time and managed allocation of a set of frames.</summary>
-public sealed record FrameStats(int Frames, double MedianUs, double P95Us, long MedianBytes, double MeanBytes, long MaxBytes, int AllocatingFrames)
-{
-    public static FrameStats Of(IReadOnlyList<double> us, IReadOnlyList<long> bytes)
-    {
-        if (us.Count == 0)
-        {
-            return new FrameStats(0, double.NaN, double.NaN, 0, 0, 0, 0);
-        }
-        double[] t = us.Order().ToArray();
-        long[] b = bytes.Order().ToArray();
-        return new FrameStats(t.Length, t[t.Length / 2], t[System.Math.Min(t.Length - 1, (int)(t.Length * 0.95))], b[b.Length / 2], b.Average(), b[^1], b.Count(static x => x > 0));
-    }
-
-    public override string ToString() => Frames == 0
-        ? "no frames measured"
-        : string.Create(CultureInfo.InvariantCulture,
-            $"median {MedianUs:F1} µs, p95 {P95Us:F1} µs; allocated per frame: median {MedianBytes} B, mean {MeanBytes:F1} B, {AllocatingFrames} of {Frames} frames allocate (at most {MaxBytes} B)");
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.RegularExpressions;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Headless;
 
@@ -8,8 +9,41 @@ namespace Skyslice.Host.Cli;
 /// The program's subcommands: <paramref name="run"/> (the window's, and the default), then sim, validate,
 /// schema and bench, which open no window.
 /// </summary>
-public static class CommandLine
+public static partial class CommandLine
 {
+    /// <summary>The line that follows a usage error.</summary>
+    public const string SeeHelp = "see `skyslice --help`";
+
+    /// <summary>
+    /// Parses and runs the program's command line. A usage error prints one line and a pointer to the help
+    /// (exit code 1); content problems exit with 2; nothing prints a stack trace.
+    /// </summary>
+    public static int Run(string[] args, Command run)
+    {
+        ParseResult parsed = Build(run).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)} ({SeeHelp})");
+            return 1;
+        }
+        // The commands handle signals and faults themselves (ShutdownSignals, Guard).
+        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+    }
+
+    /// <summary>A parser message with .NET's type names ("System.Nullable`1[System.Int32]") said as a player reads them.</summary>
+    internal static string Plain(string message) =>
+        TypeName().Replace(message, m => m.Groups[1].Value switch
+        {
+            "Int32" or "Int64" => "a whole number",
+            "UInt64" or "UInt32" => "a whole number, 0 or more",
+            "Single" or "Double" => "a number",
+            "Boolean" => "true or false",
+            _ => "a value of the right kind",
+        });
+
+    [GeneratedRegex(@"'?System\.(?:Nullable`1\[System\.)?(\w+)\]?'?")]
+    private static partial Regex TypeName();
+
     public static RootCommand Build(Command run)
     {
         var root = new RootCommand("Skyslice: draw a flight path and slice the fruits in the order the level shows.");
@@ -37,12 +71,20 @@ public static class CommandLine
 
     internal static Option<string?> ContentOption() => new("--content") { Description = "The content folder (default: content/ of the game)." };
 
-    /// <summary>Runs a command body, turning bad input into one line on standard error and exit code 2.</summary>
+    /// <summary>
+    /// Runs a command body, turning bad input into one line on standard error: exit code 1 for usage, 2 for
+    /// content. An unexpected fault prints one sentence (its stack trace goes to the log file) and exits with 1.
+    /// </summary>
     internal static int Guard(Func<int> body)
     {
         try
         {
             return body();
+        }
+        catch (UsageException ex)
+        {
+            Console.Error.WriteLine($"{ex.Message} ({SeeHelp})");
+            return 1;
         }
         catch (BootException ex)
         {
@@ -57,5 +99,49 @@ public static class CommandLine
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
+        catch (Exception ex) when (RecordCrash(ex))
+        {
+            Console.Error.WriteLine($"Skyslice stopped on an unexpected fault: {Plain(ex.Message)}");
+            return 1;
+        }
+    }
+
+    // Runs before the stack unwinds, so the running game's log file is still open to take the stack trace.
+    private static bool RecordCrash(Exception ex)
+    {
+        GameSession.Current?.RecordCrash(ex);
+        return true;
+    }
+
+    /// <summary>A file to read named on the command line; an empty name is a usage error.</summary>
+    internal static string InputFile(string given, string option) =>
+        string.IsNullOrWhiteSpace(given) ? throw new UsageException($"{option} is empty: give a file name.") : given;
+
+    /// <summary>A file named on the command line, made absolute; an empty name, or one inside a missing folder, is a usage error.</summary>
+    internal static string OutputFile(string given, string option)
+    {
+        if (string.IsNullOrWhiteSpace(given))
+        {
+            throw new UsageException($"{option} is empty: give a file name.");
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(given);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} {given}: not a file name ({ex.Message}).");
+        }
+        if (Directory.Exists(full))
+        {
+            throw new UsageException($"{option} {given}: is a folder; give a file name.");
+        }
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            throw new UsageException($"{option} {given}: the folder {folder} does not exist.");
+        }
+        return full;
     }
 }

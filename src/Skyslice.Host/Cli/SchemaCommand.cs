@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Skyslice.Host.Boot;
 using Skyslice.Platform.Content;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Host.Cli;
 
@@ -15,10 +16,19 @@ public static class SchemaCommand
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             string root = GameBoot.FindContentRoot(r.GetValue(content));
+            string? path = r.GetValue(output) is { } given ? CommandLine.OutputFile(given, "--out") : null;
             string schema = new ContentLibrary(root, GameBoot.ComponentTypes).GenerateSchema();
-            if (r.GetValue(output) is { } path)
+            if (path is not null)
             {
-                File.WriteAllText(path, schema);
+                try
+                {
+                    AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(schema));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"--out {path}: cannot write the schema ({ex.Message}).");
+                    return 1;
+                }
             }
             else
             {

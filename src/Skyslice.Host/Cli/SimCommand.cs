@@ -10,7 +10,7 @@ public static class SimCommand
     public static Command Build()
     {
         Option<string> scene = CommandLine.SceneOption();
-        var script = new Option<string?>("--script") { Description = "A JSON script of input and calls." };
+        var script = new Option<string?>("--script") { Description = "A JSON script of input and calls, or a recording made by run --record." };
         var frames = new Option<int?>("--frames") { Description = "Frames to run (default: the script's, else 600)." };
         var dt = new Option<float?>("--dt") { Description = "Frame time in seconds (default 1/60)." };
         var monkey = new Option<ulong?>("--monkey") { Description = "Play randomly with this seed: clicks, strokes, holds and keys (a script may still call and set)." };
@@ -28,31 +28,36 @@ public static class SimCommand
             float? d = r.GetValue(dt);
             if (f is < 0)
             {
-                throw new SimScriptException("--frames must be 0 or more.");
+                throw new UsageException("--frames must be 0 or more.");
             }
             if (d is not null && d is not (> 0 and <= 1))
             {
-                throw new SimScriptException("--dt must be above 0 and at most 1 second.");
+                throw new UsageException("--dt must be above 0 and at most 1 second.");
             }
+            // A sim never touches the player's folder: without --data-dir it saves into a folder of its own, removed at the end.
+            string? given = r.GetValue(dataDir);
+            using var scratch = given is null ? new ScratchFolder("sim") : null;
             var options = new SimOptions
             {
                 Boot = new BootOptions
                 {
                     Scene = r.GetValue(scene)!,
-                    DataDir = r.GetValue(dataDir),
+                    DataDir = given ?? scratch!.Path,
                     Editor = r.GetValue(editor),
                     ContentRoot = r.GetValue(content),
                 },
-                ScriptPath = r.GetValue(script),
+                ScriptPath = r.GetValue(script) is { } path ? CommandLine.InputFile(path, "--script") : null,
+                SceneGiven = r.GetResult(scene) is { Implicit: false },
                 Frames = f,
                 Dt = d,
                 Dump = r.GetValue(dump) ?? [],
                 Monkey = r.GetValue(monkey),
             };
+            using var signals = ShutdownSignals.Listen();
             using Stream stdout = Console.OpenStandardOutput();
-            SimRunner.Run(options, stdout);
+            SimRunner.Run(options with { Stop = () => signals.Requested }, stdout);
             stdout.Write("\n"u8);
-            return 0;
+            return signals.ExitCode;
         }));
         return cmd;
     }

@@ -13,7 +13,7 @@ public static class ValidateCommand
         var cmd = new Command("validate", "Check every scene, template and asset; print each problem as file:line:column: sentence.") { dir };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
-            string root = GameBoot.FindContentRoot(r.GetValue(dir));
+            string root = GameBoot.FindContentRoot(r.GetValue(dir), "validate DIR");
             var library = new ContentLibrary(root, GameBoot.ComponentTypes);
             IReadOnlyList<ContentError> errors = library.ValidateAll();
             foreach (ContentError e in errors)

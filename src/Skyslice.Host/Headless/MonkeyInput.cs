@@ -100,7 +100,7 @@ public sealed class MonkeyInput : IInputSource
         Button b = _buttons[Next(0, _buttons.Count)];
         ScreenInfo screen = _runtime.Screen;
         UiRect rect = b.ScreenRect(screen.Width, screen.Height);
-        var at = new Vector2(rect.CenterX, screen.Height - rect.CenterY);
+        Vector2 at = PointerSpace.FromWindow(new Vector2(rect.CenterX, rect.CenterY), screen.Height);
         _plan.Enqueue(new Move(at, true));
         for (int i = Next(0, 4); i > 0; i--)
         {
@@ -294,30 +294,4 @@ public sealed class MonkeyInput : IInputSource
 
     /// <summary>One frame of input: where the pointer goes, whether the button goes down or up, a key change.</summary>
     private readonly record struct Move(Vector2? Pointer, bool? Button, string? Key = null, bool KeyDown = false);
-}
-
-/// <summary>How many actions of each kind a <see cref="MonkeyInput"/> has played.</summary>
-public sealed class MonkeyCounts
-{
-    public int Clicks { get; internal set; }
-
-    /// <summary>Strokes from the start pad that wander over the ground.</summary>
-    public int PadStrokes { get; internal set; }
-
-    /// <summary>Strokes from the start pad through fruits, in a random order.</summary>
-    public int AimedStrokes { get; internal set; }
-
-    /// <summary>Strokes from the start pad along the level's hint.</summary>
-    public int HintStrokes { get; internal set; }
-
-    public int OtherStrokes { get; internal set; }
-
-    public int Holds { get; internal set; }
-
-    public int Keys { get; internal set; }
-
-    public int Idles { get; internal set; }
-
-    public override string ToString() =>
-        $"{Clicks} clicks, {HintStrokes} hinted, {AimedStrokes} aimed and {PadStrokes} wandering strokes from the pad, {OtherStrokes} other strokes, {Holds} holds, {Keys} keys, {Idles} pauses";
 }

@@ -35,6 +35,15 @@ public sealed class ScriptedInput : IInputSource
                     At(key.Frame, input => input.SetKey(key.Name, true));
                     At(key.Frame + 1, input => input.SetKey(key.Name, false));
                     break;
+                case SimStep.Pointer pointer:
+                    At(pointer.Frame, input => input.SetPointer(pointer.At));
+                    break;
+                case SimStep.ButtonTo b:
+                    At(b.Frame, input => Apply(b.To, down => input.SetButton(b.Button, down), held => input.SetButtonHeld(b.Button, held)));
+                    break;
+                case SimStep.KeyTo k:
+                    At(k.Frame, input => Apply(k.To, down => input.SetKey(k.Name, down), held => input.SetKeyHeld(k.Name, held)));
+                    break;
                 case SimStep.Click c:
                     At(c.Frame, input => { input.SetPointer(ElementCentre(c.Element)); input.SetButton(0, true); });
                     At(c.Frame + 1, input => { input.SetPointer(ElementCentre(c.Element)); input.SetButton(0, false); });
@@ -54,6 +63,34 @@ public sealed class ScriptedInput : IInputSource
             {
                 a(input);
             }
+        }
+    }
+
+    /// <summary>Replays what a button or key did in a recorded frame, so the frame sees the same presses, releases and held state.</summary>
+    private static void Apply(string to, Action<bool> change, Action<bool> hold)
+    {
+        switch (to)
+        {
+            case "press":
+                change(true);
+                break;
+            case "release":
+                change(false);
+                break;
+            case "tap":
+                change(true);
+                change(false);
+                break;
+            case "repress":
+                change(false);
+                change(true);
+                break;
+            case "hold":
+                hold(true);
+                break;
+            case "free":
+                hold(false);
+                break;
         }
     }
 
@@ -77,6 +114,6 @@ public sealed class ScriptedInput : IInputSource
         }
         ScreenInfo screen = _runtime.Screen;
         UiRect rect = element.ScreenRect(screen.Width, screen.Height);
-        return new Vector2(rect.CenterX, screen.Height - rect.CenterY);
+        return PointerSpace.FromWindow(new Vector2(rect.CenterX, rect.CenterY), screen.Height);
     }
 }

@@ -9,6 +9,9 @@ public sealed record SimOptions
 
     public string? ScriptPath { get; init; }
 
+    /// <summary>False when --scene was left at its default: a recording then replays in the scene it was made in.</summary>
+    public bool SceneGiven { get; init; } = true;
+
     public SimScript? Script { get; init; }
 
     public int? Frames { get; init; }
@@ -19,4 +22,7 @@ public sealed record SimOptions
 
     /// <summary>A seed: random play (<see cref="MonkeyInput"/>) drives the pointer and keys instead of the script.</summary>
     public ulong? Monkey { get; init; }
+
+    /// <summary>Asked before every frame: true ends the run there, reported as far as it went (a signal).</summary>
+    public Func<bool>? Stop { get; init; }
 }

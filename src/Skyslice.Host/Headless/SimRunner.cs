@@ -19,7 +19,14 @@ public static class SimRunner
         SimScript script = options.Script ?? (options.ScriptPath is { } p ? SimScript.Load(p) : new SimScript());
         float dt = options.Dt ?? script.Dt ?? DefaultDt;
         int frames = options.Frames ?? script.Frames ?? DefaultFrames;
-        using GameSession session = GameBoot.Start(options.Boot with { LogToStderr = false });
+        BootOptions boot = options.Boot with { LogToStderr = false };
+        if (script.IsRecording)
+        {
+            boot = Replay.Replays.BootFor(script, boot, options.SceneGiven);
+        }
+        Dictionary<int, float> dts = script.Steps.OfType<SimStep.Dt>().ToDictionary(static d => d.Frame, static d => d.Seconds);
+        ILookup<int, SimStep.Screen> screens = script.Steps.OfType<SimStep.Screen>().ToLookup(static s => s.Frame);
+        using GameSession session = GameBoot.Start(boot);
         GameRuntime runtime = session.Runtime;
         session.KeepWholeRun();
         runtime.ThrowOnComponentError = false;
@@ -52,23 +59,33 @@ public static class SimRunner
             runtime.InputSource = input;
         }
         ILookup<int, SimStep> direct = script.Steps.Where(static s => s is SimStep.Call or SimStep.Set).ToLookup(static s => s.Frame);
-        for (int frame = 0; frame < frames; frame++)
+        int ran = 0;
+        for (int frame = 0; frame < frames && !(options.Stop?.Invoke() ?? false); frame++, ran++)
         {
             foreach (SimStep step in direct[frame])
             {
                 Apply(runtime, step);
             }
+            foreach (SimStep.Screen screen in screens[frame])
+            {
+                runtime.Screen = new ScreenInfo(screen.Width, screen.Height);
+            }
             input.Frame = frame;
-            runtime.Step(dt);
+            runtime.Step(dts.TryGetValue(frame, out float recorded) ? recorded : dt);
         }
         if (monkey is not null)
         {
             session.Log.Info($"monkey {options.Monkey}: {monkey.Counts}.");
         }
-        var objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(runtime, options.Dump));
-        double time = runtime.Clock.TimeAsDouble;
-        session.Runtime.Dispose();
-        recorder.WriteReport(output, frames, time, objects, session.Log, runtime.Services.Analytics);
+        if (script.WasCutOff)
+        {
+            session.Log.Warning($"The recording ends at frame {frames}: its run did not finish, so the replay ends there too.");
+        }
+        List<(string Name, byte[] Json)>? objects = null;
+        session.AtEnd(
+            capture: () => objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(runtime, options.Dump)),
+            write: () => recorder.WriteReport(output, ran, session.EndedAt.Time, objects!, session.Log, runtime.Services.Analytics));
+        session.End();
     }
 
     private static void Apply(GameRuntime runtime, SimStep step)

@@ -4,7 +4,11 @@ using System.Text.Json;
 
 namespace Skyslice.Host.Headless;
 
-/// <summary>A sim script: <c>{ "dt": 0.0166667, "frames": 900, "steps": [ { "frame": 0, … } ] }</c>.</summary>
+/// <summary>
+/// A sim script: <c>{ "dt": 0.0166667, "frames": 900, "steps": [ { "frame": 0, … } ] }</c>. A recording of a
+/// run (docs/replay.md) is a script too, with a step per frame for its time step and the values the run read
+/// from outside.
+/// </summary>
 public sealed class SimScript
 {
     public float? Dt { get; init; }
@@ -13,14 +17,50 @@ public sealed class SimScript
 
     public IReadOnlyList<SimStep> Steps { get; init; } = [];
 
+    /// <summary>The scene a recording was made in; sim uses it when no --scene is given.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The random seed a recording was made with.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>True for a recording of a run (its first key is "recording").</summary>
+    public bool IsRecording { get; init; }
+
+    /// <summary>True for a recording that was cut off (the run died) and closed when read.</summary>
+    public bool WasCutOff { get; init; }
+
+    /// <summary>Wall-clock readings of a recording, in the order they were taken.</summary>
+    public IReadOnlyList<DateTimeOffset> Clock { get; init; } = [];
+
+    /// <summary>Local-time conversions of a recording, in order.</summary>
+    public IReadOnlyList<DateTimeOffset> LocalTimes { get; init; } = [];
+
+    /// <summary>Random draws of a recording, in order.</summary>
+    public IReadOnlyList<double> Random { get; init; } = [];
+
+    /// <summary>Saved values as a recorded run first found them (null: not saved).</summary>
+    public IReadOnlyDictionary<string, string?> Stored { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>The largest script read, in characters: an hour of a recorded run is a few megabytes.</summary>
+    public const int MaxBytes = 64 << 20;
+
     public static SimScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            using var reader = new StreamReader(fs);
+            // Read at most MaxBytes and one more char: a device that never ends (/dev/zero) is refused, not read forever.
+            var buffer = new char[MaxBytes + 1];
+            int n = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (n > MaxBytes)
+            {
+                throw new SimScriptException($"{path}: the script is larger than {MaxBytes / (1 << 20)} MiB.");
+            }
+            text = new string(buffer, 0, n);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new SimScriptException($"{path}: cannot read the script ({ex.Message}).");
         }
@@ -30,13 +70,27 @@ public sealed class SimScript
     public static SimScript Parse(string json, string name = "script")
     {
         JsonDocument doc;
+        bool cutOff = false;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException ex)
         {
-            throw new SimScriptException($"{name}: not valid JSON ({ex.Message}).");
+            // A recording is written a step a line as the run goes; one whose run died is closed after its last whole line.
+            if (!json.StartsWith(Replay.RunRecording.Marker, StringComparison.Ordinal) || CloseCutOff(json) is not { } closed)
+            {
+                throw new SimScriptException($"{name}: not valid JSON ({ex.Message}).");
+            }
+            try
+            {
+                doc = JsonDocument.Parse(closed, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip });
+                cutOff = true;
+            }
+            catch (JsonException)
+            {
+                throw new SimScriptException($"{name}: not valid JSON ({ex.Message}).");
+            }
         }
         using (doc)
         {
@@ -47,7 +101,11 @@ public sealed class SimScript
             }
             float? dt = null;
             int? frames = null;
+            string? scene = null;
+            int? seed = null;
+            bool recording = false;
             var steps = new List<SimStep>();
+            var values = new RecordedValues();
             foreach (JsonProperty p in root.EnumerateObject())
             {
                 switch (p.Name)
@@ -70,9 +128,25 @@ public sealed class SimScript
                         int i = 0;
                         foreach (JsonElement s in p.Value.EnumerateArray())
                         {
-                            steps.Add(ParseStep(s, $"{name}: steps[{i}]"));
+                            if (ParseStep(s, $"{name}: steps[{i}]", values) is { } step)
+                            {
+                                steps.Add(step);
+                            }
                             i++;
                         }
+                        break;
+                    case "recording":
+                        recording = true;
+                        break;
+                    case "scene":
+                        scene = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } sc
+                            ? sc
+                            : throw new SimScriptException($"{name}: \"scene\" must be a scene name.");
+                        break;
+                    case "seed":
+                        seed = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int sd)
+                            ? sd
+                            : throw new SimScriptException($"{name}: \"seed\" must be a whole number.");
                         break;
                     case "$schema":
                     case "description":
@@ -81,13 +155,41 @@ public sealed class SimScript
                         throw new SimScriptException($"{name}: unknown key \"{p.Name}\" (expected dt, frames, steps).");
                 }
             }
-            return new SimScript { Dt = dt, Frames = frames, Steps = steps };
+            // A recording cut off before its end knows its frames from its time steps.
+            frames ??= recording ? steps.OfType<SimStep.Dt>().Select(static d => d.Frame + 1).DefaultIfEmpty(0).Max() : null;
+            return new SimScript
+            {
+                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff,
+                Clock = values.Clock, LocalTimes = values.LocalTimes, Random = values.Random, Stored = values.Stored,
+            };
         }
     }
 
-    private static readonly string[] Actions = ["call", "click", "press", "drag", "release", "key", "set"];
+    private static readonly string[] Actions =
+        ["call", "click", "press", "drag", "release", "key", "set", "dt", "screen", "pointer", "button", "keyState", "clock", "localTime", "random", "stored", "end"];
 
-    private static SimStep ParseStep(JsonElement s, string where)
+    private static readonly string[] Transitions = ["press", "release", "tap", "repress", "hold", "free"];
+
+    private sealed class RecordedValues
+    {
+        public List<DateTimeOffset> Clock { get; } = new();
+
+        public List<DateTimeOffset> LocalTimes { get; } = new();
+
+        public List<double> Random { get; } = new();
+
+        public Dictionary<string, string?> Stored { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Closes a cut-off recording after its last whole step line; null when nothing whole is left.</summary>
+    private static string? CloseCutOff(string json)
+    {
+        int end = json.LastIndexOf("},\n", StringComparison.Ordinal);
+        int start = json.IndexOf('\n');
+        return end < 0 || start < 0 || end < start ? null : json[..(end + 1)] + "\n]}";
+    }
+
+    private static SimStep? ParseStep(JsonElement s, string where, RecordedValues values)
     {
         if (s.ValueKind != JsonValueKind.Object)
         {
@@ -100,7 +202,7 @@ public sealed class SimScript
         string? action = null;
         foreach (JsonProperty p in s.EnumerateObject())
         {
-            if (p.Name is "frame" or "perFrame" or "value")
+            if (p.Name is "frame" or "perFrame" or "value" or "to")
             {
                 continue;
             }
@@ -170,10 +272,68 @@ public sealed class SimScript
                 return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } key
                     ? new SimStep.Key(frame, key.ToLowerInvariant())
                     : throw new SimScriptException($"{where}: \"key\" takes a key name such as \"space\".");
+            case "dt":
+                // A window's first frame may take no time at all.
+                return v.ValueKind == JsonValueKind.Number && v.GetSingle() is >= 0f and <= 1f and float seconds
+                    ? new SimStep.Dt(frame, seconds)
+                    : throw new SimScriptException($"{where}: \"dt\" must be a number of seconds from 0 to 1.");
+            case "screen":
+            {
+                Vector2 size = Pair(v, where + ".screen");
+                return size.X is >= 1 and <= 65536 && size.Y is >= 1 and <= 65536 && size.X == MathF.Floor(size.X) && size.Y == MathF.Floor(size.Y)
+                    ? new SimStep.Screen(frame, (int)size.X, (int)size.Y)
+                    : throw new SimScriptException($"{where}: \"screen\" takes a width and a height in whole pixels.");
+            }
+            case "pointer":
+                return new SimStep.Pointer(frame, Pair(v, where + ".pointer"));
+            case "button":
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int button) && button is >= 0 and < Skyslice.Platform.Input.InputState.ButtonCount
+                    ? new SimStep.ButtonTo(frame, button, Transition(s, where))
+                    : throw new SimScriptException($"{where}: \"button\" takes 0, 1 or 2.");
+            case "keyState":
+                return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } name
+                    ? new SimStep.KeyTo(frame, name.ToLowerInvariant(), Transition(s, where))
+                    : throw new SimScriptException($"{where}: \"keyState\" takes a key name.");
+            case "clock":
+                values.Clock.Add(Time(v, where + ".clock"));
+                return null;
+            case "localTime":
+                values.LocalTimes.Add(Time(v, where + ".localTime"));
+                return null;
+            case "random":
+                values.Random.Add(v.ValueKind == JsonValueKind.Number
+                    ? v.TryGetInt32(out int whole) ? whole : v.GetSingle()
+                    : throw new SimScriptException($"{where}: \"random\" takes a number."));
+                return null;
+            case "stored":
+            {
+                string storedKey = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new SimScriptException($"{where}: \"stored\" takes a key.");
+                JsonElement value = s.TryGetProperty("value", out JsonElement sv) ? sv : default;
+                values.Stored.TryAdd(storedKey, value.ValueKind switch
+                {
+                    JsonValueKind.String => value.GetString(),
+                    JsonValueKind.Null => null,
+                    _ => throw new SimScriptException($"{where}: \"stored\" needs a \"value\": a text or null."),
+                });
+                return null;
+            }
+            case "end":
+                return null;
             default:
                 throw new SimScriptException($"{where}: unknown action \"{action}\".");
         }
     }
+
+    private static string Transition(JsonElement s, string where) =>
+        s.TryGetProperty("to", out JsonElement to) && to.ValueKind == JsonValueKind.String && Transitions.Contains(to.GetString())
+            ? to.GetString()!
+            : throw new SimScriptException($"{where}: \"to\" must be one of {string.Join(", ", Transitions)}.");
+
+    private static DateTimeOffset Time(JsonElement v, string where) =>
+        v.ValueKind == JsonValueKind.String &&
+        DateTimeOffset.TryParseExact(v.GetString(), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTimeOffset t)
+            ? t
+            : throw new SimScriptException($"{where}: expected a time such as \"2026-12-24T15:30:00.0000000+00:00\".");
 
     private static (string Type, string Member) TypeDotMember(JsonElement v, string where, string action)
     {

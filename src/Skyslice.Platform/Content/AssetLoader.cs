@@ -16,6 +16,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<Primitive, Model> _primitives = new();
     private readonly List<string> _loading = new();
+    private readonly List<object> _pictures = new();
 
     private sealed record Entry(object? Value, Type? Kind, bool Missing, IReadOnlyList<ContentError> Errors);
 
@@ -58,6 +59,27 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
                 return null;
             }
             return entry.Value;
+        }
+    }
+
+    /// <summary>How many pictures and materials are loaded so far.</summary>
+    public int PictureCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pictures.Count;
+            }
+        }
+    }
+
+    /// <summary>The loaded picture or material at <paramref name="index"/>, in load order.</summary>
+    public object PictureAt(int index)
+    {
+        lock (_gate)
+        {
+            return _pictures[index];
         }
     }
 
@@ -119,6 +141,10 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
             }
         }
         _cache[normalised] = entry;
+        if (entry.Value is Sprite or Material)
+        {
+            _pictures.Add(entry.Value);
+        }
         return entry;
     }
 

@@ -10,7 +10,7 @@ namespace Skyslice.Platform.Content;
 /// to a runtime. Assets are loaded once and shared. Bad content raises <see cref="ContentException"/>,
 /// naming every problem of the file.
 /// </summary>
-public sealed class ContentLibrary : ISceneSource
+public sealed class ContentLibrary : ISceneSource, IPictureAssets
 {
     private const string BuildFile = "build.json";
 
@@ -256,10 +256,16 @@ public sealed class ContentLibrary : ISceneSource
             : [new ContentError(path, 0, 0, $"expected a {typeof(T).Name} asset.")]);
     }
 
+    /// <summary>Pictures and materials loaded so far, each once; the renderer makes its textures from these.</summary>
+    public int PictureCount => _assets.PictureCount;
+
+    /// <inheritdoc/>
+    public object PictureAt(int index) => _assets.PictureAt(index);
+
     // ---------------------------------------------------------------- validation and schema
 
     /// <summary>
-    /// Checks build.json and every scene (scenes/), template (templates/) and asset (assets/) file, for
+    /// Checks build.json and every scene (scenes/), template (templates/, levels/) and asset (assets/) file, for
     /// <c>skyslice validate</c>. Returns every problem found; none means the content is sound.
     /// </summary>
     public IReadOnlyList<ContentError> ValidateAll()
@@ -273,7 +279,9 @@ public sealed class ContentLibrary : ISceneSource
                 continue;
             }
             bool scene = relative.StartsWith("scenes/", StringComparison.Ordinal);
-            bool template = relative.StartsWith("templates/", StringComparison.Ordinal);
+            // A level is a template the main scene copies; its solution beside it is a sim script, not content the game loads.
+            bool template = relative.StartsWith("templates/", StringComparison.Ordinal) ||
+                            (relative.StartsWith("levels/", StringComparison.Ordinal) && !relative.EndsWith(".solution.json", StringComparison.Ordinal));
             bool asset = relative.StartsWith("assets/", StringComparison.Ordinal);
             if (!scene && !template && !asset)
             {

@@ -5,7 +5,8 @@ using System.Text.Json;
 namespace Skyslice.Platform.Content;
 
 /// <summary>
-/// Reads JSON into a small tree that keeps the line, column and path of every value. Syntax errors,
+/// Reads JSON into a small tree that keeps the line, column and path of every value. Comments (<c>//</c>
+/// and <c>/* */</c>) are skipped; places count them as the text they are. Syntax errors,
 /// duplicate keys and over-deep nesting become content errors; nothing else is thrown.
 /// </summary>
 internal static class JsonTreeReader
@@ -35,7 +36,7 @@ internal static class JsonTreeReader
         }
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
-            CommentHandling = JsonCommentHandling.Disallow,
+            CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = false,
             MaxDepth = MaxDepth * 2,
         });

@@ -92,6 +92,40 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Keys pressed this frame.</summary>
+    public IReadOnlyCollection<string> KeysDownThisFrame => _keysDown;
+
+    /// <summary>Keys released this frame.</summary>
+    public IReadOnlyCollection<string> KeysUpThisFrame => _keysUp;
+
+    /// <summary>Keys held now.</summary>
+    public IReadOnlyCollection<string> KeysHeld => _keysHeld;
+
+    /// <summary>
+    /// Changes whether a button is held without a press or release this frame: replayed input whose press or
+    /// release fell into frames the game did not step (a pause).
+    /// </summary>
+    public void SetButtonHeld(int button, bool held)
+    {
+        if ((uint)button < ButtonCount)
+        {
+            _held[button] = held;
+        }
+    }
+
+    /// <summary>Changes whether a key is held without a press or release this frame (see <see cref="SetButtonHeld"/>).</summary>
+    public void SetKeyHeld(string name, bool held)
+    {
+        if (held)
+        {
+            _keysHeld.Add(name);
+        }
+        else
+        {
+            _keysHeld.Remove(name);
+        }
+    }
+
     public void SetKey(string name, bool down)
     {
         if (down)

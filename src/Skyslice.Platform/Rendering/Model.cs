@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyslice.Platform.Rendering;
 
 /// <summary>A model asset: coloured primitive parts placed relative to the model's origin.</summary>
@@ -16,21 +14,4 @@ public sealed class Model
         Path = "primitive:" + primitive.ToString().ToLowerInvariant(),
         Parts = { new ModelPart { Shape = primitive } },
     };
-}
-
-/// <summary>One primitive of a model, with its pose (Euler degrees) and colour.</summary>
-public sealed class ModelPart
-{
-    public Primitive Shape { get; init; }
-
-    public Vector3 Position { get; init; }
-
-    public Vector3 Rotation { get; init; }
-
-    public Vector3 Scale { get; init; } = Vector3.One;
-
-    public Color Color { get; init; } = Color.White;
-
-    /// <summary>True for parts that ignore the light (glows, eyes, stripes).</summary>
-    public bool Unlit { get; init; }
 }

@@ -28,6 +28,26 @@ public sealed class RenderRegistry
     /// <summary>Live canvases in ascending sort order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>
+    /// The loaded pictures and materials the host makes its textures from (the content library); null makes
+    /// only what images show. A new source (a reload) captures the level pictures again at the next frame.
+    /// </summary>
+    public IPictureAssets? Pictures
+    {
+        get;
+        set
+        {
+            if (!ReferenceEquals(field, value))
+            {
+                field = value;
+                Views.Restart();
+            }
+        }
+    }
+
+    /// <summary>The level pictures as the scene stood at start-up.</summary>
+    public LevelViews Views { get; } = new();
+
     /// <summary>Game time of the last effect update, for trail ages.</summary>
     public double Now => _now;
 

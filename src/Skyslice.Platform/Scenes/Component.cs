@@ -54,6 +54,7 @@ public abstract class Component
 
     internal bool Created;
     internal bool Started;
+    internal bool StartQueued;
     internal bool Live;
     internal bool Destroyed;
     internal long CreationNumber;

@@ -17,6 +17,9 @@ namespace Skyslice.Platform.Scenes;
 public sealed class GameRuntime : IDisposable
 {
     // Tolerance for summed float frame times when counting owed physics steps.
+    // Set by SampleInput: the next Step uses that sample.
+    private bool _inputSampled;
+
     private const double StepEpsilon = 1e-6;
 
     private readonly List<Scene> _scenes = new();
@@ -27,6 +30,8 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _startScratch = new();
+    private readonly Stack<List<Component>> _listPool = new();
+    private readonly Stack<List<SceneObject>> _objectListPool = new();
     private long _creationCounter;
     private double _physicsAccumulator;
     private bool _allNeedsCompaction;
@@ -104,6 +109,22 @@ public sealed class GameRuntime : IDisposable
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>Told of every frame once its time step and input are known (a recording of the run).</summary>
+    public IFrameObserver? FrameObserver { get; set; }
+
+    /// <summary>
+    /// Samples the input of the coming frame now, so a host can read its own keys (pause, mute) from
+    /// <see cref="Input"/> before it decides whether to step; the next <see cref="Step"/> uses this sample
+    /// instead of taking another. A host that pauses calls it every frame and steps only when running.
+    /// </summary>
+    public void SampleInput()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Input.BeginFrame();
+        InputSource?.Sample(Input, Clock.frameCount + 1);
+        _inputSampled = true;
+    }
+
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. <paramref name="renderer"/> draws the cameras
     /// (null draws nothing, as the headless host does); <see cref="Component.OnCameraRendered"/> follows each camera.
@@ -113,8 +134,13 @@ public sealed class GameRuntime : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         // 1. Clock and input.
         Clock.Advance(dt);
-        Input.BeginFrame();
-        InputSource?.Sample(Input, Clock.frameCount);
+        if (!_inputSampled)
+        {
+            Input.BeginFrame();
+            InputSource?.Sample(Input, Clock.frameCount);
+        }
+        _inputSampled = false;
+        FrameObserver?.FrameStarted(Clock.frameCount, dt);
         AuthoringView.ReadInput(Input);
 
         // 2. Pending starts.
@@ -159,7 +185,8 @@ public sealed class GameRuntime : IDisposable
         ProcessDestroyQueue();
         Rendering.AdvanceEffects(dt, Clock.TimeAsDouble);
 
-        // 8. Drawing.
+        // 8. Drawing; level pictures keep the scene as it stood in the first frame.
+        Rendering.Views.CaptureOnce(this);
         renderer?.DrawFrame(this);
         foreach (Camera camera in Rendering.CamerasSnapshot())
         {
@@ -215,27 +242,13 @@ public sealed class GameRuntime : IDisposable
         }
         scene.Runtime = this;
         _scenes.Add(scene);
-        var components = new List<Component>();
+        List<Component> components = RentList();
         foreach (SceneObject root in scene.Roots.ToArray())
         {
-            root.VisitTree(o => components.AddRange(o.Components));
+            CollectComponents(root, components);
         }
-        foreach (Component c in components)
-        {
-            Register(c);
-        }
-        foreach (Component c in components)
-        {
-            if (c.Object.ActiveInTree && !c.Created && !c.Destroyed)
-            {
-                c.Created = true;
-                Invoke(c, static x => x.OnCreate());
-            }
-        }
-        foreach (Component c in components)
-        {
-            RefreshLive(c);
-        }
+        BringToLife(components);
+        ReturnList(components);
     }
 
     /// <summary>Creates an empty scene that is already running; objects made in it start at once.</summary>
@@ -253,10 +266,13 @@ public sealed class GameRuntime : IDisposable
         {
             return;
         }
+        scene.SetUnloading(true);
         foreach (SceneObject root in scene.Roots.ToArray())
         {
             DestroyNow(root);
         }
+        scene.SetUnloading(false);
+        CompactDestroyed();
         _scenes.Remove(scene);
         scene.Runtime = null;
     }
@@ -352,27 +368,13 @@ public sealed class GameRuntime : IDisposable
         }
         if (target.Runtime == this)
         {
-            var components = new List<Component>();
+            List<Component> components = RentList();
             foreach (SceneObject o in objects)
             {
                 components.AddRange(o.Components);
             }
-            foreach (Component c in components)
-            {
-                Register(c);
-            }
-            foreach (Component c in components)
-            {
-                if (c.Object.ActiveInTree && !c.Created)
-                {
-                    c.Created = true;
-                    Invoke(c, static x => x.OnCreate());
-                }
-            }
-            foreach (Component c in components)
-            {
-                RefreshLive(c);
-            }
+            BringToLife(components);
+            ReturnList(components);
         }
         return copy;
     }
@@ -416,15 +418,17 @@ public sealed class GameRuntime : IDisposable
 
     private void ProcessDestroyQueue()
     {
-        while (_destroyQueue.Count > 0)
+        if (_destroyQueue.Count == 0)
         {
-            SceneObject[] batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (SceneObject o in batch)
-            {
-                DestroyNow(o);
-            }
+            return;
         }
+        // Destroy calls may queue more; those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+        _destroyQueue.Clear();
+        CompactDestroyed();
     }
 
     private void DestroyNow(SceneObject obj)
@@ -433,12 +437,14 @@ public sealed class GameRuntime : IDisposable
         {
             return;
         }
-        var objects = new List<SceneObject>();
-        obj.VisitTree(objects.Add);
-        foreach (SceneObject o in objects)
+        List<SceneObject> objects = _objectListPool.Count > 0 ? _objectListPool.Pop() : new List<SceneObject>();
+        CollectObjects(obj, objects);
+        for (int k = 0; k < objects.Count; k++)
         {
-            foreach (Component c in o.Components)
+            IReadOnlyList<Component> components = objects[k].Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c.Live)
                 {
                     c.Live = false;
@@ -447,10 +453,13 @@ public sealed class GameRuntime : IDisposable
                 Sequences.StopAll(c);
             }
         }
-        foreach (SceneObject o in objects)
+        for (int k = 0; k < objects.Count; k++)
         {
-            foreach (Component c in o.Components)
+            SceneObject o = objects[k];
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                Component c = components[i];
                 if (c.Created && !c.Destroyed)
                 {
                     Invoke(c, static x => x.OnDestroy());
@@ -462,28 +471,91 @@ public sealed class GameRuntime : IDisposable
             o.Scene?.Remove(o);
         }
         obj.Transform.SetParentDetached();
-        if (_allNeedsCompaction)
+        objects.Clear();
+        _objectListPool.Push(objects);
+    }
+
+    private static void CollectObjects(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            _all.RemoveAll(static c => c.Destroyed);
-            _updateList.RemoveAll(static c => c.Destroyed);
-            _physicsList.RemoveAll(static c => c.Destroyed);
-            _pendingStart.RemoveAll(static c => c.Destroyed);
-            _pendingAdd.RemoveAll(static c => c.Destroyed);
-            _allNeedsCompaction = false;
+            CollectObjects(children[i].Object, into);
         }
+    }
+
+    // Destroyed components leave the lists once per batch of destructions, not once per object: a scene of
+    // many objects unloads in time linear in its size. Until then the lists skip them (they are not live).
+    private void CompactDestroyed()
+    {
+        if (!_allNeedsCompaction)
+        {
+            return;
+        }
+        _all.RemoveAll(static c => c.Destroyed);
+        _updateList.RemoveAll(static c => c.Destroyed);
+        _physicsList.RemoveAll(static c => c.Destroyed);
+        _pendingStart.RemoveAll(static c => c.Destroyed);
+        _pendingAdd.RemoveAll(static c => c.Destroyed);
+        _allNeedsCompaction = false;
     }
 
     // ---------------------------------------------------------------- lifecycle bookkeeping
 
     internal void OnComponentAdded(Component c)
     {
-        Register(c);
-        if (c.Object.ActiveInTree && !c.Created)
+        List<Component> components = RentList();
+        components.Add(c);
+        BringToLife(components);
+        ReturnList(components);
+    }
+
+    /// <summary>
+    /// Brings components into the running game, in three passes over all of them: each is registered,
+    /// then each whose object is active in the tree gets its creation call, then its enable call (when
+    /// it is enabled). A loaded scene, a copy, an added component and an object switched on all come
+    /// to life here.
+    /// </summary>
+    private void BringToLife(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
         {
-            c.Created = true;
-            Invoke(c, static x => x.OnCreate());
+            Register(components[i]);
         }
-        RefreshLive(c);
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.Object.ActiveInTree && !c.Created && !c.Destroyed)
+            {
+                c.Created = true;
+                Invoke(c, static x => x.OnCreate());
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            RefreshLive(components[i]);
+        }
+    }
+
+    private static void CollectComponents(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectComponents(children[i].Object, into);
+        }
+    }
+
+    // Lists for the bring-to-life passes, reused so that switching objects on and off allocates nothing;
+    // a stack, since a creation or enable call may bring more to life.
+    private List<Component> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
     }
 
     private void Register(Component c)
@@ -497,24 +569,34 @@ public sealed class GameRuntime : IDisposable
         _pendingAdd.Add(c);
     }
 
-    internal void OnActiveInTreeChanged(SceneObject obj)
+    /// <summary>
+    /// An object switched on or off (or moved under another parent): the whole tree's flags change first,
+    /// then the components of every changed object come to life, or get their disable calls, parents first.
+    /// </summary>
+    internal void OnActiveInTreeChanged(SceneObject obj, bool active)
     {
-        foreach (Component c in obj.Components.ToArray())
+        List<SceneObject> objects = _objectListPool.Count > 0 ? _objectListPool.Pop() : new List<SceneObject>();
+        obj.PropagateActiveInTree(active, objects);
+        List<Component> components = RentList();
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (obj.ActiveInTree)
-            {
-                if (!c.Created && !c.Destroyed)
-                {
-                    c.Created = true;
-                    Invoke(c, static x => x.OnCreate());
-                }
-            }
-            else
-            {
-                Sequences.StopAll(c);
-            }
-            RefreshLive(c);
+            components.AddRange(objects[i].Components);
         }
+        objects.Clear();
+        _objectListPool.Push(objects);
+        if (active)
+        {
+            BringToLife(components);
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                Sequences.StopAll(components[i]);
+                RefreshLive(components[i]);
+            }
+        }
+        ReturnList(components);
     }
 
     /// <summary>Brings a component's live flag up to date, calling its enable or disable method on a change.</summary>
@@ -532,8 +614,9 @@ public sealed class GameRuntime : IDisposable
         c.Live = live;
         if (live)
         {
-            if (!c.Started && !_pendingStart.Contains(c))
+            if (!c.Started && !c.StartQueued)
             {
+                c.StartQueued = true;
                 _pendingStart.Add(c);
             }
             Invoke(c, static x => x.OnEnable());
@@ -600,6 +683,10 @@ public sealed class GameRuntime : IDisposable
         _pendingStart.Clear();
         foreach (Component c in _startScratch)
         {
+            c.StartQueued = false;
+        }
+        foreach (Component c in _startScratch)
+        {
             if (c.Started || c.Destroyed)
             {
                 continue;
@@ -637,7 +724,7 @@ public sealed class GameRuntime : IDisposable
         {
             throw new ComponentException(c, ex);
         }
-        Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
+        Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}", ex);
     }
 
     /// <summary>Ends the game: every live component gets its disable call and every component its destroy call.</summary>
@@ -686,20 +773,4 @@ public sealed class GameRuntime : IDisposable
         private static bool Overrides(Type t, string method) =>
             t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
     }
-}
-
-/// <summary>An exception thrown by a component, with the component named.</summary>
-public sealed class ComponentException(Component component, Exception inner)
-    : Exception($"{component}: {inner.Message}", inner)
-{
-    public Component Component { get; } = component;
-}
-
-/// <summary>The size of the screen the runtime draws to, in pixels.</summary>
-public readonly record struct ScreenInfo(int Width, int Height);
-
-/// <summary>Draws a frame of the runtime (the desktop host); called in the drawing phase.</summary>
-public interface IFrameRenderer
-{
-    void DrawFrame(GameRuntime runtime);
 }

@@ -6,6 +6,7 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<string, SceneObject> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _copyCounters = new(StringComparer.Ordinal);
+    private bool _unloading;
 
     public Scene(string name, int buildIndex = -1, string? path = null)
     {
@@ -55,7 +56,7 @@ public sealed class Scene
         }
         else
         {
-            _roots.Add(obj);
+            AddRoot(obj);
         }
     }
 
@@ -90,20 +91,55 @@ public sealed class Scene
     internal void Remove(SceneObject obj)
     {
         _byName.Remove(obj.Name);
-        _roots.Remove(obj);
+        RemoveRoot(obj);
     }
 
     internal void Reparented(SceneObject obj)
     {
         bool isRoot = obj.Parent is null;
-        bool listed = _roots.Contains(obj);
-        if (isRoot && !listed)
+        if (isRoot && !obj.IsRoot)
         {
-            _roots.Add(obj);
+            AddRoot(obj);
         }
-        else if (!isRoot && listed)
+        else if (!isRoot && obj.IsRoot)
         {
-            _roots.Remove(obj);
+            RemoveRoot(obj);
+        }
+    }
+
+    /// <summary>Brackets a whole unload: roots leave the list all at once at its end.</summary>
+    internal void SetUnloading(bool unloading)
+    {
+        _unloading = unloading;
+        if (!unloading)
+        {
+            _roots.RemoveAll(static o => !o.IsRoot);
+        }
+    }
+
+    // The object's own flag says whether it is listed, so building a scene of many roots is linear.
+    private void AddRoot(SceneObject obj)
+    {
+        obj.IsRoot = true;
+        _roots.Add(obj);
+    }
+
+    private void RemoveRoot(SceneObject obj)
+    {
+        if (!obj.IsRoot)
+        {
+            return;
+        }
+        obj.IsRoot = false;
+        if (_unloading)
+        {
+            return; // the whole list goes at the end of the unload
+        }
+        // Roots leave mostly from the end (the latest copy, or a scene unloading in reverse).
+        int i = _roots.LastIndexOf(obj);
+        if (i >= 0)
+        {
+            _roots.RemoveAt(i);
         }
     }
 

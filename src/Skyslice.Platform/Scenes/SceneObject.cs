@@ -37,6 +37,9 @@ public sealed class SceneObject
 
     internal bool DestroyPending;
 
+    // Listed among its scene's roots.
+    internal bool IsRoot;
+
     /// <summary>Activates or deactivates the object. Deactivating stops the sequences of every component under it.</summary>
     public void SetActive(bool active)
     {
@@ -151,12 +154,34 @@ public sealed class SceneObject
         {
             return;
         }
+        if (Scene?.Runtime is { } runtime)
+        {
+            runtime.OnActiveInTreeChanged(this, now);
+        }
+        else
+        {
+            PropagateActiveInTree(now, null);
+        }
+    }
+
+    /// <summary>
+    /// Sets the active-in-tree flag of this object and of every object under it that follows it, parents
+    /// before children, adding each changed object to <paramref name="changed"/>. No lifecycle call runs here:
+    /// the whole tree is up to date before the first enable or disable call.
+    /// </summary>
+    internal void PropagateActiveInTree(bool now, List<SceneObject>? changed)
+    {
         _activeInTree = now;
-        Scene?.Runtime?.OnActiveInTreeChanged(this);
+        changed?.Add(this);
         IReadOnlyList<Transform> children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].Object.RefreshActiveInTree();
+            SceneObject child = children[i].Object;
+            bool childNow = now && child._activeSelf;
+            if (childNow != child._activeInTree)
+            {
+                child.PropagateActiveInTree(childNow, changed);
+            }
         }
     }
 

@@ -4,11 +4,58 @@ using System.Text.Json;
 namespace Skyslice.Platform.Services;
 
 /// <summary>Appends one JSON line per report to analytics.jsonl in the data folder, mirrors it to the log and keeps the latest in memory.</summary>
-public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
+public sealed class AnalyticsSink : IAnalytics
 {
+    public const string FileName = "analytics.jsonl";
+
     private readonly List<AnalyticsReport> _reports = new();
     private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private bool _writeFailed;
+    private readonly ILog _log;
+    private readonly string? _dataFolder;
+    private LineFile? _file;
+    private bool _opened;
+
+    /// <summary>Reports go to analytics.jsonl in <paramref name="dataFolder"/> (none when null), opened at the first one and written at once.</summary>
+    public AnalyticsSink(ILog log, string? dataFolder)
+    {
+        _log = log;
+        _dataFolder = dataFolder;
+        _opened = dataFolder is null;
+    }
+
+    /// <summary>Reports go to <paramref name="file"/> (none when null), opened by the caller, who closes it.</summary>
+    public AnalyticsSink(ILog log, LineFile? file)
+    {
+        _log = log;
+        _file = file;
+        _opened = true;
+        if (file is not null)
+        {
+            file.Failed = NotSaved;
+        }
+    }
+
+    /// <summary>Opens analytics.jsonl in <paramref name="dataFolder"/> to append to, repairing a torn last line; null, after one warning, when it cannot.</summary>
+    public static LineFile? OpenFile(string dataFolder, FileWriterThread? writer, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            LineFile file = LineFile.OpenRecords(Path.Combine(dataFolder, FileName), writer, out string? repaired);
+            if (repaired is not null)
+            {
+                log.Warning(repaired);
+            }
+            return file;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Analytics are not saved: cannot write {FileName} in {dataFolder} ({ex.Message}).");
+            return null;
+        }
+    }
+
+    private void NotSaved(string why) => _log.Warning("Analytics are not saved: " + why);
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
@@ -36,7 +83,9 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
         }
         var line = new Dictionary<string, object>
         {
+#pragma warning disable RS0030 // the file's record carries the real time of the report, for readers outside the game
             ["time"] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+#pragma warning restore RS0030
             ["report"] = report,
         };
         foreach ((string k, object v) in fields)
@@ -44,20 +93,16 @@ public sealed class AnalyticsSink(ILog log, string? dataFolder) : IAnalytics
             line[k] = v;
         }
         string json = JsonSerializer.Serialize(line, JsonOptions);
-        log.Info("analytics: " + json);
-        if (dataFolder is null || _writeFailed)
+        _log.Info("analytics: " + json);
+        if (!_opened)
         {
-            return;
+            _opened = true;
+            _file = OpenFile(_dataFolder!, null, _log);
+            if (_file is not null)
+            {
+                _file.Failed = NotSaved;
+            }
         }
-        try
-        {
-            Directory.CreateDirectory(dataFolder);
-            File.AppendAllText(Path.Combine(dataFolder, "analytics.jsonl"), json + "\n");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _writeFailed = true;
-            log.Warning($"Analytics are not saved: cannot write analytics.jsonl in {dataFolder} ({ex.Message}).");
-        }
+        _file?.Append(LogLevel.Info, json);
     }
 }

@@ -5,16 +5,19 @@ public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="path"/> through a temporary file beside it, flushed to disk and renamed over it,
-    /// making the folder when needed. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// making the folder when needed. Every write makes its own temporary file, created exclusively: two
+    /// programs saving at once never share one, and a file or link planted under a temporary name is never
+    /// written through. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
     /// when it cannot; the old file is then untouched and the temporary one gone.
     /// </summary>
     public static void Write(string path, Action<Stream> write)
     {
-        string temp = path + ".tmp";
+        ArgumentNullException.ThrowIfNull(write);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        (FileStream fs, string temp) = CreateTemporary(path);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (fs)
             {
                 write(fs);
                 fs.Flush(flushToDisk: true);
@@ -28,6 +31,26 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>; see <see cref="Write(string, Action{Stream})"/>.</summary>
+    public static void Write(string path, ReadOnlyMemory<byte> bytes) => Write(path, fs => fs.Write(bytes.Span));
+
+    private static (FileStream, string) CreateTemporary(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            string temp = $"{path}.{Guid.NewGuid():N}.tmp";
+            try
+            {
+                // CreateNew fails on anything already there, a symbolic link included, and follows nothing.
+                return (new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None), temp);
+            }
+            catch (IOException) when (attempt < 3)
+            {
+                // A name already taken (or a passing fault): another name.
+            }
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try
@@ -36,7 +59,7 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A stray temporary file is all that is left; the next write replaces it.
+            // A stray temporary file is all that is left; it is never reused.
         }
     }
 }

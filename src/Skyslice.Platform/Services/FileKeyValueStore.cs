@@ -5,11 +5,15 @@ namespace Skyslice.Platform.Services;
 /// <summary>
 /// Saved values in one JSON file of the data folder, rewritten whole on every change through a temporary
 /// file, a flush to disk and a rename, so a crash leaves the old file or the new one, never half of one.
-/// A damaged file is set aside under another name and replaced.
+/// A damaged file is set aside under another name and replaced. The file is kept under
+/// <see cref="MaxBytes"/>: a larger one is set aside as damaged, and a change that would pass it is refused.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string FileName = "values.json";
+
+    /// <summary>The most the file may hold: a run never reads or writes more.</summary>
+    public const int MaxBytes = 1 << 20;
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -18,18 +22,25 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly ILog _log;
     private bool _saveFailed;
 
-    private FileKeyValueStore(string path, ILog log)
+    private FileKeyValueStore(string path, ILog log, bool readOnly)
     {
         _path = path;
         _log = log;
+        ReadOnly = readOnly;
     }
 
     public string FilePath => _path;
 
-    /// <summary>Opens the store in <paramref name="folder"/>; never throws for a missing, damaged or unreadable file.</summary>
-    public static FileKeyValueStore Open(string folder, ILog log)
+    /// <summary>True when changes stay in memory: another instance of the game owns the file this run.</summary>
+    public bool ReadOnly { get; }
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>; never throws for a missing, damaged or unreadable file.
+    /// A <paramref name="readOnly"/> store reads the file and never writes it.
+    /// </summary>
+    public static FileKeyValueStore Open(string folder, ILog log, bool readOnly = false)
     {
-        var store = new FileKeyValueStore(Path.Combine(folder, FileName), log);
+        var store = new FileKeyValueStore(Path.Combine(folder, FileName), log, readOnly);
         store.Load();
         return store;
     }
@@ -40,8 +51,21 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public void SetString(string key, string value)
     {
+        bool had = _values.TryGetValue(key, out string? old);
         _values[key] = value;
-        Save();
+        if (!Save())
+        {
+            // Refused for its size: the store keeps what it had.
+            if (had)
+            {
+                _values[key] = old!;
+            }
+            else
+            {
+                _values.Remove(key);
+            }
+            _log.Warning($"The value of \"{Shorten(key)}\" is not kept: the saved values would pass {MaxBytes / (1 << 20)} MiB.");
+        }
     }
 
     public void DeleteKey(string key)
@@ -52,16 +76,23 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    private static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "…";
+
     private void Load()
     {
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(_path))
             {
                 return;
             }
-            text = File.ReadAllText(_path);
+            bytes = ReadCapped(_path, out bool tooLarge);
+            if (tooLarge)
+            {
+                SetAside($"larger than {MaxBytes / (1 << 20)} MiB");
+                return;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -70,7 +101,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes)
                 ?? throw new JsonException("the file holds null");
             foreach ((string k, string v) in values)
             {
@@ -83,8 +114,41 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    // Reads at most MaxBytes: a huge file, or one that never ends, costs no more than that.
+    private static byte[] ReadCapped(string path, out bool tooLarge)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        var buffer = new byte[fs.CanSeek ? (int)System.Math.Clamp(fs.Length + 1, 4096, MaxBytes + 1L) : 4096];
+        int n = 0;
+        while (true)
+        {
+            if (n == buffer.Length)
+            {
+                if (buffer.Length > MaxBytes)
+                {
+                    tooLarge = true;
+                    return [];
+                }
+                Array.Resize(ref buffer, System.Math.Min(buffer.Length * 2, MaxBytes + 1));
+            }
+            int read = fs.Read(buffer, n, buffer.Length - n);
+            if (read == 0)
+            {
+                break;
+            }
+            n += read;
+        }
+        tooLarge = false;
+        return buffer.AsSpan(0, n).ToArray();
+    }
+
     private void SetAside(string why)
     {
+        if (ReadOnly)
+        {
+            _log.Warning($"Saved values in {_path} were damaged ({why}); starting afresh, and this run saves nothing.");
+            return;
+        }
         string aside = _path + ".damaged";
         for (int n = 1; File.Exists(aside); n++)
         {
@@ -101,11 +165,21 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private void Save()
+    // False only when the values would pass the cap; a disk that refuses them is said once and the run goes on.
+    private bool Save()
     {
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(_values, Indented);
+        if (bytes.Length > MaxBytes)
+        {
+            return false;
+        }
+        if (ReadOnly)
+        {
+            return true;
+        }
         try
         {
-            AtomicFile.Write(_path, fs => JsonSerializer.Serialize(fs, _values, Indented));
+            AtomicFile.Write(_path, bytes);
             _saveFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -116,5 +190,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
             }
             _saveFailed = true;
         }
+        return true;
     }
 }

@@ -30,13 +30,33 @@ public sealed class GameServices
     /// <summary>A headless services set with an in-memory log, for tests.</summary>
     public static GameServices ForTests() => new(new Log());
 
-    /// <summary>The default data folder: $XDG_DATA_HOME/skyslice, or ~/.local/share/skyslice.</summary>
-    public static string DefaultDataFolder()
+    /// <summary>
+    /// The default data folder, the system's application-data folder: $XDG_DATA_HOME/skyslice (else
+    /// ~/.local/share/skyslice) on Linux, %LOCALAPPDATA%\Skyslice on Windows, ~/Library/Application
+    /// Support/Skyslice on macOS.
+    /// </summary>
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), AppFolderName);
+
+    /// <summary>
+    /// The default cache folder, for what can be made again: $XDG_CACHE_HOME/skyslice (else ~/.cache/skyslice)
+    /// on Linux, %LOCALAPPDATA%\Skyslice\Cache on Windows, ~/Library/Caches/Skyslice on macOS.
+    /// </summary>
+    public static string DefaultCacheFolder()
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "skyslice");
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(DefaultDataFolder(), "Cache");
+        }
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Caches", AppFolderName);
+        }
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return Path.Combine(!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache"), AppFolderName);
     }
+
+    // Linux keeps its per-user folders in lower case; Windows and macOS name them as the program is called.
+    private static string AppFolderName => OperatingSystem.IsLinux() ? "skyslice" : "Skyslice";
 }

@@ -19,5 +19,8 @@ public interface ILog
 
     void Error(string text);
 
+    /// <summary>An error with the exception behind it: one line on screen, the stack trace in the log file too.</summary>
+    void Error(string text, Exception detail) => Error(text);
+
     IReadOnlyList<LogEntry> Entries { get; }
 }

@@ -1,6 +1,9 @@
 namespace Skyslice.Platform.Services;
 
-/// <summary>Mirrors every line to the writers given (standard error, a log file) and keeps the latest ones in memory.</summary>
+/// <summary>
+/// Mirrors every line to the writers given (standard error) and to the log file, and keeps the latest ones
+/// in memory. The screen gets one line per entry; the file also gets an exception's stack trace.
+/// </summary>
 public sealed class Log : ILog
 {
     /// <summary>Lines kept in memory unless <see cref="HistoryLimit"/> says otherwise.</summary>
@@ -9,6 +12,7 @@ public sealed class Log : ILog
     private readonly Queue<LogEntry> _entries = new();
     private readonly List<TextWriter> _sinks = new();
     private readonly Lock _lock = new();
+    private LineFile? _file;
 
     /// <summary>Reads the frame number and game time for each line; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
@@ -45,15 +49,45 @@ public sealed class Log : ILog
         }
     }
 
-    public void Info(string text) => Write(LogLevel.Info, text);
+    /// <summary>
+    /// Sends every later line to <paramref name="file"/> as well, after the lines still in memory (those of
+    /// the start, written before the file was opened). A file that stops being written says so once here.
+    /// </summary>
+    public void AttachFile(LineFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        file.Failed = Warning;
+        lock (_lock)
+        {
+            foreach (LogEntry e in _entries)
+            {
+                file.Append(e.Level, e.Text);
+            }
+            _file = file;
+        }
+    }
 
-    public void Warning(string text) => Write(LogLevel.Warning, text);
+    /// <summary>Stops writing the log file (it is closed by its owner).</summary>
+    public void DetachFile()
+    {
+        lock (_lock)
+        {
+            _file = null;
+        }
+    }
 
-    public void Error(string text) => Write(LogLevel.Error, text);
+    public void Info(string text) => Write(LogLevel.Info, text, null);
 
-    private void Write(LogLevel level, string text)
+    public void Warning(string text) => Write(LogLevel.Warning, text, null);
+
+    public void Error(string text) => Write(LogLevel.Error, text, null);
+
+    public void Error(string text, Exception detail) => Write(LogLevel.Error, text, detail?.ToString());
+
+    private void Write(LogLevel level, string text, string? detail)
     {
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
+        LineFile? file;
         lock (_lock)
         {
             _entries.Enqueue(new LogEntry(frame, time, level, text));
@@ -70,7 +104,8 @@ public sealed class Log : ILog
             {
                 try
                 {
-                    sink.WriteLine(prefix + text);
+                    sink.Write(prefix);
+                    sink.WriteLine(text);
                     sink.Flush();
                 }
                 catch (IOException)
@@ -78,6 +113,9 @@ public sealed class Log : ILog
                     // A full disk or closed pipe must not stop the game; the line stays in memory.
                 }
             }
+            file = _file;
         }
+        // Outside the lock: a file that fails says so through this log from the writer thread.
+        file?.Append(level, text, detail);
     }
 }

@@ -113,7 +113,8 @@ public sealed class UiSystem
     public UiElement? HitElement(Vector2 pointer, Func<UiElement, bool> match)
     {
         ScreenInfo screen = _runtime.Screen;
-        float x = pointer.X, y = screen.Height - pointer.Y;
+        Vector2 at = PointerSpace.ToWindow(pointer, screen.Height);
+        float x = at.X, y = at.Y;
         IReadOnlyList<Canvas> canvases = _runtime.Rendering.Canvases;
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {

@@ -91,10 +91,7 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
         }
         Assert.True(inside > 1500, $"The text draws its letters ({inside} pixels).");
         Assert.Equal(0, outside);
-        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))
-        {
-            Assert.EndsWith("DejaVuSans-Bold.ttf", world.Host.Renderer.FontFile);
-        }
+        Assert.EndsWith(Path.Combine("content", "fonts", "DejaVuSans-Bold.ttf"), world.Host.Renderer.FontFile);
     }
 
     [DesktopFact(Needs = ["convert"])]
@@ -155,9 +152,12 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
         SceneObject canvas = world.Scene.CreateObject("Canvas");
         canvas.AddComponent(new Canvas());
         var ball = new Model { Parts = { new ModelPart { Shape = Primitive.Sphere, Color = new Color(1, 0, 0), Unlit = true } } };
-        Image icon = world.AddElement(canvas, new Image { material = new Material { IconModel = ball } }, new Vector2(0.25f, 0.4f), new Vector2(300, 300));
+        var iconMaterial = new Material { IconModel = ball };
+        Image icon = world.AddElement(canvas, new Image { material = iconMaterial }, new Vector2(0.25f, 0.4f), new Vector2(300, 300));
         var view = new Sprite { Path = "pictures/level-a", ViewRoot = "LevelA", ViewFrom = new Vector3(0, 10, 0), ViewAt = Vector3.Zero, Width = 256, Height = 256 };
         Image picture = world.AddElement(canvas, new Image { sprite = view }, new Vector2(0.5f, 0.75f), new Vector2(500, 500));
+        // In the game the content library hands over every loaded picture and material.
+        world.Runtime.Rendering.Pictures = new PictureList(iconMaterial, view);
         icon.Object.SetActive(false);
         picture.Object.SetActive(false);
         world.Frames(1);

@@ -24,7 +24,10 @@ public sealed class TestWorld : IDisposable
 
     public Scene Scene { get; }
 
-    /// <summary>Opens a window (hidden unless asked) on the fixture's display, with an empty running scene.</summary>
+    /// <summary>
+    /// Opens a window (hidden unless asked) on the fixture's display, with an empty running scene; its
+    /// pictures and font come from <paramref name="contentRoot"/>, else from the game's content.
+    /// </summary>
     public static TestWorld Open(DisplayFixture fixture, bool hidden = true, bool audio = false, string? contentRoot = null, int width = 540, int height = 960)
     {
         _ = fixture.Display;
@@ -36,7 +39,7 @@ public sealed class TestWorld : IDisposable
             Msaa = false,
             Audio = audio,
             TargetFps = hidden ? 0 : 60,
-            ContentRoot = contentRoot,
+            ContentRoot = contentRoot ?? Skyslice.Host.Boot.ContentFolder.Find(null),
         }, out string? error) ?? throw new InvalidOperationException(error);
         var runtime = new GameRuntime(GameServices.ForTests()) { ThrowOnComponentError = true };
         return new TestWorld(host, runtime);

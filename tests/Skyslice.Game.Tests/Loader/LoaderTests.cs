@@ -120,6 +120,49 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("reload, next", 1, false, 3)]
+    [InlineData("reload, next", 0, false, 3)]
+    [InlineData("next, next", 0, false, 1)]
+    [InlineData("next, reload", 2, false, 3)]
+    [InlineData("next", 0, true, 3)]
+    public void Loads_asked_for_while_one_runs_wait_their_turn_and_end_with_one_level_scene(string presses, int framesBetween, bool editor, int last)
+    {
+        SceneLoaderControler loader = Loader(levelNum: 2, editor);
+        _game.Runtime.SceneManager.WaitForParsing = true;
+        if (!editor)
+        {
+            StepUntilLoaded(2);
+        }
+        else
+        {
+            // The editor's first load is a sequence of its own; the press comes while it runs.
+            _game.Step();
+        }
+
+        foreach (string press in presses.Split(", "))
+        {
+            if (press == "reload")
+            {
+                loader.ReloadLevel();
+            }
+            else
+            {
+                loader.NextLevelLoad();
+            }
+            _game.Step(framesBetween);
+        }
+        _game.Step(120);
+
+        Assert.Equal([last], _levels.Loaded());
+        Assert.Equal((last, false), (loader.currentLevelLoaded, loader.inProgress));
+        Assert.DoesNotContain(_game.Runtime.Services.Log.Entries, e => e.Level >= LogLevel.Warning);
+        string[] happened = Happenings();
+        int loaded = happened.Count(h => h.StartsWith("loaded", StringComparison.Ordinal));
+        int unloaded = happened.Count(h => h.StartsWith("unloaded", StringComparison.Ordinal));
+        Assert.True(loaded - unloaded == 1, $"Each load but the last was unloaded again: {string.Join(", ", happened)}.");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_build_index_that_names_no_scene_logs_one_line_and_loads_nothing(bool editor)

@@ -25,7 +25,7 @@ public sealed class ShippedSchemaTests
     [MemberData(nameof(Scenes))]
     public void Every_shipped_scene_fits_the_schema(string file)
     {
-        List<string> problems = Schema.Check(JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", file))));
+        List<string> problems = Schema.Check(JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", file)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip }));
         Assert.Empty(problems);
     }
 

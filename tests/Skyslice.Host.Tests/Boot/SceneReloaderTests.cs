@@ -13,6 +13,7 @@ public sealed class SceneReloaderTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": ["scenes/small.scene.json"] }""");
+        File.WriteAllText(Path.Combine(_root, ContentFolder.MarkerFile), $"Skyslice content {ContentFolder.Version}\n");
         WriteScene(2);
     }
 

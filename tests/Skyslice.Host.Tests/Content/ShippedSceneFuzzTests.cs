@@ -49,7 +49,7 @@ public sealed class ShippedSceneFuzzTests : IDisposable
         {
             (int scene, (int Kind, int Where, int What)[] steps) = sample;
             // Parsed anew for each case: samples run on several threads and a node tree is not to be shared.
-            JsonNode tree = JsonNode.Parse(_scenes[scene].Text)!;
+            JsonNode tree = JsonNode.Parse(_scenes[scene].Text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
             string? cut = null;
             foreach ((int kind, int where, int what) in steps)
             {

@@ -31,7 +31,7 @@ public sealed class HeadlessFaultTests : IDisposable
         // A file where the folder should be stops everyone, root included.
         string blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "");
-        string solution = Path.Combine(SimHarness.ContentRoot, "solutions", "level-01.json");
+        string solution = Path.Combine(SimHarness.ContentRoot, "levels", "level-01.solution.json");
         using JsonDocument doc = Sim(new BootOptions { DataDir = Path.Combine(blocker, "data") }, solution);
 
         Assert.Contains(SimHarness.Reports(doc, "game-finished"), _ => true);
@@ -48,7 +48,7 @@ public sealed class HeadlessFaultTests : IDisposable
     public void A_missing_data_folder_is_made()
     {
         string data = Path.Combine(_dir, "new", "data");
-        string solution = Path.Combine(SimHarness.ContentRoot, "solutions", "level-01.json");
+        string solution = Path.Combine(SimHarness.ContentRoot, "levels", "level-01.solution.json");
         using JsonDocument doc = Sim(new BootOptions { DataDir = data }, solution);
         Assert.DoesNotContain(Log(doc), l => l.Level != "info");
         Assert.True(File.Exists(Path.Combine(data, "values.json")));

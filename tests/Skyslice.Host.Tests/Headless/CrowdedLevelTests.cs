@@ -19,8 +19,8 @@ public sealed class CrowdedLevelTests
             SimRunner.Run(new SimOptions
             {
                 Boot = new BootOptions { Scene = "main", ContentRoot = root, DataDir = Path.Combine(Path.GetDirectoryName(root)!, "data") },
-                ScriptPath = Path.Combine(root, "solutions", "level-01.json"),
-                Dump = ["L01.Apple1.Piece1", "Crowd.Fruit1.Piece1", "SuccessScreen"],
+                ScriptPath = Path.Combine(root, "levels", "level-01.solution.json"),
+                Dump = ["Level01.Apple1.Piece1", "Level01.Crowd.Fruit1.Piece1", "SuccessScreen"],
             }, output);
             using JsonDocument doc = JsonDocument.Parse(output.ToArray());
             Assert.Empty(SimHarness.Errors(doc));
@@ -33,10 +33,10 @@ public sealed class CrowdedLevelTests
             // origin lies on its cut face, which comes to rest facing up, so it ends a half's depth above the board.
             double Height(string name) => objects.GetProperty(name).GetProperty("position")[1].GetDouble();
             double Aside(string name) => Math.Abs(objects.GetProperty(name).GetProperty("position")[0].GetDouble());
-            Assert.True(Height("L01.Apple1.Piece1") < 0.59, $"the sliced apple's piece is at height {Height("L01.Apple1.Piece1")}");
-            Assert.True(Aside("L01.Apple1.Piece1") > 0.5, $"the sliced apple's piece is only {Aside("L01.Apple1.Piece1")} beside the apple");
-            Assert.True(objects.GetProperty("L01.Apple1.Piece1").GetProperty("components").GetProperty("RigidBody").GetProperty("useGravity").GetBoolean());
-            Assert.Equal(0.6, Height("Crowd.Fruit1.Piece1"), 3);
+            Assert.True(Height("Level01.Apple1.Piece1") < 0.59, $"the sliced apple's piece is at height {Height("Level01.Apple1.Piece1")}");
+            Assert.True(Aside("Level01.Apple1.Piece1") > 0.5, $"the sliced apple's piece is only {Aside("Level01.Apple1.Piece1")} beside the apple");
+            Assert.True(objects.GetProperty("Level01.Apple1.Piece1").GetProperty("components").GetProperty("RigidBody").GetProperty("useGravity").GetBoolean());
+            Assert.Equal(0.6, Height("Level01.Crowd.Fruit1.Piece1"), 3);
         }
         finally
         {

@@ -30,7 +30,7 @@ public sealed class SlicedHalvesTests
         string data = Path.Combine(Path.GetTempPath(), "skyslice-tests", Guid.NewGuid().ToString("N"));
         using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
         GameRuntime runtime = session.Runtime;
-        SimScript script = SimScript.Load(Path.Combine(SimHarness.ContentRoot, "solutions", level + ".json"));
+        SimScript script = SimScript.Load(Path.Combine(SimHarness.ContentRoot, "levels", level + ".solution.json"));
         var input = new ScriptedInput(runtime, script.Steps);
         runtime.InputSource = input;
         var slices = new List<(PickableObject Fruit, Vector3 At, int Frame)>();

@@ -8,9 +8,9 @@ public sealed class SolutionTests
     public static TheoryData<string> Solutions()
     {
         var data = new TheoryData<string>();
-        foreach (string f in Directory.GetFiles(Path.Combine(SimHarness.ContentRoot, "solutions"), "level-*.json").Order())
+        foreach (string f in Directory.GetFiles(Path.Combine(SimHarness.ContentRoot, "levels"), "level-*.solution.json").Order())
         {
-            data.Add(Path.GetFileNameWithoutExtension(f));
+            data.Add(Path.GetFileName(f)[..^".solution.json".Length]);
         }
         return data;
     }
@@ -19,7 +19,7 @@ public sealed class SolutionTests
     [MemberData(nameof(Solutions))]
     public void Every_level_solution_wins_its_level_from_a_fresh_start(string solution)
     {
-        string path = Path.Combine(SimHarness.ContentRoot, "solutions", solution + ".json");
+        string path = Path.Combine(SimHarness.ContentRoot, "levels", solution + ".solution.json");
         int level = int.Parse(solution["level-".Length..], System.Globalization.CultureInfo.InvariantCulture) - 1;
         using JsonDocument doc = SimHarness.Run("main", path, dump: ["LevelsCtrl", "SuccessScreen"]);
         Assert.Empty(SimHarness.Errors(doc));

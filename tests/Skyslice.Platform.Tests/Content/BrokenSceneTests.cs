@@ -111,6 +111,16 @@ public sealed class BrokenSceneTests : IDisposable
                 "3:15: objects[0].components[0].type: the template templates/crate.json has no ProbeAssets on its root to override; a copy changes its root's components and cannot add new ones."
             },
             {
+                "comments-before-the-problem",
+                "{ // the scene\n  \"objects\": [ /* first */ { \"name\": \"A\", \"layer\": 32 } ] }",
+                "2:52: objects[0].layer: expected an integer from 0 to 31, found 32."
+            },
+            {
+                "unclosed-comment",
+                "{ \"objects\": [] /* left open\n",
+                "1:17: syntax error: expected end of comment, but instead reached end of data."
+            },
+            {
                 "over-deep-nesting",
                 Head + "    { \"type\": \"ProbeValues\", \"steps\": " + new string('[', 70) + new string(']', 70) + " } ] } ] }",
                 $"3:98: {deep}: the JSON is nested deeper than 64 levels."

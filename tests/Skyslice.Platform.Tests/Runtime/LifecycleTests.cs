@@ -57,6 +57,29 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Switching_a_tree_on_makes_all_of_it_active_before_the_first_enable_call()
+    {
+        (GameRuntime rt, List<string> calls) = Runtime();
+        Scene scene = rt.CreateScene("s");
+        SceneObject parent = scene.CreateObject("P");
+        parent.SetActive(false);
+        SceneObject child = scene.CreateObject("C", parent);
+        SceneObject grandchild = scene.CreateObject("G", child);
+        SceneObject off = scene.CreateObject("Off", child);
+        off.SetActive(false);
+        var probe = new TreeProbe { Calls = calls, Tag = "p" };
+        parent.AddComponent(probe);
+        grandchild.AddComponent(new Recorder { Calls = calls, Tag = "g" });
+        off.AddComponent(new Recorder { Calls = calls, Tag = "off" });
+        parent.SetActive(true);
+        Assert.Equal(["p.create", "g.create", "p.enable", "g.enable"], calls);
+        Assert.True(probe.SawTreeActive);
+        Assert.NotNull(probe.FoundChild);
+        Assert.False(off.ActiveInTree);
+        rt.Dispose();
+    }
+
+    [Fact]
     public void Disabling_stops_updates_and_destroying_calls_disable_then_destroy_after_the_update_phase()
     {
         (GameRuntime rt, List<string> calls) = Runtime();
@@ -116,5 +139,21 @@ public sealed class LifecycleTests
     {
         public SceneObject? Target;
         public List<int> Values = new();
+    }
+}
+
+/// <summary>On enable, looks at the objects under its own: all active (except those switched off themselves), a child's component found.</summary>
+public sealed class TreeProbe : Recorder
+{
+    public bool SawTreeActive;
+    public Recorder? FoundChild;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        var under = new List<SceneObject>();
+        Object.VisitTree(under.Add);
+        SawTreeActive = under.TrueForAll(static o => o.ActiveInTree || !o.ActiveSelf);
+        FoundChild = Object.Transform.Children[0].Object.GetComponentInChildren<Recorder>();
     }
 }

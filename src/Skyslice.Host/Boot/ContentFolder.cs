@@ -1,0 +1,81 @@
+namespace Skyslice.Host.Boot;
+
+/// <summary>
+/// Finds the content folder and checks that it is one this program can read: content/ beside the
+/// executable (or above it, for a build inside the repository), or the folder given with --content.
+/// Its VERSION file names the content version; a folder of another version is refused before anything loads.
+/// </summary>
+public static class ContentFolder
+{
+    /// <summary>The content version this program reads; content/VERSION says "Skyslice content N".</summary>
+    public const int Version = 1;
+
+    public const string MarkerFile = "VERSION";
+
+    private const string BuildFile = "build.json";
+
+    private const string MarkerPrefix = "Skyslice content ";
+
+    /// <summary>The content folder to use, checked; a <see cref="BootException"/> with exit code 2 names what is wrong.</summary>
+    public static string Find(string? given)
+    {
+        if (given is not null)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(given);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw Refuse($"{given} is not a folder name the system accepts; --content expects the game's content folder.");
+            }
+            Check(full, given);
+            return full;
+        }
+        // A released program has content/ beside it; a build in the repository finds the repository's above it.
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        string root = Directory.Exists(beside) ? beside : Platform.Content.ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
+            ?? throw Refuse($"No content folder found: expected {beside} beside the program; pass --content DIR to name one.");
+        Check(root, root);
+        return root;
+    }
+
+    private static void Check(string full, string shown)
+    {
+        if (!Directory.Exists(full))
+        {
+            throw Refuse($"{shown} is not a folder; --content expects the game's content folder.");
+        }
+        string marker = Path.Combine(full, MarkerFile);
+        string text;
+        try
+        {
+            text = File.ReadAllText(marker);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Refuse($"{shown} cannot be read ({ex.Message}); the game needs to read its content folder (--content DIR names another).");
+        }
+        string line = text.Trim();
+        if (!line.StartsWith(MarkerPrefix, StringComparison.Ordinal) ||
+            !int.TryParse(line.AsSpan(MarkerPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int found))
+        {
+            throw Refuse($"{shown} is not a Skyslice content folder: its {MarkerFile} file should say \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
+        }
+        if (found != Version)
+        {
+            throw Refuse($"{shown} holds content of version {found}, but this Skyslice reads version {Version}: use the content folder that came with the program (--content DIR).");
+        }
+        if (!File.Exists(Path.Combine(full, BuildFile)))
+        {
+            throw Refuse($"{shown} is not a complete content folder: it has no {BuildFile} (pass --content DIR to name the game's content folder).");
+        }
+    }
+
+    private static BootException Refuse(string sentence) => new([sentence], 2);
+}

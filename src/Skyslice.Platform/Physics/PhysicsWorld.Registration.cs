@@ -1,0 +1,125 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Skyslice.Platform.Physics;
+
+/// <summary>Colliders and rigid bodies joining and leaving the world.</summary>
+public sealed partial class PhysicsWorld
+{
+    internal void Register(Collider c)
+    {
+        if (_disposed || c.ListIndex >= 0)
+        {
+            return;
+        }
+        c.World = this;
+        c.PhysicsId = ++_nextColliderId;
+        c.ListIndex = _colliders.Count;
+        c.SyncedVersion = -1;
+        _colliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.ListIndex < 0)
+        {
+            return;
+        }
+        if (!_disposed)
+        {
+            DetachShape(c);
+        }
+        RemoveAt(_colliders, c.ListIndex);
+        c.ListIndex = -1;
+        c.Shape = null;
+        c.StaticBody = null;
+        c.Owner = null;
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (_disposed || rb.ListIndex >= 0)
+        {
+            return;
+        }
+        rb.World = this;
+        rb.ListIndex = _bodies.Count;
+        rb.SyncedVersion = -1;
+        _bodies.Add(rb);
+        _ownersDirty = true;
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb.ListIndex < 0)
+        {
+            return;
+        }
+        if (!_disposed)
+        {
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                if (_colliders[i].Owner == rb)
+                {
+                    DetachShape(_colliders[i]);
+                }
+            }
+            if (rb.Body is { } body)
+            {
+                _world!.Remove(body);
+            }
+        }
+        RemoveAt(_bodies, rb.ListIndex);
+        rb.ListIndex = -1;
+        rb.Body = null;
+        rb.AppliedMass = float.NaN;
+        rb.AppliedDrag = float.NaN;
+        rb.AppliedAngularDrag = float.NaN;
+        rb.PendingAcceleration = Vector3.Zero;
+        rb.PendingTorque = Vector3.Zero;
+        rb.StoredVelocity = Vector3.Zero;
+        rb.StoredAngularVelocity = Vector3.Zero;
+        _ownersDirty = true;
+    }
+
+    /// <summary>Takes the collider's shape out of the Jitter world; the next sync builds it again where it now belongs.</summary>
+    private void DetachShape(Collider c)
+    {
+        if (c.Shape is { RigidBody: { } holder } shape)
+        {
+            holder.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (c.Owner is { } owner)
+            {
+                owner.MassDirty = true;
+            }
+        }
+        if (c.StaticBody is { } staticBody)
+        {
+            _world!.Remove(staticBody);
+        }
+        c.Shape = null;
+        c.StaticBody = null;
+        c.Owner = null;
+        c.SyncedVersion = -1;
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index) where T : class
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            T moved = list[last];
+            list[index] = moved;
+            switch (moved)
+            {
+                case Collider c:
+                    c.ListIndex = index;
+                    break;
+                case RigidBody rb:
+                    rb.ListIndex = index;
+                    break;
+            }
+        }
+        list.RemoveAt(last);
+    }
+}

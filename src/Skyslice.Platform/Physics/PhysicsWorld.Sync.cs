@@ -1,0 +1,332 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Timing;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skyslice.Platform.Physics;
+
+/// <summary>Transforms to Jitter bodies before a step, forces, and bodies back to transforms after it.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Brings the Jitter world up to date with the transforms: creates missing bodies and shapes, follows
+    /// edited sizes, and moves static and kinematic bodies whose transform changed. Dynamic bodies whose
+    /// transform was set by a script are moved there too.
+    /// </summary>
+    internal void SyncTransforms()
+    {
+        if (_disposed || (_colliders.Count == 0 && _bodies.Count == 0))
+        {
+            return;
+        }
+        World world = JitterWorld;
+        if (_pairLayersVersion != Layers.Version)
+        {
+            ApplyPairFilter();
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            SyncBody(world, _bodies[i]);
+        }
+        bool ownersDirty = _ownersDirty;
+        _ownersDirty = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            SyncCollider(world, _colliders[i], ownersDirty);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            ApplyMass(_bodies[i]);
+        }
+    }
+
+    /// <summary>The rigid body's Jitter body, up to date with the component; null while it takes no part.</summary>
+    internal JRigidBody? PrepareBody(RigidBody rb)
+    {
+        if (_disposed || rb.ListIndex < 0)
+        {
+            return null;
+        }
+        if (rb.Body is null)
+        {
+            // A full sync attaches the body's colliders as well, so its inertia is right from the start.
+            SyncTransforms();
+        }
+        else
+        {
+            SyncBody(JitterWorld, rb);
+            ApplyMass(rb);
+        }
+        return rb.Body;
+    }
+
+    private void SyncBody(World world, RigidBody rb)
+    {
+        Transform t = rb.Transform;
+        bool created = false;
+        if (rb.Body is null)
+        {
+            JRigidBody made = world.CreateRigidBody();
+            made.AffectedByGravity = false;
+            rb.Body = made;
+            rb.SyncedVersion = -1;
+            rb.MassDirty = true;
+            created = true;
+        }
+        JRigidBody body = rb.Body;
+        if (created || rb.isKinematic != rb.AppliedKinematic)
+        {
+            body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.AppliedKinematic = rb.isKinematic;
+            rb.PendingAcceleration = Vector3.Zero;
+            rb.PendingTorque = Vector3.Zero;
+        }
+        if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag)
+        {
+            body.Damping = (DampingPerStep(rb.drag), DampingPerStep(rb.angularDrag));
+            rb.AppliedDrag = rb.drag;
+            rb.AppliedAngularDrag = rb.angularDrag;
+        }
+        if (t.Version != rb.SyncedVersion)
+        {
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            rb.SyncedVersion = t.Version;
+            rb.SyncedPosition = body.Position;
+            rb.SyncedOrientation = body.Orientation;
+        }
+        if (rb.mass != rb.AppliedMass)
+        {
+            rb.MassDirty = true;
+        }
+        if (created && !rb.isKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    private static void ApplyMass(RigidBody rb)
+    {
+        if (!rb.MassDirty || rb.Body is null)
+        {
+            return;
+        }
+        rb.Body.SetMassInertia(rb.EffectiveMass);
+        rb.AppliedMass = rb.mass;
+        rb.MassDirty = false;
+    }
+
+    // Drag per second as Jitter's per-step factor: v ← v · (1 − f) with 1 − f = 1 / (1 + drag · dt).
+    private static float DampingPerStep(float drag)
+    {
+        if (!(drag > 0f))
+        {
+            return 0f;
+        }
+        float k = drag * Clock.FixedStep;
+        return float.IsFinite(k) ? k / (1f + k) : 1f;
+    }
+
+    private void SyncCollider(World world, Collider c, bool ownersDirty)
+    {
+        if (c.Shape is not null && (c.isTrigger != c.SyncedTrigger || c.Object.Layer != c.SyncedLayer))
+        {
+            DetachShape(c);
+        }
+        Transform t = c.Transform;
+        int version = t.Version;
+        bool moved = version != c.SyncedVersion;
+        if (moved || ownersDirty || c.Shape is null)
+        {
+            RigidBody? owner = FindOwner(c);
+            if (owner != c.Owner)
+            {
+                DetachShape(c);
+                c.Owner = owner;
+            }
+        }
+        Vector4 dimensions = c.Dimensions;
+        if (c.Shape is not null && !moved && dimensions == c.SyncedDimensions && c.center == c.SyncedCenter)
+        {
+            return;
+        }
+        bool created = false;
+        if (c.Shape is null)
+        {
+            c.Shape = new ColliderShape(c, c.CreateBaseShape());
+            created = true;
+        }
+        ColliderShape shape = c.Shape;
+        JMatrix linear = c.UpdateBaseShape(shape.OriginalShape, Vector3.Abs(t.LossyScale), out bool baseChanged);
+        if (c.Owner is { Body: { } ownerBody } ownerRb)
+        {
+            Transform ot = ownerRb.Transform;
+            JVector translation;
+            if (ot == t)
+            {
+                translation = (c.center * t.LossyScale).ToJ();
+            }
+            else
+            {
+                Quaternion toOwner = Quaternion.Conjugate(ot.Rotation);
+                translation = Vector3.Transform(t.TransformPoint(c.center) - ot.Position, toOwner).ToJ();
+                linear = JMatrix.Multiply(JMatrix.CreateFromQuaternion((toOwner * t.Rotation).ToJ()), linear);
+            }
+            bool changed = PlaceShape(shape, translation, linear, created || baseChanged);
+            if (created)
+            {
+                ownerBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            if (changed)
+            {
+                ownerRb.MassDirty = true;
+            }
+        }
+        else
+        {
+            PlaceShape(shape, JVector.Zero, linear, created || baseChanged);
+            if (c.StaticBody is null)
+            {
+                c.StaticBody = world.CreateRigidBody();
+                c.StaticBody.MotionType = MotionType.Static;
+            }
+            if (created)
+            {
+                c.StaticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            JVector position = t.TransformPoint(c.center).ToJ();
+            JQuaternion orientation = t.Rotation.ToJ();
+            // Moving a static body drops the contacts resting on it, so only real moves reach Jitter.
+            if (!c.StaticBody.Position.Equals(position))
+            {
+                c.StaticBody.Position = position;
+            }
+            if (!c.StaticBody.Orientation.Equals(orientation))
+            {
+                c.StaticBody.Orientation = orientation;
+            }
+            // A static shape only moves here: its box is brought up to date now, and the broad phase need not
+            // refresh it every step (a crowd of fruits would cost a box per fruit per step).
+            world.DynamicTree.Update(shape);
+            world.DynamicTree.DeactivateProxy(shape);
+        }
+        c.SyncedVersion = version;
+        c.SyncedDimensions = dimensions;
+        c.SyncedCenter = c.center;
+        c.SyncedTrigger = c.isTrigger;
+        c.SyncedLayer = c.Object.Layer;
+    }
+
+    private static bool PlaceShape(ColliderShape shape, in JVector translation, in JMatrix linear, bool force)
+    {
+        if (!force && PhysicsMath.NearlyEqual(shape.Translation, translation, PoseEpsilon) &&
+            PhysicsMath.NearlyEqual(shape.Transformation, linear, PoseEpsilon))
+        {
+            return false;
+        }
+        shape.Translation = translation;
+        shape.Transformation = linear;
+        return true;
+    }
+
+    /// <summary>The nearest rigid body up the tree, when it takes part; otherwise the collider is static.</summary>
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (SceneObject? o = c.Object; o is not null; o = o.Parent)
+        {
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is RigidBody { Destroyed: false } rb)
+                {
+                    return rb.ListIndex >= 0 && rb.Body is not null ? rb : null;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void ApplyForces(float dt)
+    {
+        Vector3 gravityStep = Gravity * dt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i];
+            JRigidBody? body = rb.Body;
+            if (body is null || rb.AppliedKinematic)
+            {
+                rb.PendingAcceleration = Vector3.Zero;
+                rb.PendingTorque = Vector3.Zero;
+                continue;
+            }
+            Vector3 dv = rb.PendingAcceleration * dt;
+            if (rb.useGravity)
+            {
+                dv += gravityStep;
+            }
+            if (dv != Vector3.Zero)
+            {
+                Wake(body);
+                body.Velocity += dv.ToJ();
+            }
+            if (rb.PendingTorque != Vector3.Zero)
+            {
+                Wake(body);
+                JVector angularImpulse = (rb.PendingTorque * dt).ToJ();
+                body.AngularVelocity += JVector.Transform(angularImpulse, body.Data.InverseInertiaWorld);
+            }
+            rb.PendingAcceleration = Vector3.Zero;
+            rb.PendingTorque = Vector3.Zero;
+        }
+    }
+
+    private static void Wake(JRigidBody body)
+    {
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            RigidBody rb = _bodies[i];
+            if (rb.Body is not { } body || rb.AppliedKinematic)
+            {
+                continue;
+            }
+            if (!body.IsActive)
+            {
+                continue; // asleep: it has not moved
+            }
+            // A body without gravity that neither moves nor touches anything sleeps: the broad phase and the
+            // solver skip it until a push, a new pose or gravity wakes it (Jitter wakes it for contacts).
+            if (!rb.useGravity && body.Contacts.Count == 0 &&
+                body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero))
+            {
+                _world!.ForceSleepIsland(body.Island);
+            }
+            Transform t = rb.Transform;
+            JVector position = body.Position;
+            JQuaternion orientation = body.Orientation;
+            // A body at rest keeps its transform untouched, so its colliders and children are not refreshed.
+            if (t.Version == rb.SyncedVersion && position.Equals(rb.SyncedPosition) && orientation.Equals(rb.SyncedOrientation))
+            {
+                continue;
+            }
+            t.Position = position.ToNumerics();
+            t.Rotation = orientation.ToNumerics();
+            rb.SyncedVersion = t.Version;
+            rb.SyncedPosition = position;
+            rb.SyncedOrientation = orientation;
+        }
+    }
+}

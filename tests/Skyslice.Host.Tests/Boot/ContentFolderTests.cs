@@ -1,0 +1,62 @@
+using Skyslice.Host.Boot;
+using Skyslice.Platform.Content;
+
+namespace Skyslice.Host.Tests.Boot;
+
+public sealed class ContentFolderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("skyslice-content-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("missing", "is not a folder")]
+    [InlineData("no-marker", "has no VERSION file")]
+    [InlineData("other-version", "holds content of version 0, but this Skyslice reads version 1")]
+    [InlineData("unreadable-marker", "cannot be read")]
+    [InlineData("garbled-marker", "its VERSION file should say \"Skyslice content 1\"")]
+    [InlineData("no-build-list", "has no build.json")]
+    public void A_content_folder_that_cannot_serve_is_refused_in_one_sentence_naming_it(string kind, string expected)
+    {
+        string folder = Path.Combine(_dir, "content");
+        if (kind != "missing")
+        {
+            ContentLibrary.CopyFolder(ContentFolder.Find(null), folder);
+        }
+        string marker = Path.Combine(folder, ContentFolder.MarkerFile);
+        switch (kind)
+        {
+            case "no-marker":
+                File.Delete(marker);
+                break;
+            case "other-version":
+                File.WriteAllText(marker, "Skyslice content 0\n");
+                break;
+            case "unreadable-marker":
+                // Root reads any file, so a folder in the marker's place stands for one that cannot be read.
+                File.Delete(marker);
+                Directory.CreateDirectory(marker);
+                break;
+            case "garbled-marker":
+                File.WriteAllText(marker, "version one");
+                break;
+            case "no-build-list":
+                File.Delete(Path.Combine(folder, "build.json"));
+                break;
+        }
+
+        var ex = Assert.Throws<BootException>(() => ContentFolder.Find(folder));
+        string line = Assert.Single(ex.Lines);
+        Assert.Equal(2, ex.ExitCode);
+        Assert.StartsWith(folder, line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.Contains("--content", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_an_option_the_content_above_the_program_is_found_and_carries_this_version()
+    {
+        string root = ContentFolder.Find(null);
+        Assert.Equal($"Skyslice content {ContentFolder.Version}", File.ReadAllText(Path.Combine(root, ContentFolder.MarkerFile)).Trim());
+    }
+}
