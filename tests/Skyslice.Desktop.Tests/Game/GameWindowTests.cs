@@ -102,11 +102,18 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean());
         Assert.Equal("01", objects.GetProperty("LevelNumber").GetProperty("components").GetProperty("Text").GetProperty("text").GetString());
 
+        // The music plays quietly all along (its peaks stay under 0.2); the pickup is the first loud sound, short
+        // but no click, and the level-won fanfare follows with the success screen a second later.
         float[] sound = capture.ReadMono();
-        int first = Array.FindIndex(sound, s => MathF.Abs(s) > 0.05f);
-        int last = Array.FindLastIndex(sound, s => MathF.Abs(s) > 0.05f);
-        Assert.True(first >= 0, $"The pickup sound was played ({sound.Length} samples captured, all silent).");
-        float seconds = (last - first) / (float)AudioCapture.SampleRate;
-        Assert.InRange(seconds, 0.05f, 0.5f);
+        int rate = AudioCapture.SampleRate;
+        int first = Array.FindIndex(sound, s => MathF.Abs(s) > 0.2f);
+        Assert.True(first >= 0, $"The pickup sound was played ({sound.Length} samples captured, none loud).");
+        int end = System.Math.Min(sound.Length, first + rate / 2);
+        int last = Array.FindLastIndex(sound, end - 1, end - first, s => MathF.Abs(s) > 0.1f);
+        Assert.InRange((last - first) / (float)rate, 0.05f, 0.5f);
+        int quietFrom = first + rate / 2, quietTo = System.Math.Min(sound.Length, first + rate * 9 / 10);
+        Assert.True(quietTo > quietFrom && Array.FindIndex(sound, quietFrom, quietTo - quietFrom, s => MathF.Abs(s) > 0.2f) < 0,
+            "The pickup sound is over within half a second.");
+        Assert.True(quietTo < sound.Length && Array.FindIndex(sound, quietTo, s => MathF.Abs(s) > 0.2f) > 0, "The level-won fanfare was played after the pickup.");
     }
 }
