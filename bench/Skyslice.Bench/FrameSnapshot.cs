@@ -177,10 +177,11 @@ internal sealed class FrameSnapshot
                     }
                     break;
                 }
-                case Text t when !string.IsNullOrEmpty(t.text) && t.fontSize * scale >= 1f && t.color.a > 0.002f:
+                case Text t when !string.IsNullOrEmpty(t.text) && t.fontSize * scale * t.ScaleInTree >= 1f && t.color.a > 0.002f:
                 {
-                    float o = t.outline * scale >= 0.35f ? MathF.Max(1f, MathF.Round(t.outline * scale)) : 0f;
-                    s.Ui.Add(new UiDraw("text", r.X, r.Y, r.Width, r.Height, Rgba(t.color), Text: t.text, Size: t.fontSize * scale,
+                    float k = scale * t.ScaleInTree;
+                    float o = t.outline * k >= 0.35f ? MathF.Max(1f, MathF.Round(t.outline * k)) : 0f;
+                    s.Ui.Add(new UiDraw("text", r.X, r.Y, r.Width, r.Height, Rgba(t.color), Text: t.text, Size: t.fontSize * k,
                         Outline: t.outlineColor.a > 0.002f ? o : 0f, OutlineColor: Rgba(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a))));
                     break;
                 }

@@ -19,7 +19,7 @@ public static class RunCommand
         Option<string?> dataDir = CommandLine.DataDirOption();
         Option<bool> editor = CommandLine.EditorOption();
         Option<string?> content = CommandLine.ContentOption();
-        var report = new Option<string?>("--report") { Description = "When the window closes, write the run's JSON report (as sim prints it) to this file." };
+        var report = new Option<string?>("--report") { Description = "When the run ends (Esc, the window closed, a signal), write the run's JSON report (as sim prints it) to this file." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
@@ -177,6 +177,13 @@ public static class RunCommand
     {
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
         var readout = new PointerReadout();
+        ObjectDragger? dragger = reloader is null ? null : new ObjectDragger(session, reloader);
+        string? shownProblem = null;
+        double shownUntil = 0;
+        if (dragger is not null)
+        {
+            host.Input.Grab = dragger.Begin;
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(session.Runtime, stop, betweenFrames: () =>
         {
@@ -185,10 +192,32 @@ public static class RunCommand
             {
                 SaveReplay(recording, session);
             }
-            if (reloader is not null)
+            if (reloader is not null && dragger is not null)
             {
+                Skyslice.Platform.Input.InputState input = session.Runtime.Input;
+                if (dragger.Active)
+                {
+                    if (host.Input.Grabbed)
+                    {
+                        dragger.Drag(input.PointerPosition);
+                    }
+                    else
+                    {
+                        dragger.End(input.PointerPosition);
+                    }
+                }
+                else if (input.GetKeyDown("z") && (input.GetKey("left ctrl") || input.GetKey("right ctrl")))
+                {
+                    dragger.Undo();
+                }
                 reloader.Poll(clock.Elapsed.TotalSeconds);
-                host.Notice = reloader.Problem;
+                // A refused move is said for a few seconds; a content problem stays until it is fixed.
+                if (!ReferenceEquals(dragger.Problem, shownProblem))
+                {
+                    shownProblem = dragger.Problem;
+                    shownUntil = clock.Elapsed.TotalSeconds + 5;
+                }
+                host.Notice = reloader.Problem ?? (clock.Elapsed.TotalSeconds < shownUntil ? dragger.Problem : null);
                 host.Readout = readout.Update(session.Runtime);
             }
         });

@@ -73,6 +73,18 @@ public sealed class DesktopHost : IDisposable
             error = noDisplay;
             return null;
         }
+        try
+        {
+            return OpenWindow(options, out error);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+    }
+
+    private static DesktopHost? OpenWindow(DesktopOptions options, out string? error)
+    {
         if (options.Width < 1 || options.Height < 1)
         {
             error = $"The window size {options.Width} × {options.Height} is not a size a window can have.";

@@ -19,6 +19,16 @@ public sealed class RaylibInput : IInputSource
     // What was last reported, so a change that happened while no frame sampled (a pause) is still reported once.
     private readonly bool[] _reported = new bool[Keys.Length];
     private InputState? _target;
+    private bool _primaryDown;
+
+    /// <summary>
+    /// Asked at each fresh press of the primary button with the pointer (y up): true takes that press away from
+    /// the game until its release (the editor picking up an object). Null gives every press to the game.
+    /// </summary>
+    public Func<Vector2, bool>? Grab { get; set; }
+
+    /// <summary>True while a press taken by <see cref="Grab"/> is held.</summary>
+    public bool Grabbed { get; private set; }
 
     /// <summary>The key names this source reports.</summary>
     public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name);
@@ -26,23 +36,35 @@ public sealed class RaylibInput : IInputSource
     public void Sample(InputState input, int frame)
     {
         int height = Raylib.GetScreenHeight();
+        bool primary;
+        Vector2 pointer;
         if (Raylib.GetTouchPointCount() > 0)
         {
-            Vector2 t = Raylib.GetTouchPosition(0);
-            input.SetPointer(PointerSpace.FromWindow(t, height));
-            input.SetButton(0, true);
-            SampleButton(input, 1);
-            SampleButton(input, 2);
+            pointer = PointerSpace.FromWindow(Raylib.GetTouchPosition(0), height);
+            primary = true;
         }
         else
         {
-            Vector2 m = Raylib.GetMousePosition();
-            input.SetPointer(PointerSpace.FromWindow(m, height));
-            for (int i = 0; i < Buttons.Length; i++)
-            {
-                SampleButton(input, i);
-            }
+            pointer = PointerSpace.FromWindow(Raylib.GetMousePosition(), height);
+            primary = Raylib.IsMouseButtonDown(Buttons[0]);
         }
+        input.SetPointer(pointer);
+        bool pressed = primary && !_primaryDown;
+        _primaryDown = primary;
+        if (Grabbed)
+        {
+            Grabbed = primary;
+        }
+        else if (pressed && Grab is { } grab && grab(pointer))
+        {
+            Grabbed = true;
+        }
+        if (!Grabbed)
+        {
+            input.SetButton(0, primary);
+        }
+        SampleButton(input, 1);
+        SampleButton(input, 2);
         if (!ReferenceEquals(input, _target))
         {
             _target = input;

@@ -40,14 +40,22 @@ internal sealed class TextPainter : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, Prepare(text), size, Spacing(size));
 
-    /// <summary>Draws <paramref name="text"/> within <paramref name="rect"/>: wrapped, centred vertically, aligned across.</summary>
-    public void Draw(string text, UiRect rect, float size, TextAlign align, PColor color, float outline, PColor outlineColor)
+    /// <summary>Draws <paramref name="text"/> within <paramref name="rect"/> at <paramref name="size"/>, unscaled.</summary>
+    public void Draw(string text, UiRect rect, float size, TextAlign align, PColor color, float outline, PColor outlineColor) =>
+        Draw(text, rect, size, 1f, align, color, outline, outlineColor);
+
+    /// <summary>
+    /// Draws <paramref name="text"/> within <paramref name="rect"/>: wrapped, centred vertically, aligned
+    /// across, at <paramref name="size"/> × <paramref name="scale"/>. Lines break as they do at scale 1.
+    /// </summary>
+    public void Draw(string text, UiRect rect, float size, float scale, TextAlign align, PColor color, float outline, PColor outlineColor)
     {
-        if (string.IsNullOrEmpty(text) || size < 1f || color.a <= 0.002f)
+        if (string.IsNullOrEmpty(text) || size * scale < 1f || color.a <= 0.002f || scale <= 0f)
         {
             return;
         }
-        string[] lines = Layout(text, size, rect.Width);
+        string[] lines = Layout(text, size, rect.Width / scale);
+        size *= scale;
         float lineHeight = size * LineGap;
         float top = rect.CenterY - (lines.Length * lineHeight - (lineHeight - size)) / 2f;
         Raylib_cs.Color main = RaylibConvert.ToRaylib(color);

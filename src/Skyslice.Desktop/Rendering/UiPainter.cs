@@ -14,6 +14,7 @@ namespace Skyslice.Desktop.Rendering;
 internal sealed class UiPainter(TextPainter text, PictureCache pictures)
 {
     private const float PressedShade = 0.75f;
+    private const float IconBacking = 0.3f;
 
     public void Draw(IReadOnlyList<UiElement> elements, int width, int height)
     {
@@ -32,7 +33,13 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
                     DrawImage(image, r, scale);
                     break;
                 case Text t:
-                    text.Draw(t.text, r, t.fontSize * scale, t.align, t.color, t.outline * scale, t.outlineColor);
+                    // Text grows with its element and every parent; it is laid out at its unscaled size so
+                    // a growing label keeps its line breaks (and its cached layout).
+                    float k = t.ScaleInTree;
+                    if (k > 0f)
+                    {
+                        text.Draw(t.text, r, t.fontSize * scale, k, t.align, t.color, t.outline * scale * k, t.outlineColor);
+                    }
                     break;
             }
             if (turned)
@@ -102,10 +109,22 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             tint = new PColor(tint.r * PressedShade, tint.g * PressedShade, tint.b * PressedShade, tint.a);
         }
         float fill = image.fillMethod == FillMethod.None ? 1f : image.fillAmount;
+        if (image.shape is ImageShape.Star or ImageShape.Check or ImageShape.Cross && image.outlineWidth > 0f && image.outlineColor.a > 0.002f)
+        {
+            // A mark's outline is the mark grown, drawn under it.
+            DrawMark(image.shape, r, RaylibConvert.ToRaylib(image.outlineColor), MathF.Max(1f, image.outlineWidth * scale * image.ScaleInTree));
+        }
         if (fill > 0f && tint.a > 0.002f)
         {
             if (pictures.Find(image) is { } picture)
             {
+                if (IconOnShape(image))
+                {
+                    // The icon sits on the image's own shape, lightly backed, inset so it stays inside it.
+                    DrawShape(image, r, scale, fill, RaylibConvert.ToRaylib(new PColor(1f, 1f, 1f, IconBacking * tint.a)));
+                    float inset = r.Width * 0.08f;
+                    r = new UiRect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+                }
                 DrawPicture(picture, r, image.fillMethod, fill, image.fillClockwise, RaylibConvert.ToRaylib(tint));
             }
             else
@@ -115,7 +134,7 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         }
         if (image.outlineWidth > 0f && image.outlineColor.a > 0.002f)
         {
-            DrawOutline(image, r, scale, RaylibConvert.ToRaylib(image.outlineColor));
+            DrawOutline(image, r, scale * image.ScaleInTree, RaylibConvert.ToRaylib(image.outlineColor));
         }
     }
 
@@ -123,6 +142,17 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
     {
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         bool whole = fill >= 1f || image.fillMethod == FillMethod.None;
+        if (image.shape is ImageShape.Star or ImageShape.Check or ImageShape.Cross)
+        {
+            if (!whole)
+            {
+                // A partly filled mark grows from its centre.
+                float k = fill;
+                r = new UiRect(r.CenterX - r.Width * k / 2f, r.CenterY - r.Height * k / 2f, r.Width * k, r.Height * k);
+            }
+            DrawMark(image.shape, r, c, 0f);
+            return;
+        }
         if (image.shape == ImageShape.Circle)
         {
             var centre = new Vector2(r.CenterX, r.CenterY);
@@ -291,15 +321,64 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         return centre + d * MathF.Min(tx, ty);
     }
 
+    /// <summary>A star, tick or cross in <paramref name="r"/>; <paramref name="grow"/> pixels wider all round (for outlines).</summary>
+    private static void DrawMark(ImageShape shape, UiRect r, Raylib_cs.Color c, float grow)
+    {
+        var centre = new Vector2(r.CenterX, r.CenterY);
+        float size = MathF.Min(r.Width, r.Height);
+        if (shape == ImageShape.Star)
+        {
+            float outer = size / 2f + grow, inner = outer * 0.45f + grow * 0.3f;
+            // Five points, the first straight up; a fan of ten triangles around the centre.
+            Span<Vector2> rim = stackalloc Vector2[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float a = (-90f + i * 36f) * MathF.PI / 180f;
+                float rr = i % 2 == 0 ? outer : inner;
+                rim[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+            }
+            for (int i = 0; i < 10; i++)
+            {
+                // Face culling is off for the interface, so one winding serves.
+                Raylib.DrawTriangle(centre, rim[(i + 1) % 10], rim[i], c);
+            }
+            return;
+        }
+        float thick = size * 0.2f + grow * 2f;
+        float h = size / 2f;
+        if (shape == ImageShape.Check)
+        {
+            var a = centre + new Vector2(-0.42f * h, 0.02f * h);
+            var b = centre + new Vector2(-0.12f * h, 0.34f * h);
+            var e = centre + new Vector2(0.46f * h, -0.36f * h);
+            Raylib.DrawLineEx(a, b, thick, c);
+            Raylib.DrawLineEx(b, e, thick, c);
+            Raylib.DrawCircleV(b, thick / 2f, c);
+            return;
+        }
+        float d = 0.4f * h;
+        Raylib.DrawLineEx(centre + new Vector2(-d, -d), centre + new Vector2(d, d), thick, c);
+        Raylib.DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), thick, c);
+    }
+
+    // An icon (a material's model) shown on a round or rounded image: drawn on that shape, not as a square.
+    private static bool IconOnShape(UiImage image) =>
+        image.shape is ImageShape.Circle or ImageShape.RoundedRectangle && image.sprite is null && image.material is { Sprite: null, IconModel: not null };
+
     private static void DrawOutline(UiImage image, UiRect r, float scale, Raylib_cs.Color c)
     {
         float w = MathF.Max(1f, image.outlineWidth * scale);
-        if (image.shape == ImageShape.Circle && !PicturedImage(image))
+        if (image.shape is ImageShape.Star or ImageShape.Check or ImageShape.Cross)
+        {
+            // A mark's outline is drawn under it, as the mark grown (DrawImage).
+            return;
+        }
+        if (image.shape == ImageShape.Circle && (!PicturedImage(image) || IconOnShape(image)))
         {
             float radius = MathF.Min(r.Width, r.Height) / 2f;
             Raylib.DrawRing(new Vector2(r.CenterX, r.CenterY), radius, radius + w, 0, 360, Segments(radius + w), c);
         }
-        else if (image.shape == ImageShape.RoundedRectangle && image.cornerRadius > 0f && !PicturedImage(image))
+        else if (image.shape == ImageShape.RoundedRectangle && image.cornerRadius > 0f && (!PicturedImage(image) || IconOnShape(image)))
         {
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
             Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, image.cornerRadius * scale), 10, w, c);

@@ -10,13 +10,15 @@ internal static class ViewSetup
     /// <summary>
     /// The camera's view: eye at the object, looking along its forward axis with its up. Raylib's look-at
     /// puts forward × up on the screen's right; <see cref="Begin"/> mirrors the projection so that up ×
-    /// forward is on the right, as <see cref="Camera.Basis"/> has it.
+    /// forward is on the right, as <see cref="Camera.Basis"/> has it. The field of view is the camera's for its
+    /// picture size, so the play field keeps its portrait framing in any window.
     /// </summary>
     public static Camera3D From(Camera camera)
     {
         var (forward, up, _) = camera.Basis();
         Vector3 eye = camera.Transform.Position;
-        return new Camera3D(eye, eye + forward, up, camera.fieldOfView, CameraProjection.Perspective);
+        (int w, int h) = camera.PixelSize;
+        return new Camera3D(eye, eye + forward, up, camera.FieldOfViewFor(w, h), CameraProjection.Perspective);
     }
 
     /// <summary>A view from <paramref name="from"/> toward <paramref name="at"/> with the world's up (or +z, up the screen, when looking straight down).</summary>

@@ -14,7 +14,7 @@ public sealed class AnglerRotate : Component
     public float rotatingSpeed = 40f;
 
     /// <summary>The aim selector.</summary>
-    public SceneObject? angleSelector;
+    public SceneObject angleSelector = null!;
 
     /// <summary>The dash counter's limit.</summary>
     public float maxDashTime = 2f;
@@ -36,7 +36,7 @@ public sealed class AnglerRotate : Component
     /// <summary>Every frame: spins the selector, then reads this frame's button presses, then runs a frame of dash.</summary>
     protected override void OnUpdate()
     {
-        Transform selector = angleSelector!.Transform;
+        Transform selector = angleSelector.Transform;
         selector.Rotate(VecMath.Forward, rotatingSpeed * Time.deltaTime);
         if (Input.GetMouseButtonDown(0))
         {

@@ -17,7 +17,7 @@ public sealed class fruitObj : Component
     private const float ForwardPush = 1200f;
 
     /// <summary>The fruit's rigid body, pushed at launch and stopped when switched on.</summary>
-    public RigidBody? arigidbody;
+    public RigidBody arigidbody = null!;
 
     // The switch-off timer started at the last enable.
     private SequenceHandle? disablerCo;
@@ -40,10 +40,10 @@ public sealed class fruitObj : Component
     /// over the next physics step, so fruits from either side are pushed toward the centre line.
     /// </summary>
     public void AddForce(float dir) =>
-        arigidbody!.AddForce(new Vector3(dir * SidePushPerUnit, 0f, ForwardPush), ForceMode.Force);
+        arigidbody.AddForce(new Vector3(dir * SidePushPerUnit, 0f, ForwardPush), ForceMode.Force);
 
     /// <summary>Stops the fruit's linear motion; its spin is left as it is. Runs on every enable.</summary>
-    public void ResetPhysic() => arigidbody!.velocity = Vector3.Zero;
+    public void ResetPhysic() => arigidbody.velocity = Vector3.Zero;
 
     /// <summary>Called by the player, inside the physics step, when this fruit enters the player's trigger: the fruit is free at once.</summary>
     public void Playerhit()

@@ -22,7 +22,7 @@ public sealed class player : Component
     public dragInput? draginput;
 
     /// <summary>The player's body, pushed and stopped.</summary>
-    public RigidBody? Trigidbody;
+    public RigidBody Trigidbody = null!;
 
     private SceneObject? m_transform;
     private Vector3 startPos;
@@ -39,7 +39,7 @@ public sealed class player : Component
     {
         if (draginput!.isDraged)
         {
-            Trigidbody!.AddForce(VecMath.Normalize(draginput.dir) * PushStrength, ForceMode.Impulse);
+            Trigidbody.AddForce(VecMath.Normalize(draginput.dir) * PushStrength, ForceMode.Impulse);
             draginput.isDraged = false;
         }
         CheckPlayBounds();
@@ -69,7 +69,7 @@ public sealed class player : Component
 
     private void ResetPlayerOnHit()
     {
-        Trigidbody!.angularVelocity = Vector3.Zero;
+        Trigidbody.angularVelocity = Vector3.Zero;
         m_transform!.Transform.Rotation = Quaternion.Identity;
         Trigidbody.velocity = Vector3.Zero;
         m_transform.Transform.Position = startPos;

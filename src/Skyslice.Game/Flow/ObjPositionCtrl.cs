@@ -9,10 +9,10 @@ namespace Skyslice.Game.Flow;
 public sealed class ObjPositionCtrl : Component
 {
     /// <summary>The flyer's path follower; its object is the flyer.</summary>
-    public FlyObjMove? FlyObj;
+    public FlyObjMove FlyObj = null!;
 
     /// <summary>A marker of the start, moved along with the flyer whenever it is placed.</summary>
-    public SceneObject? StartPosition;
+    public SceneObject StartPosition = null!;
 
     /// <summary>
     /// Resets the flyer's follower, places the flyer at <paramref name="pos"/> heading <paramref name="rotY"/>
@@ -21,11 +21,11 @@ public sealed class ObjPositionCtrl : Component
     public void InitObjPos(Vector3 pos, float rotY)
     {
         // The reset comes first, so it takes the position where the flyer stopped.
-        FlyObj!.ResetSettings();
+        FlyObj.ResetSettings();
         FlyObj.Transform.Position = pos;
         FlyObj.Transform.Rotation = VecMath.Euler(0f, rotY, 0f);
         FlyObj.enabled = true;
         FlyObj.Object.SetActive(true);
-        StartPosition!.Transform.Position = pos;
+        StartPosition.Transform.Position = pos;
     }
 }

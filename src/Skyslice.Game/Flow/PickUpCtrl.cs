@@ -14,6 +14,15 @@ public sealed class PickUpCtrl
     private int objectiveCount;
     private readonly PlayManager playManager;
 
+    /// <summary>The number of objectives of the level being played.</summary>
+    public int Total => ObjectiveFruitTypes.Count;
+
+    /// <summary>The number of objectives not yet taken.</summary>
+    public int Remaining => objectiveCount;
+
+    /// <summary>The index, in the level's order, of the next objective; equal to <see cref="Total"/> once all are taken.</summary>
+    public int NextIndex => ObjectiveFruitTypes.Count - objectiveCount;
+
     /// <summary>Made on the controller's first frame; subscribes to <see cref="PickableObject.OnPickUp"/> at once.</summary>
     public PickUpCtrl(PlayManager pm)
     {
@@ -50,7 +59,7 @@ public sealed class PickUpCtrl
         }
         else
         {
-            playManager.GameOver(false);
+            playManager.GameOver(false, new LevelFailure(LossReason.WrongFruit, pos, NextIndex));
         }
     }
 

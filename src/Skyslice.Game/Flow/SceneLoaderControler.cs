@@ -16,7 +16,7 @@ public sealed class SceneLoaderControler : Component
     private static readonly WaitSeconds Gap = new(0.25f);
 
     /// <summary>The path drawer, reset at the start of every load sequence.</summary>
-    public PathCreator? PathCreatorRef;
+    public PathCreator PathCreatorRef = null!;
 
     /// <summary>Build index of the level scene to load next.</summary>
     public int LevelNum = 1;
@@ -93,7 +93,7 @@ public sealed class SceneLoaderControler : Component
         int next = levelIndex;
         do
         {
-            PathCreatorRef!.Init();
+            PathCreatorRef.Init();
             if (currentLevelLoaded > 0)
             {
                 yield return Runtime.SceneManager.Unload(currentLevelLoaded);

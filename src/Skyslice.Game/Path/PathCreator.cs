@@ -24,9 +24,6 @@ public sealed class PathCreator : Component
     private const int LongestDroppedStroke = 10;
     private const float PathHeight = 1f;
 
-    // Strokes land on the ground: level objects and the flyer (layer 2) and hidden or fallen fruit pieces (layer 9) never bend them.
-    private const int PointCastMask = ~((1 << 2) | (1 << 9));
-
     private static readonly EventChannel<PathCreator> NewPathChannel = new(nameof(OnNewPathCreated), withBuiltInSubscriber: false);
 
     /// <summary>
@@ -40,19 +37,25 @@ public sealed class PathCreator : Component
     }
 
     /// <summary>The camera through which the pointer is cast.</summary>
-    public Camera? MainCamera;
+    public Camera MainCamera = null!;
 
     /// <summary>The drawn line, in world coordinates.</summary>
-    public LineRenderer? linerender;
+    public LineRenderer linerender = null!;
 
     /// <summary>A second line that the drawer only ever empties.</summary>
-    public LineRenderer? ShowPath;
+    public LineRenderer ShowPath = null!;
 
     /// <summary>Layer bits of the start area; a stroke starts only where the press ray hits one of these layers.</summary>
     public int dartTrigger;
 
+    /// <summary>
+    /// Layer bits of the ground; path points come from the point ray's hit on these layers only, so fruits,
+    /// their pieces and obstacles under the pointer do not bend a stroke. Layer 0 unless authored.
+    /// </summary>
+    public int groundLayers = 1;
+
     /// <summary>The particle system of the trail sequences.</summary>
-    public ParticleSystem? trailPS;
+    public ParticleSystem trailPS = null!;
 
     private EmitParams em;
     private readonly List<Vector3> points = new();
@@ -69,8 +72,8 @@ public sealed class PathCreator : Component
     {
         points.Clear();
         addingPoints = false;
-        linerender!.positionCount = 0;
-        ShowPath!.positionCount = 0;
+        linerender.positionCount = 0;
+        ShowPath.positionCount = 0;
         enabled = true;
     }
 
@@ -78,18 +81,18 @@ public sealed class PathCreator : Component
     public List<Vector3> GetPathQueue() => points;
 
     /// <summary>Sets the drawn line's point count, keeping the lowest indices. The follower calls it in its update as it takes points.</summary>
-    public void DrawLineOnFly(int count) => linerender!.positionCount = count;
+    public void DrawLineOnFly(int count) => linerender.positionCount = count;
 
     /// <summary>Empties the second line. Nothing in the game calls it; an authored control may.</summary>
     [Control]
-    public void ResetonGO() => ShowPath!.positionCount = 0;
+    public void ResetonGO() => ShowPath.positionCount = 0;
 
     /// <summary>Every frame while switched on: the start test, the release test and the add-point step.</summary>
     protected override void OnUpdate()
     {
         if (Input.GetButtonDown(Button) && !addingPoints)
         {
-            Ray ray = MainCamera!.ScreenPointToRay(Input.PointerPosition);
+            Ray ray = MainCamera.ScreenPointToRay(Input.PointerPosition);
             if (!Runtime.Physics.Raycast(ray, float.PositiveInfinity, dartTrigger, out _))
             {
                 return;
@@ -119,15 +122,15 @@ public sealed class PathCreator : Component
 
     private void AddPoint()
     {
-        Ray ray = MainCamera!.ScreenPointToRay(Input.PointerPosition);
+        Ray ray = MainCamera.ScreenPointToRay(Input.PointerPosition);
         // The hit count is not consulted: a miss leaves the buffer as it was, so the last hit is reused.
-        Runtime.Physics.RaycastNonAlloc(ray, raycastInfos, float.PositiveInfinity, PointCastMask);
+        Runtime.Physics.RaycastNonAlloc(ray, raycastInfos, float.PositiveInfinity, groundLayers);
         Vector3 hit = raycastInfos[0].point;
         var candidate = new Vector3(hit.X, PathHeight, hit.Z);
         if (DistanceToLastPoint(candidate) > MinSpacing)
         {
             points.Add(candidate);
-            linerender!.positionCount = points.Count;
+            linerender.positionCount = points.Count;
             linerender.SetPositions(points);
         }
     }
@@ -138,7 +141,7 @@ public sealed class PathCreator : Component
     // Reversed, the lowest index holds the path's end, so lowering the count shortens the line from the flyer's side.
     private void ReversingLinePoints()
     {
-        reverseLinePoints = new Vector3[linerender!.positionCount];
+        reverseLinePoints = new Vector3[linerender.positionCount];
         linerender.GetPositions(reverseLinePoints);
         Array.Reverse(reverseLinePoints);
         linerender.SetPositions(reverseLinePoints);
@@ -152,11 +155,11 @@ public sealed class PathCreator : Component
     {
         int pointInd = 0;
         yield return new WaitUntil(() => points.Count > LongestDroppedStroke);
-        while (linerender!.positionCount > LongestDroppedStroke)
+        while (linerender.positionCount > LongestDroppedStroke)
         {
             pointInd = (pointInd + 1) % linerender.positionCount;
             em.position = linerender.GetPosition(pointInd);
-            trailPS!.Emit(em, 1);
+            trailPS.Emit(em, 1);
             yield return inTral;
         }
     }
@@ -165,10 +168,10 @@ public sealed class PathCreator : Component
     public IEnumerator Tral()
     {
         int i = 0;
-        while (i < linerender!.positionCount)
+        while (i < linerender.positionCount)
         {
             em.position = linerender.GetPosition(i);
-            trailPS!.Emit(em, 1);
+            trailPS.Emit(em, 1);
             yield return inTral;
             i++;
         }

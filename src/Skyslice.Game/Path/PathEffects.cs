@@ -12,10 +12,10 @@ namespace Skyslice.Game.Path;
 public sealed class PathEffects : Component
 {
     /// <summary>The drawer whose strokes start the particle trail.</summary>
-    public PathCreator? pathCreator;
+    public PathCreator pathCreator = null!;
 
     /// <summary>The trail snake that gets every committed path.</summary>
-    public TrailPath? trailPath;
+    public TrailPath trailPath = null!;
 
     private SequenceHandle? particleTrail;
     private PathCreator? committed;
@@ -29,7 +29,7 @@ public sealed class PathEffects : Component
     // Runs inside the announcement: the snake copies the points before the drawer clears them.
     private void OnPathCommitted(PathCreator pc)
     {
-        trailPath!.SetPoints(pc);
+        trailPath.SetPoints(pc);
         committed = pc;
     }
 
@@ -45,12 +45,12 @@ public sealed class PathEffects : Component
             // Started after the drawer has reversed its line, so the sweep runs along the line as it is shown.
             drawer.StartSequence(drawer.Tral());
         }
-        if (pathCreator!.IsDrawing && particleTrail is not { IsRunning: true })
+        if (pathCreator.IsDrawing && particleTrail is not { IsRunning: true })
         {
             particleTrail = pathCreator.StartSequence(pathCreator.ParticleTrail());
         }
         // A level that ends mid-path leaves the flyer's points queued; without this the snake would race the old path for ever.
-        if (trailPath!.enabled && trailPath.flyObj is { enabled: false })
+        if (trailPath.enabled && trailPath.flyObj is { enabled: false })
         {
             trailPath.enabled = false;
         }

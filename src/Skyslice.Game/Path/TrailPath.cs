@@ -17,10 +17,10 @@ public sealed class TrailPath : Component
     private static readonly WaitSeconds PointWait = new(0.01f);
 
     /// <summary>The path follower whose progress the snake follows.</summary>
-    public FlyObjMove? flyObj;
+    public FlyObjMove flyObj = null!;
 
     /// <summary>The trail drawn behind this object as it moves.</summary>
-    public TrailRenderer? trailRenderer;
+    public TrailRenderer trailRenderer = null!;
 
     private List<Vector3> pathPoints = new();
 
@@ -46,10 +46,10 @@ public sealed class TrailPath : Component
         yield return StartWait;
         while (enabled)
         {
-            trailRenderer!.Clear();
+            trailRenderer.Clear();
             trailRenderer.emitting = false;
             // The number of points the flyer has taken: the next one is the point after its destination.
-            int i = pathPoints.Count - flyObj!.PathIndex;
+            int i = pathPoints.Count - flyObj.PathIndex;
             if (i < 0 || i >= pathPoints.Count)
             {
                 yield break;

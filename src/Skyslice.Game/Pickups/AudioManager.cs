@@ -8,7 +8,7 @@ namespace Skyslice.Game.Pickups;
 public sealed class AudioManager : Component
 {
     /// <summary>The pickup sound.</summary>
-    public AudioSource? sfx;
+    public AudioSource sfx = null!;
 
     /// <summary>First frame: starts hearing every pickup, for as long as the sound player lives.</summary>
     protected override void OnStart() => PickableObject.OnPickUp += Play;
@@ -17,5 +17,5 @@ public sealed class AudioManager : Component
     protected override void OnDestroy() => PickableObject.OnPickUp -= Play;
 
     /// <summary>Plays the pickup sound. Runs inside the raise of <see cref="PickableObject.OnPickUp"/>, in the physics step; the arguments are not looked at.</summary>
-    public void Play(PickUpType ppt, Vector3 pos) => sfx!.Play();
+    public void Play(PickUpType ppt, Vector3 pos) => sfx.Play();
 }

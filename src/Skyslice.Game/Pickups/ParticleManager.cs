@@ -14,10 +14,10 @@ namespace Skyslice.Game.Pickups;
 public sealed class ParticleManager : Component, IContentChecked
 {
     /// <summary>The good-end effect, moved to each reached checkpoint and played there.</summary>
-    public ParticleSystem? GoodGOPatricles;
+    public ParticleSystem GoodGOPatricles = null!;
 
     /// <summary>The bad-end effect; only <see cref="PlayParticleBadEnd"/> plays it, and nothing calls that.</summary>
-    public ParticleSystem? BadGOParticle;
+    public ParticleSystem BadGOParticle = null!;
 
     /// <summary>One particle system per fruit kind, each named by a <see cref="ParticleType"/> on its object.</summary>
     public ParticleSystem[] particlesType = [];
@@ -90,14 +90,14 @@ public sealed class ParticleManager : Component, IContentChecked
     /// </summary>
     public void PlayParticleGoodEnd(bool isgood, Vector3 position)
     {
-        GoodGOPatricles!.Transform.Position = position;
+        GoodGOPatricles.Transform.Position = position;
         GoodGOPatricles.Play(withChildren: true);
     }
 
     /// <summary>Moves the bad-end effect to <paramref name="position"/> and plays it with its child systems. Nothing in the game calls it.</summary>
     public void PlayParticleBadEnd(bool isgood, Vector3 position)
     {
-        BadGOParticle!.Transform.Position = position;
+        BadGOParticle.Transform.Position = position;
         BadGOParticle.Play(withChildren: true);
     }
 

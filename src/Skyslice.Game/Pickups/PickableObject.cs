@@ -38,16 +38,16 @@ public sealed class PickableObject : Component, IContentChecked
     public PickUpType? Type;
 
     /// <summary>The unsliced fruit; shown at rest, hidden once sliced.</summary>
-    public Renderer? WholeFruit;
+    public Renderer WholeFruit = null!;
 
     /// <summary>The pieces, hidden at rest; each piece's object carries a rigid body with gravity off.</summary>
     public Renderer[] FruitPieces = [];
 
     /// <summary>The fruit's trigger volume.</summary>
-    public Collider? coll;
+    public Collider coll = null!;
 
     /// <summary>Plays once the slicing has finished.</summary>
-    public ParticleSystem? splashPS;
+    public ParticleSystem splashPS = null!;
 
     /// <summary>True from the end of a slicing until <see cref="ResetObj"/>.</summary>
     public bool isDirty { get; private set; }
@@ -80,25 +80,71 @@ public sealed class PickableObject : Component, IContentChecked
     internal void Enter(Collider other)
     {
         PickUpChannel.Raise(Type!, Transform.Position);
-        StartSequence(SplitFruit());
+        // The slicing's steps are kept and restarted, so a slice allocates nothing; a second entry while
+        // one is still running (both in one step) gets steps of its own.
+        SliceSteps steps = slicing.IsRunning || sliceSteps is null ? new SliceSteps(this) : sliceSteps;
+        sliceSteps ??= steps;
+        steps.Restart();
+        slicing = StartSequence(steps);
     }
 
-    private IEnumerator SplitFruit()
+    private SliceSteps? sliceSteps;
+    private SequenceHandle slicing;
+
+    /// <summary>
+    /// The slicing as a timed sequence: after a short wait the whole fruit and its trigger go, the pieces
+    /// appear one per frame with gravity and a push out from the fruit's centre, then the splash plays.
+    /// </summary>
+    private sealed class SliceSteps(PickableObject fruit) : IEnumerator
     {
-        yield return BeforeSlicing;
-        WholeFruit!.enabled = false;
-        coll!.enabled = false;
-        for (int i = 0; i < FruitPieces.Length; i++)
+        private int _state;
+        private int _piece;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
         {
-            FruitPieces[i].enabled = true;
-            RigidBody body = fruitPiecesRigidBody[i]!;
-            body.useGravity = true;
-            // The centre is read again for each piece: the fruit may have moved since the entry.
-            body.AddExplosionForce(ExplosionForce, Transform.Position, ExplosionRadius, ExplosionUpwards, ForceMode.Force);
-            yield return WaitEndOfFrame.Instance;
+            _state = 0;
+            _piece = 0;
+            Current = null;
         }
-        splashPS!.Play(withChildren: true);
-        isDirty = true;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = BeforeSlicing;
+                    return true;
+                case 1:
+                    fruit.WholeFruit.enabled = false;
+                    fruit.coll.enabled = false;
+                    _state = 2;
+                    goto case 2;
+                case 2:
+                    if (_piece < fruit.FruitPieces.Length)
+                    {
+                        int i = _piece++;
+                        fruit.FruitPieces[i].enabled = true;
+                        RigidBody body = fruit.fruitPiecesRigidBody[i]!;
+                        body.useGravity = true;
+                        // The centre is read again for each piece: the fruit may have moved since the entry.
+                        body.AddExplosionForce(ExplosionForce, fruit.Transform.Position, ExplosionRadius, ExplosionUpwards, ForceMode.Force);
+                        Current = WaitEndOfFrame.Instance;
+                        return true;
+                    }
+                    fruit.splashPS.Play(withChildren: true);
+                    fruit.isDirty = true;
+                    _state = 3;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>
@@ -113,8 +159,8 @@ public sealed class PickableObject : Component, IContentChecked
         {
             return;
         }
-        WholeFruit!.enabled = true;
-        coll!.enabled = true;
+        WholeFruit.enabled = true;
+        coll.enabled = true;
         for (int i = 0; i < FruitPieces.Length; i++)
         {
             RigidBody body = fruitPiecesRigidBody[i]!;

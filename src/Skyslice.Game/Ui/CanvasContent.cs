@@ -9,16 +9,16 @@ namespace Skyslice.Game.Ui;
 /// </summary>
 public sealed class CanvasContent : Component
 {
-    public Canvas? canvas;
+    public Canvas canvas = null!;
 
     /// <summary>The object holding the screen's elements and effects; authored inactive when the canvas starts off.</summary>
-    public SceneObject? content;
+    public SceneObject content = null!;
 
     /// <summary>Every frame: follows the canvas; the content changes in the update phase after the canvas did.</summary>
     protected override void OnUpdate()
     {
-        bool on = canvas!.enabled;
-        if (content!.ActiveSelf != on)
+        bool on = canvas.enabled;
+        if (content.ActiveSelf != on)
         {
             content.SetActive(on);
         }

@@ -9,23 +9,23 @@ namespace Skyslice.Game.Ui;
 public sealed class GameOverCanvas : Component
 {
     /// <summary>The won level's picture.</summary>
-    public Image? GameEnd;
+    public Image GameEnd = null!;
 
     /// <summary>The won level's number.</summary>
-    public Text? LevelNumber;
+    public Text LevelNumber = null!;
 
     /// <summary>The success screen's canvas, shown and hidden as a whole.</summary>
-    public Canvas? thisCanvas;
+    public Canvas thisCanvas = null!;
 
     /// <summary>
     /// Shows the won level's number: the zero-based <paramref name="num"/> plus one, with at least two
     /// digits ("01"). Called by the game flow controller when a level is won, in its success sequence.
     /// </summary>
-    public void SetLevelTxt(int num) => LevelNumber!.text = (num + 1).ToString("D2", CultureInfo.InvariantCulture);
+    public void SetLevelTxt(int num) => LevelNumber.text = (num + 1).ToString("D2", CultureInfo.InvariantCulture);
 
     /// <summary>Shows <paramref name="img"/> as the level's picture. Nothing in the game calls it; it is there for authored controls.</summary>
-    public void ShowGameEndImage(Sprite? img) => GameEnd!.sprite = img;
+    public void ShowGameEndImage(Sprite? img) => GameEnd.sprite = img;
 
     /// <summary>Shows (true) or hides the success screen. Nothing in the game calls it; it is there for authored controls.</summary>
-    public void SetCanvasObject(bool isActive) => thisCanvas!.enabled = isActive;
+    public void SetCanvasObject(bool isActive) => thisCanvas.enabled = isActive;
 }

@@ -24,7 +24,7 @@ public sealed class RefillTimer : Component
     private const long TicksMask = 0x3FFF_FFFF_FFFF_FFFF;
 
     /// <summary>The count that is refilled.</summary>
-    public IntRef? stopCount;
+    public IntRef stopCount = null!;
 
     private DateTimeOffset oldTime;
     private DateTimeOffset currenTime;
@@ -45,7 +45,7 @@ public sealed class RefillTimer : Component
             // Truncated in floating point, so that very long absences cannot overflow the count.
             int n = (int)System.Math.Min(System.Math.Truncate(difference.TotalSeconds / SecondsPerRefill), MostAdded);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "add: {0}", n));
-            stopCount!.Value = System.Math.Min(stopCount.Value + n, Ceiling);
+            stopCount.Value = System.Math.Min(stopCount.Value + n, Ceiling);
         }
     }
 

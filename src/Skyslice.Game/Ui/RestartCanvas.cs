@@ -18,10 +18,10 @@ public sealed class RestartCanvas : Component
     private static readonly WaitSeconds Hold = new(0.2f);
 
     /// <summary>The wipe's canvas; hidden except while a wipe runs.</summary>
-    public Canvas? ThisCanvas;
+    public Canvas ThisCanvas = null!;
 
     /// <summary>The full-screen panel, a filled image.</summary>
-    public Image? PanelImage;
+    public Image PanelImage = null!;
 
     /// <summary>
     /// Starts a wipe: empties the panel, shows the canvas and starts the sweep, whose first step runs inside
@@ -31,8 +31,8 @@ public sealed class RestartCanvas : Component
     [Control]
     public void StartLoadEffect()
     {
-        PanelImage!.fillAmount = 0f;
-        ThisCanvas!.enabled = true;
+        PanelImage.fillAmount = 0f;
+        ThisCanvas.enabled = true;
         StartSequence(FillImageEffect());
     }
 
@@ -41,17 +41,17 @@ public sealed class RestartCanvas : Component
         // Per frame, not per second: the image clamps the fill at 1, reached on the 29th step.
         for (int i = 0; i < Steps; i++)
         {
-            PanelImage!.fillAmount += CoverStep;
+            PanelImage.fillAmount += CoverStep;
             yield return WaitEndOfFrame.Instance;
         }
         yield return Hold;
         // Reversed at full cover, the uncovering goes on in the same turning sense instead of rolling back.
-        PanelImage!.fillClockwise = !PanelImage.fillClockwise;
+        PanelImage.fillClockwise = !PanelImage.fillClockwise;
         for (int i = 0; i < Steps; i++)
         {
             PanelImage.fillAmount -= UncoverStep;
             yield return WaitEndOfFrame.Instance;
         }
-        ThisCanvas!.enabled = false;
+        ThisCanvas.enabled = false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Skyslice.Game.Flow;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Timing;
 using Skyslice.Platform.Ui;
@@ -11,13 +12,16 @@ namespace Skyslice.Game.Ui;
 /// </summary>
 public sealed class StarDisplay : Component
 {
-    public StarCounter? counter;
+    public StarCounter counter = null!;
 
     /// <summary>The star images, first to last; star i is drawn whole once the counter holds more than i stars of the row.</summary>
     public Image[] stars = [];
 
-    /// <summary>How many stars the display collects each time it is shown.</summary>
+    /// <summary>How many stars the display collects each time it is shown; with a game flow controller, the stars of its last win.</summary>
     public int starsEarned = 3;
+
+    /// <summary>The game flow controller, when the display shows the stars of the last win (<see cref="PlayManager.LastWinStars"/>).</summary>
+    public PlayManager? playManager;
 
     /// <summary>Seconds before the first star.</summary>
     public float firstDelay = 0.5f;
@@ -28,7 +32,11 @@ public sealed class StarDisplay : Component
     /// <summary>Each time the component becomes live: empties the counter and the stars and starts collecting.</summary>
     protected override void OnEnable()
     {
-        counter!.ResetCounter();
+        if (playManager is { LastWinStars: > 0 } pm)
+        {
+            starsEarned = pm.LastWinStars;
+        }
+        counter.ResetCounter();
         ShowFill();
         StartSequence(Collect());
     }
@@ -39,7 +47,7 @@ public sealed class StarDisplay : Component
         var between = new WaitSeconds(interval);
         for (int i = 0; i < starsEarned; i++)
         {
-            counter!.StarCollected();
+            counter.StarCollected();
             ShowFill();
             yield return between;
         }
@@ -47,7 +55,7 @@ public sealed class StarDisplay : Component
 
     private void ShowFill()
     {
-        float filled = counter!.CalcFill() * stars.Length;
+        float filled = counter.CalcFill() * stars.Length;
         for (int i = 0; i < stars.Length; i++)
         {
             stars[i].fillAmount = filled - i;

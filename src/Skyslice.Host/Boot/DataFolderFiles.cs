@@ -33,6 +33,9 @@ internal sealed class DataFolderFiles : IDisposable
 
     public LineFile? Analytics { get; private set; }
 
+    /// <summary>The log file's path while it is written; null without one.</summary>
+    public string? LogFilePath => _logFile?.Path;
+
     /// <summary>Takes the data folder's lock; saying in one sentence why when the run will not write the folder.</summary>
     public static DataFolderFiles Take(string dataFolder, Log log)
     {

@@ -9,8 +9,9 @@ namespace Skyslice.Host.Boot;
 /// <summary>Builds a runtime with its services and loads the first scene; shared by the window and the headless host.</summary>
 public static class GameBoot
 {
+    // Listed in code rather than found by reflection, so a program compiled ahead of time keeps every type content names.
     private static readonly Lazy<ComponentRegistry> Registry = new(() =>
-        ComponentRegistry.FromAssemblies(typeof(Component).Assembly, typeof(GameAssembly).Assembly));
+        ComponentRegistry.From(PlatformContentTypes.List, GameContentTypes.List));
 
     public static ComponentRegistry ComponentTypes => Registry.Value;
 
@@ -39,7 +40,8 @@ public static class GameBoot
         };
         services.Analytics = new AnalyticsSink(log, files.Analytics);
         services.Store = FileKeyValueStore.Open(dataFolder, log, readOnly: files.Shared);
-        var content = new ContentLibrary(contentRoot, ComponentTypes);
+        // The editor writes moved objects back to where they were authored.
+        var content = new ContentLibrary(contentRoot, ComponentTypes) { KeepSources = options.Editor };
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
         runtime.SceneManager.Source = content;
         runtime.Rendering.Pictures = content;

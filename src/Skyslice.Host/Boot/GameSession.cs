@@ -95,10 +95,11 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
     /// <summary>Ends the run (<see cref="End"/>) if it has not ended yet.</summary>
     public void Dispose() => End();
 
-    /// <summary>Logs an unexpected fault with its stack trace to this run's log file and writes the file out.</summary>
-    internal void RecordCrash(Exception ex)
+    /// <summary>Logs an unexpected fault with its stack trace to this run's log file and writes the file out; returns the file's path, or null without one.</summary>
+    internal string? RecordCrash(Exception ex)
     {
         Log.Error("The program stopped on an unexpected fault: " + ex.Message, ex);
         _files?.Flush();
+        return _files?.LogFilePath;
     }
 }

@@ -63,7 +63,7 @@ public sealed class SceneReloader
     public bool Reload()
     {
         GameRuntime runtime = _session.Runtime;
-        var fresh = new ContentLibrary(_session.Content.Root, _session.Content.Registry);
+        var fresh = new ContentLibrary(_session.Content.Root, _session.Content.Registry) { KeepSources = _session.Content.KeepSources };
         Scene[] running = runtime.Scenes.Where(static s => s.Path is not null).ToArray();
         PlayPlace place = PlayPlace.Of(runtime);
         var rebuilt = new List<Scene>(running.Length);
@@ -105,6 +105,8 @@ public sealed class SceneReloader
         place.Resume(runtime);
         Problem = null;
         Reloads++;
+        // A reload asked for directly (after the editor wrote a file) is not repeated by the next look.
+        _seen = Fingerprint();
         _log.Info($"Reloaded {string.Join(", ", running.Select(static s => s.Path))}.");
         return true;
     }
@@ -112,6 +114,13 @@ public sealed class SceneReloader
     // With a loader running, every level scene (build index 1 and up) is one it brought in.
     private static bool IsLoadersLevel(Scene scene, PlayPlace place) =>
         place.LoadedLevelScene is not null && scene.BuildIndex > 0;
+
+    /// <summary>Takes the content folder as it is now as seen, without reloading, and clears <see cref="Problem"/> (a refused move put a file back).</summary>
+    public void Settle()
+    {
+        _seen = Fingerprint();
+        Problem = null;
+    }
 
     // The newest write time and the number of files: a change, an added file or a removed one moves it.
     private (long, int) Fingerprint()

@@ -69,6 +69,7 @@ public static class BenchCommand
         output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after a warm-up round{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
         output.WriteLine($"    frame while drawing: {main.Drawing}");
         output.WriteLine($"    frame of flight:     {main.Flight}");
+        output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
 
         output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {rounds} rounds after a warm-up round:");
         var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
@@ -84,11 +85,23 @@ public static class BenchCommand
                 TryDelete(Path.GetDirectoryName(root)!);
             }
         }
+        output.WriteLine($"  Level 1 crowded and sliced: apples on the flyer's path are objectives too, so it slices through them with pieces in the air, {rounds} rounds after a warm-up round:");
+        var sliced = new List<(int Fruits, int Obstacles, int Sliced, FlightFigures Figures)>();
+        foreach ((int fruits, int obstacles, int cut) in new[] { (30, 10, 5), (1000, 200, 5) })
+        {
+            string root = WriteCrowdedContent(contentRoot, fruits, obstacles, cut);
+            FlightFigures f = MeasureFlight(root, "level-01", rounds);
+            sliced.Add((fruits, obstacles, cut, f));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {fruits,5} fruits ({cut + 1} sliced), {obstacles,3} obstacles: frame of flight {f.Flight}{(f.Won == f.Rounds ? "" : $" (won only {f.Won} of {f.Rounds})")}; world stepped in {f.WorldSteps} of {f.FixedSteps} fixed steps"));
+            TryDelete(Path.GetDirectoryName(root)!);
+        }
         TryDelete(DataFolder());
         double Median(int fruits) => crowds.First(c => c.Fruits == fruits).Figures.Flight.MedianUs;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
-        return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray());
+        return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray(),
+            sliced.Select(static c => (c.Fruits, c.Obstacles, c.Sliced, c.Figures)).ToArray());
     }
 
     /// <summary>Measures and prints the loading of generated scenes of <paramref name="copies"/> fruit template copies each.</summary>
@@ -141,6 +154,7 @@ public static class BenchCommand
         var flyUs = new List<double>();
         var flyBytes = new List<long>();
         int won = 0;
+        long worldSteps = 0, fixedSteps = 0;
         for (int frame = 0; frame < (rounds + 1) * period; frame++)
         {
             foreach (SimStep.Set set in sets[frame])
@@ -149,6 +163,8 @@ public static class BenchCommand
                 c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
             }
             input.Frame = frame;
+            bool flying = flyer.enabled;
+            long taken = runtime.Physics.StepsTaken, skipped = runtime.Physics.StepsSkipped;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             runtime.Step(dt);
@@ -164,11 +180,14 @@ public static class BenchCommand
                 drawUs.Add(us);
                 drawBytes.Add(bytes);
             }
-            else if (local > release && local < frames && flyer.enabled)
+            else if (local > release && local < frames && flying)
             {
-                // Flying until the level ends, when the controller switches the follower off.
+                // Flying until the level ends, when the controller switches the follower off: the frame
+                // that ends the level (the last slice, the win) is the last one counted.
                 flyUs.Add(us);
                 flyBytes.Add(bytes);
+                worldSteps += runtime.Physics.StepsTaken - taken;
+                fixedSteps += runtime.Physics.StepsTaken - taken + runtime.Physics.StepsSkipped - skipped;
             }
             if (local == frames - 1 && manager.gameOverCanvas?.thisCanvas?.enabled == true)
             {
@@ -179,7 +198,7 @@ public static class BenchCommand
         {
             throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
-        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes));
+        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps);
     }
 
     /// <summary>
@@ -216,9 +235,9 @@ public static class BenchCommand
     /// (the shipped templates in turn) and <paramref name="obstacles"/> copies of a shipped rock, on a grid
     /// beside the solution's straight path. The extra fruits are the level's fillers. Returns the copy's root.
     /// </summary>
-    public static string WriteCrowdedContent(string contentRoot, int fruits, int obstacles)
+    public static string WriteCrowdedContent(string contentRoot, int fruits, int obstacles, int sliced = 0)
     {
-        string top = Path.Combine(Path.GetTempPath(), "skyslice-bench", string.Create(CultureInfo.InvariantCulture, $"crowd-{fruits}-{Environment.ProcessId}"));
+        string top = Path.Combine(Path.GetTempPath(), "skyslice-bench", string.Create(CultureInfo.InvariantCulture, $"crowd-{fruits}-{sliced}-{Environment.ProcessId}"));
         string root = Path.Combine(top, "content");
         TryDelete(top);
         ContentLibrary.CopyFolder(contentRoot, root);
@@ -233,7 +252,7 @@ public static class BenchCommand
             .Order(StringComparer.Ordinal)
             .Select(static f => "templates/" + f)
             .ToArray();
-        List<(float X, float Z)> cells = Grid(fruits + obstacles);
+        List<(float X, float Z)> cells = Grid(fruits - sliced + obstacles);
         var children = level["children"]?.AsArray() ?? new JsonArray();
         level["children"] = children;
         var fillers = new JsonArray();
@@ -247,17 +266,30 @@ public static class BenchCommand
                 var copy = (JsonObject)rock.DeepClone();
                 copy["name"] = string.Create(CultureInfo.InvariantCulture, $"Crowd.Rock{++placedRocks}");
                 copy["position"] = new JsonArray(x, 0, z);
-                children.Add(copy);
+                children.Add((JsonNode)copy);
             }
-            else if (placedFruits < fruits)
+            else if (placedFruits < fruits - sliced)
             {
                 string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Fruit{++placedFruits}");
-                children.Add(new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
-                fillers.Add(new JsonObject { ["ref"] = name });
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = templates[placedFruits % templates.Length], ["position"] = new JsonArray(x, 0.6, z) });
+                fillers.Add((JsonNode)new JsonObject { ["ref"] = name });
             }
         }
         JsonObject data = level["components"]!.AsArray().OfType<JsonObject>().First(static c => (string?)c["type"] == "LevelData");
         data["FillerFruits"] = fillers;
+        if (sliced > 0)
+        {
+            // Apples on the straight path before the level's own apple, all objectives (the heads-up display
+            // has six slots), so the flyer slices every one of them and wins at the level's apple as before.
+            JsonArray objectives = data["ObjectiveFruits"]!.AsArray();
+            for (int i = 0; i < sliced; i++)
+            {
+                string name = string.Create(CultureInfo.InvariantCulture, $"Crowd.Sliced{i + 1}");
+                float z = -7f + 4.5f * i / System.Math.Max(1, sliced - 1);
+                children.Add((JsonNode)new JsonObject { ["name"] = name, ["template"] = "templates/apple.json", ["position"] = new JsonArray(0, 0.6, MathF.Round(z, 3)) });
+                objectives.Add((JsonNode)new JsonObject { ["ref"] = name });
+            }
+        }
         File.WriteAllText(levelPath, file.ToJsonString());
         return root;
     }

@@ -20,26 +20,47 @@ public static partial class CommandLine
     /// </summary>
     public static int Run(string[] args, Command run)
     {
-        ParseResult parsed = Build(run).Parse(args);
+        // No response files (@FILE): the game documents none, and one naming a device would be read without end.
+        ParseResult parsed = Build(run).Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)} ({SeeHelp})");
             return 1;
         }
-        // The commands handle signals and faults themselves (ShutdownSignals, Guard).
-        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+        try
+        {
+            // The commands handle signals and faults themselves (ShutdownSignals, Guard).
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+        }
+        catch (Exception ex) when (RecordCrash(ex, out string? logFile))
+        {
+            Console.Error.WriteLine(Crashed(ex, logFile));
+            return 1;
+        }
     }
 
     /// <summary>A parser message with .NET's type names ("System.Nullable`1[System.Int32]") said as a player reads them.</summary>
-    internal static string Plain(string message) =>
-        TypeName().Replace(message, m => m.Groups[1].Value switch
+    internal static string Plain(string message)
+    {
+        Match m = CannotParse().Match(message);
+        if (m.Success)
         {
-            "Int32" or "Int64" => "a whole number",
-            "UInt64" or "UInt32" => "a whole number, 0 or more",
-            "Single" or "Double" => "a number",
-            "Boolean" => "true or false",
-            _ => "a value of the right kind",
-        });
+            return $"{m.Groups["o"].Value}: '{m.Groups["v"].Value}' is not {Kind(m.Groups["t"].Value)}.";
+        }
+        return TypeName().Replace(message, t => Kind(t.Value));
+    }
+
+    private static string Kind(string type) => TypeName().Match(type) is { Success: true } m ? m.Groups[1].Value switch
+    {
+        "Int32" or "Int64" => "a whole number",
+        "UInt64" or "UInt32" => "a whole number, 0 or more",
+        "Single" or "Double" => "a number",
+        "Boolean" => "true or false",
+        _ => "a value of the right kind",
+    } : "a value of the right kind";
+
+    [GeneratedRegex(@"^Cannot parse argument '(?<v>.*)' for (?:option|command|argument) '(?<o>[^']*)' as expected type '?(?<t>[^']*?)'?\.?$")]
+    private static partial Regex CannotParse();
 
     [GeneratedRegex(@"'?System\.(?:Nullable`1\[System\.)?(\w+)\]?'?")]
     private static partial Regex TypeName();
@@ -52,6 +73,7 @@ public static partial class CommandLine
         root.Subcommands.Add(ValidateCommand.Build());
         root.Subcommands.Add(SchemaCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());
+        root.Subcommands.Add(DeriveCommand.Build());
         // With no subcommand the game runs, with run's options.
         foreach (Option o in run.Options)
         {
@@ -99,17 +121,20 @@ public static partial class CommandLine
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
-        catch (Exception ex) when (RecordCrash(ex))
+        catch (Exception ex) when (RecordCrash(ex, out string? logFile))
         {
-            Console.Error.WriteLine($"Skyslice stopped on an unexpected fault: {Plain(ex.Message)}");
+            Console.Error.WriteLine(Crashed(ex, logFile));
             return 1;
         }
     }
 
+    private static string Crashed(Exception ex, string? logFile) =>
+        $"Skyslice stopped on an unexpected fault: {Plain(ex.Message).TrimEnd('.')}" + (logFile is null ? "." : $" (the details are in {logFile}).");
+
     // Runs before the stack unwinds, so the running game's log file is still open to take the stack trace.
-    private static bool RecordCrash(Exception ex)
+    private static bool RecordCrash(Exception ex, out string? logFile)
     {
-        GameSession.Current?.RecordCrash(ex);
+        logFile = GameSession.Current?.RecordCrash(ex);
         return true;
     }
 

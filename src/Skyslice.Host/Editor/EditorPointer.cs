@@ -71,6 +71,20 @@ public static class EditorPointer
         return new PointerProbe(ground, under, movable);
     }
 
+    /// <summary>True when the ray meets the field: an object whose name starts with "Ground".</summary>
+    public static bool HitsGround(GameRuntime runtime, Ray ray)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        int n = runtime.Physics.RaycastNonAlloc(ray, Hits, float.PositiveInfinity, CastMask);
+        bool ground = false;
+        for (int i = 0; i < n && !ground; i++)
+        {
+            ground = Hits[i].collider.Object.Name.StartsWith("Ground", StringComparison.Ordinal);
+        }
+        Array.Clear(Hits);
+        return ground;
+    }
+
     /// <summary>
     /// The object a drag starting on <paramref name="hit"/> moves: a level's fruit, obstacle, checkpoint or
     /// balloon (the child of a level's root that holds it, in the main scene or in a level scene), or the

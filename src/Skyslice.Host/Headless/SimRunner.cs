@@ -150,6 +150,18 @@ public static class SimRunner
         {
         }
         throw new SimScriptException(string.Create(CultureInfo.InvariantCulture,
-            $"{where}: the value {v.GetRawText()} does not fit a field of type {type.Name}."));
+            $"{where}: the value {Shorten(v.GetRawText())} does not fit; the field takes {Kind(type)}."));
     }
+
+    // What a field takes, in words: no .NET type name reaches the user.
+    private static string Kind(Type type) =>
+        type == typeof(int) ? "a whole number"
+        : type == typeof(float) || type == typeof(double) ? "a number"
+        : type == typeof(bool) ? "true or false"
+        : type == typeof(string) ? "a text"
+        : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type).Select(static n => $"\"{n}\""))
+        : type == typeof(System.Numerics.Vector3) ? "three numbers [x, y, z]"
+        : "no value a script can set";
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
 }

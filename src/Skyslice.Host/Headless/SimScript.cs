@@ -46,6 +46,10 @@ public sealed class SimScript
 
     public static SimScript Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new SimScriptException($"{path}: a folder, not a script.");
+        }
         string text;
         try
         {

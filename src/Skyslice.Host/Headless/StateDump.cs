@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -210,6 +211,8 @@ public static class StateDump
     }
 
     /// <summary>A data asset or plain object: its fields (public ones for assets, all for plain objects).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Only the game's own types get past the first check, and a trimmed program keeps Skyslice.Game whole (TrimmerRootAssembly in Skyslice.Desktop.csproj).")]
     private static void WritePlain(Utf8JsonWriter w, object v, int depth)
     {
         Type t = v.GetType();

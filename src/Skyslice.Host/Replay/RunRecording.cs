@@ -87,8 +87,9 @@ public sealed class RunRecording : IFrameObserver, IDisposable
         }
         for (int b = 0; b < InputState.ButtonCount; b++)
         {
-            bool held = input.GetMouseButton(b);
-            string? to = Transition(input.GetMouseButtonDown(b), input.GetMouseButtonUp(b), held, _held[b]);
+            // What the player did, not what the game behind the interface saw of it.
+            bool held = input.RawButton(b);
+            string? to = Transition(input.RawButtonDown(b), input.RawButtonUp(b), held, _held[b]);
             _held[b] = held;
             if (to is not null)
             {

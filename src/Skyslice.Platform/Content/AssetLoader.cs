@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Skyslice.Platform.Audio;
 using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Content;
 
@@ -188,7 +190,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
 
     private ValueReader Reader(ErrorSink errors) => new(registry, this, errors) { InAsset = true };
 
-    private object? ReadObjectAsset(Type kind, JObject o, string normalised, ErrorSink errors)
+    private object? ReadObjectAsset([DynamicallyAccessedMembers(ContentMembers.Kept)] Type kind, JObject o, string normalised, ErrorSink errors)
     {
         object asset;
         try
@@ -228,7 +230,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
                 member.Set(asset, plan.Build(context));
             }
         }
-        MemberTable.SetPath(asset, normalised);
+        MemberTable.SetPath(kind, asset, normalised);
         return asset;
     }
 

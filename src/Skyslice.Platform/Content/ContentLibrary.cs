@@ -35,6 +35,9 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
 
     public ComponentRegistry Registry => _registry;
 
+    /// <summary>When true, scenes built from here remember where each object and field was authored (<see cref="ContentSources"/>): the editor's.</summary>
+    public bool KeepSources { get; set; }
+
     /// <summary>
     /// Copies a content folder, every file at every depth, into <paramref name="destination"/>: for the
     /// benchmarks and tests that play a changed copy of the shipped content.
@@ -196,7 +199,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
         {
             throw new ArgumentException($"Expected a {nameof(ParsedScene)} from this library, got {parsed?.GetType().Name ?? "null"}.", nameof(parsed));
         }
-        return SceneBuilder.Build(scene, buildIndex);
+        return SceneBuilder.Build(scene, buildIndex, keepSources: KeepSources);
     }
 
     /// <summary>
@@ -233,7 +236,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
                 index = i;
             }
         }
-        return SceneBuilder.Build(parsed, index);
+        return SceneBuilder.Build(parsed, index, keepSources: KeepSources);
     }
 
     // ---------------------------------------------------------------- assets

@@ -15,6 +15,12 @@ internal abstract class JNode(string file, int line, int column, string path)
     /// <summary>"objects[3].components[1].moveSpeed"; empty for the top of the file.</summary>
     public string Path { get; } = path;
 
+    /// <summary>Byte offset of the value's first byte in the file's text (after a byte-order mark, if any).</summary>
+    public long Start { get; internal set; }
+
+    /// <summary>Byte offset one past the value's last byte.</summary>
+    public long End { get; internal set; }
+
     /// <summary>What the value is, for sentences: "a string", "an array"…</summary>
     public abstract string Describe();
 

@@ -71,7 +71,17 @@ internal static class JsonTreeReader
         return null;
     }
 
+    // Every value keeps its byte span, so a tool can change one value and leave every other byte of the file as it was.
     private static JNode ReadValue(ref Utf8JsonReader r, State s, string path, int depth)
+    {
+        long start = r.TokenStartIndex;
+        JNode node = ReadValueAt(ref r, s, path, depth);
+        node.Start = start;
+        node.End = r.BytesConsumed;
+        return node;
+    }
+
+    private static JNode ReadValueAt(ref Utf8JsonReader r, State s, string path, int depth)
     {
         (int line, int column) = s.Position(r.TokenStartIndex);
         s.CurrentPath = path;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Skyslice.Platform.Scenes;
 
@@ -30,6 +31,15 @@ internal sealed class MemberSlot
     public Type Type { get; }
 
     public NullabilityInfo Nullability { get; }
+
+    /// <summary>
+    /// True for a reference the code declares non-nullable and leaves null until content sets it: the
+    /// component needs it, so content must give it. Nullable references (<c>PathCreator?</c>) are optional.
+    /// </summary>
+    public bool IsRequiredIn(object fresh) =>
+        !Type.IsValueType && Nullability.ReadState == NullabilityState.NotNull && Get(fresh) is null;
+
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void Set(object target, object? value)
     {
@@ -65,24 +75,32 @@ internal sealed class MemberTable
     public IReadOnlySet<string> CodeOnly { get; }
 
     /// <summary>A component's authored fields as <see cref="ComponentFields.AuthoredFields"/> gives them.</summary>
-    public static MemberTable ForComponent(Type type) => ComponentTables.GetOrAdd(type, static t =>
+    public static MemberTable ForComponent([DynamicallyAccessedMembers(ContentMembers.Kept)] Type type)
     {
+        if (ComponentTables.TryGetValue(type, out MemberTable? known))
+        {
+            return known;
+        }
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        IEnumerable<string> codeOnly = ComponentFields.AllFields(t).Select(static f => f.Name)
-            .Concat(t.GetProperties(BindingFlags.Instance | BindingFlags.Public).Select(static p => p.Name))
-            .Concat(t.GetFields(all).Where(static f => f.IsPublic).Select(static f => f.Name));
-        return new MemberTable(ComponentFields.AuthoredFields(t).Select(MemberSlot.Of), codeOnly);
-    });
+        IEnumerable<string> codeOnly = ComponentFields.AllFields(type).Select(static f => f.Name)
+            .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Select(static p => p.Name))
+            .Concat(type.GetFields(all).Where(static f => f.IsPublic).Select(static f => f.Name));
+        return ComponentTables.GetOrAdd(type, new MemberTable(ComponentFields.AuthoredFields(type).Select(MemberSlot.Of), codeOnly));
+    }
 
     /// <summary>
     /// An asset or nested object's public settable properties (init ones included) and public fields, unless
     /// [NotAuthored]; a string "Path" is set by the loader to the asset's own path.
     /// </summary>
-    public static MemberTable ForObject(Type type) => ObjectTables.GetOrAdd(type, static t =>
+    public static MemberTable ForObject([DynamicallyAccessedMembers(ContentMembers.Kept)] Type type)
     {
+        if (ObjectTables.TryGetValue(type, out MemberTable? known))
+        {
+            return known;
+        }
         var authored = new List<MemberSlot>();
         var codeOnly = new List<string>();
-        foreach (PropertyInfo p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        foreach (PropertyInfo p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
             bool settable = p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0;
             if (settable && !p.IsDefined(typeof(NotAuthoredAttribute)) && !IsLoaderPath(p.Name, p.PropertyType))
@@ -94,7 +112,7 @@ internal sealed class MemberTable
                 codeOnly.Add(p.Name);
             }
         }
-        foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+        foreach (FieldInfo f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             if (!f.IsInitOnly && !f.IsDefined(typeof(NotAuthoredAttribute)) && !IsLoaderPath(f.Name, f.FieldType))
             {
@@ -105,15 +123,14 @@ internal sealed class MemberTable
                 codeOnly.Add(f.Name);
             }
         }
-        return new MemberTable(authored, codeOnly);
-    });
+        return ObjectTables.GetOrAdd(type, new MemberTable(authored, codeOnly));
+    }
 
     private static bool IsLoaderPath(string name, Type type) => name == "Path" && type == typeof(string);
 
     /// <summary>Sets the loader-owned "Path" of an asset, when it has one.</summary>
-    public static void SetPath(object asset, string path)
+    public static void SetPath([DynamicallyAccessedMembers(ContentMembers.Kept)] Type t, object asset, string path)
     {
-        Type t = asset.GetType();
         if (t.GetProperty("Path", BindingFlags.Instance | BindingFlags.Public) is { } p && p.PropertyType == typeof(string) && p.SetMethod is not null)
         {
             p.SetValue(asset, path);

@@ -7,8 +7,11 @@ namespace Skyslice.Platform.Content;
 /// </summary>
 public sealed class ParsedScene
 {
-    internal ParsedScene(string name, string path, IReadOnlyList<ObjectPlan> roots, IReadOnlyList<ObjectPlan> templates)
+    private readonly string _displayPrefix;
+
+    internal ParsedScene(string name, string path, IReadOnlyList<ObjectPlan> roots, IReadOnlyList<ObjectPlan> templates, string displayPrefix)
     {
+        _displayPrefix = displayPrefix;
         Name = name;
         Path = path;
         Roots = roots;
@@ -31,6 +34,27 @@ public sealed class ParsedScene
     public int ObjectCount { get; }
 
     internal IReadOnlyList<ObjectPlan> Roots { get; }
+
+    /// <summary>
+    /// The content path of the file whose entry made the object named <paramref name="objectName"/>: the
+    /// scene's own file, or for a copy's root the template file ("levels/level-05.json"); null when the
+    /// scene holds no such object.
+    /// </summary>
+    public string? FileOf(string objectName)
+    {
+        string? found = null;
+        foreach (ObjectPlan root in Roots)
+        {
+            root.Visit(plan =>
+            {
+                if (found is null && plan.Name == objectName)
+                {
+                    found = plan.Node.File.StartsWith(_displayPrefix, StringComparison.Ordinal) ? plan.Node.File[_displayPrefix.Length..] : plan.Node.File;
+                }
+            });
+        }
+        return found;
+    }
 
     /// <summary>Detached template trees that SceneObject fields hold.</summary>
     internal IReadOnlyList<ObjectPlan> Templates { get; }

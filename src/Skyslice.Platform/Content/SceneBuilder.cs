@@ -11,7 +11,7 @@ internal static class SceneBuilder
     /// reported and left out (the trial build of a check); without it, the exception goes to the caller.
     /// </summary>
     public static Scene Build(ParsedScene parsed, int buildIndex, List<(Component Component, ComponentPlan Plan)>? built = null,
-        Action<ComponentPlan, Exception>? onCreateError = null)
+        Action<ComponentPlan, Exception>? onCreateError = null, bool keepSources = false)
     {
         var scene = new Scene(parsed.Name, buildIndex, parsed.Path);
         var context = new BuildContext();
@@ -43,6 +43,17 @@ internal static class SceneBuilder
         foreach (SceneObject obj in inactive)
         {
             obj.SetActive(false);
+        }
+        if (keepSources)
+        {
+            foreach ((ObjectPlan plan, SceneObject obj) in context.Objects)
+            {
+                ContentSources.Keep(obj, plan);
+            }
+            foreach ((Component component, ComponentPlan plan) in built)
+            {
+                ContentSources.Keep(component, plan);
+            }
         }
         return scene;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Skyslice.Platform.Scenes;
 
@@ -14,6 +15,9 @@ internal sealed class ObjectPlan(string name, JNode node)
 
     /// <summary>The entry the object came from (for error places).</summary>
     public JNode Node { get; } = node;
+
+    /// <summary>The outermost entry that sets the object's pose: a template copy's entry, else the object's own.</summary>
+    public JObject? PoseEntry { get; set; }
 
     public int Layer { get; set; }
 
@@ -40,8 +44,9 @@ internal sealed class ObjectPlan(string name, JNode node)
 }
 
 /// <summary>One component to build: its type, enabled flag and authored field values.</summary>
-internal sealed class ComponentPlan(Type type, JObject entry)
+internal sealed class ComponentPlan([DynamicallyAccessedMembers(ContentMembers.Kept)] Type type, JObject entry)
 {
+    [DynamicallyAccessedMembers(ContentMembers.Kept)]
     public Type Type { get; } = type;
 
     public JObject Entry { get; } = entry;
@@ -159,20 +164,20 @@ internal sealed class ConstantValue(object? value) : ValuePlan
     public override object? Build(BuildContext context) => Value;
 }
 
-internal sealed class ListValue(Type collectionType, Type elementType, IReadOnlyList<ValuePlan> items) : ValuePlan
+internal sealed class ListValue(Type collectionType, IReadOnlyList<ValuePlan> items) : ValuePlan
 {
     public override object? Build(BuildContext context)
     {
         if (collectionType.IsArray)
         {
-            var array = Array.CreateInstance(elementType, items.Count);
+            Array array = CollectionFactory.NewArray(collectionType, items.Count);
             for (int i = 0; i < items.Count; i++)
             {
                 array.SetValue(items[i].Build(context), i);
             }
             return array;
         }
-        var list = (IList)Activator.CreateInstance(collectionType, items.Count)!;
+        IList list = CollectionFactory.NewList(collectionType, items.Count);
         foreach (ValuePlan item in items)
         {
             list.Add(item.Build(context));
@@ -213,7 +218,7 @@ internal sealed class TemplateValue(ObjectPlan root) : ValuePlan
 }
 
 /// <summary>A nested object inside an asset (a model part, a particle burst).</summary>
-internal sealed class NestedValue(Type type, IReadOnlyList<(MemberSlot Member, ValuePlan Value)> members) : ValuePlan
+internal sealed class NestedValue([DynamicallyAccessedMembers(ContentMembers.Kept)] Type type, IReadOnlyList<(MemberSlot Member, ValuePlan Value)> members) : ValuePlan
 {
     public override object? Build(BuildContext context)
     {

@@ -97,7 +97,7 @@ internal sealed class SceneReader
         string name = System.IO.Path.GetFileName(normalised);
         name = name.EndsWith(".scene.json", StringComparison.Ordinal) ? name[..^".scene.json".Length]
             : name.EndsWith(".json", StringComparison.Ordinal) ? name[..^".json".Length] : name;
-        var parsed = new ParsedScene(name, normalised, roots, _detachedRoots);
+        var parsed = new ParsedScene(name, normalised, roots, _detachedRoots, _paths.DisplayPrefix);
         CheckComponents(parsed, file);
         return _errors.Count > 0 ? null : parsed;
     }
@@ -190,6 +190,8 @@ internal sealed class SceneReader
 
     private void ReadPose(JObject o, ObjectPlan plan)
     {
+        // A copy's entry is read after its template's object, so the last entry read is the outermost.
+        plan.PoseEntry = o;
         if (o.Get("layer") is { } layer && _values.ReadInt(layer, 0, 31) is { } l)
         {
             plan.Layer = l;
@@ -263,7 +265,7 @@ internal sealed class SceneReader
     {
         foreach ((JObject entry, Type type) in ComponentEntries(o))
         {
-            var component = new ComponentPlan(type, entry);
+            var component = new ComponentPlan(_registry.Registered(type), entry);
             ReadFields(entry, component, scope);
             plan.Components.Add(component);
             _components.Add(component);
@@ -527,6 +529,26 @@ internal sealed class SceneReader
 
     // ---------------------------------------------------------------- components' own checks
 
+    private static string Needed(Type type) =>
+        typeof(Component).IsAssignableFrom(type) ? $"a reference {{\"ref\": \"ObjectName\"}} to an object with a {type.Name}"
+        : type == typeof(SceneObject) ? "a reference {\"ref\": \"ObjectName\"} or {\"template\": \"templates/….json\"}"
+        : type == typeof(Transform) ? "a reference {\"ref\": \"ObjectName\"}"
+        : type.IsClass && type != typeof(string) && ValueReader.ElementType(type, null) is null
+            ? $"the path of {("AEIOU".Contains(type.Name[0], StringComparison.Ordinal) ? "an" : "a")} {type.Name} asset"
+            : ValueReader.Expected(type);
+
+    /// <summary>Every reference the component needs (see <see cref="MemberSlot.IsRequiredIn"/>) is given.</summary>
+    private static void CheckRequired(Component component, ComponentPlan plan, ContentCheck check)
+    {
+        foreach (MemberSlot member in MemberTable.ForComponent(plan.Type).Authored)
+        {
+            if (member.IsRequiredIn(component))
+            {
+                check.Error(member.Name, $"the {plan.Type.Name} needs \"{member.Name}\", {Needed(member.Type)}, and content leaves it unset.");
+            }
+        }
+    }
+
     /// <summary>Builds the scene once, away from any runtime, and lets every <see cref="IContentChecked"/> component check its values.</summary>
     private void CheckComponents(ParsedScene parsed, string sceneFile)
     {
@@ -539,10 +561,6 @@ internal sealed class SceneReader
         }
         foreach ((Component component, ComponentPlan plan) in built)
         {
-            if (component is not IContentChecked checkedComponent)
-            {
-                continue;
-            }
             var check = new ContentCheck((field, sentence) =>
             {
                 JNode at = plan.NodeOf(field) ?? plan.Entry;
@@ -550,6 +568,11 @@ internal sealed class SceneReader
                 string where = at.File == sceneFile ? "" : $" (in \"{component.Object.Name}\")";
                 _errors.Add(new ContentError(at.File, at.Line, at.Column, $"{path}: {sentence}{where}"));
             });
+            CheckRequired(component, plan, check);
+            if (component is not IContentChecked checkedComponent)
+            {
+                continue;
+            }
             try
             {
                 checkedComponent.CheckContent(check);

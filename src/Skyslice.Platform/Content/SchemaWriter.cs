@@ -139,7 +139,7 @@ internal static class SchemaWriter
         var cases = new JsonArray();
         foreach (Type t in registry.ComponentTypes)
         {
-            cases.Add(new JsonObject
+            cases.Add((JsonNode)new JsonObject
             {
                 ["if"] = new JsonObject
                 {
@@ -171,7 +171,7 @@ internal static class SchemaWriter
             ["type"] = new JsonObject { ["const"] = type.Name },
             ["enabled"] = new JsonObject { ["type"] = "boolean" },
         };
-        foreach (MemberSlot m in MemberTable.ForComponent(type).Authored)
+        foreach (MemberSlot m in MemberTable.ForComponent(registry.Registered(type)).Authored)
         {
             if (Shape(m.Type, m.Nullability, registry) is { } shape)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -86,9 +87,9 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
         {
             return ReadAsset(type, node);
         }
-        if (InAsset && IsNestable(type))
+        if (InAsset && registry.FindNested(type) is { } nested)
         {
-            return ReadNested(type, node, scope);
+            return ReadNested(nested, node, scope);
         }
         return Fail(node, $"the loader has no JSON form for {TypeName(type)}, so this field cannot be authored.");
     }
@@ -316,7 +317,7 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
                 ok = false;
             }
         }
-        return ok ? new ListValue(type, element, items) : null;
+        return ok ? new ListValue(type, items) : null;
     }
 
     // ---------------------------------------------------------------- references
@@ -438,12 +439,13 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
 
     // ---------------------------------------------------------------- nested objects (assets only)
 
-    private static bool IsNestable(Type t) =>
+    [RequiresUnreferencedCode("Looks for a constructor by reflection.")]
+    internal static bool IsNestable(Type t) =>
         !t.IsAbstract && !t.IsInterface && !t.IsPrimitive && !typeof(Delegate).IsAssignableFrom(t) &&
         (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null) &&
         !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
 
-    public ValuePlan? ReadNested(Type type, JNode node, Scope? scope)
+    public ValuePlan? ReadNested([DynamicallyAccessedMembers(ContentMembers.Kept)] Type type, JNode node, Scope? scope)
     {
         if (node is not JObject o)
         {

@@ -23,18 +23,42 @@ public sealed class InputState
     /// <summary>True when a pointer position has ever been reported (a touch screen may have none between touches).</summary>
     public bool HasPointer { get; private set; }
 
+    // The primary button's current press landed on the interface (a control, or a screen that takes the
+    // pointer): the game behind it sees neither the press, nor the hold, nor its release.
+    private bool _primaryCaptured;
+
+    /// <summary>
+    /// True while the primary button's current press belongs to the interface: from the pointer phase of the
+    /// frame of the press through the frame of its release. The button queries report it as not pressed then.
+    /// </summary>
+    public bool PointerCapturedByInterface => _primaryCaptured;
+
     /// <summary>True during the frame in which the named button was pressed. Only "Fire1" is known.</summary>
-    public bool GetButtonDown(string name) => _down[ButtonIndex(name)];
+    public bool GetButtonDown(string name) => GetMouseButtonDown(ButtonIndex(name));
 
-    public bool GetButtonUp(string name) => _up[ButtonIndex(name)];
+    public bool GetButtonUp(string name) => GetMouseButtonUp(ButtonIndex(name));
 
-    public bool GetButton(string name) => _held[ButtonIndex(name)];
+    public bool GetButton(string name) => GetMouseButton(ButtonIndex(name));
 
-    public bool GetMouseButton(int button) => (uint)button < ButtonCount && _held[button];
+    public bool GetMouseButton(int button) => (uint)button < ButtonCount && _held[button] && !Captured(button);
 
-    public bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && _down[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && _down[button] && !Captured(button);
 
-    public bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && _up[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && _up[button] && !Captured(button);
+
+    private bool Captured(int button) => button == 0 && _primaryCaptured;
+
+    /// <summary>Held, whoever owns the press: the view of the interface itself and of input recorders.</summary>
+    public bool RawButton(int button) => (uint)button < ButtonCount && _held[button];
+
+    /// <summary>Pressed this frame, whoever owns the press.</summary>
+    public bool RawButtonDown(int button) => (uint)button < ButtonCount && _down[button];
+
+    /// <summary>Released this frame, whoever owns the press.</summary>
+    public bool RawButtonUp(int button) => (uint)button < ButtonCount && _up[button];
+
+    /// <summary>Gives the primary button's current press to the interface. The pointer phase calls it on the press frame.</summary>
+    internal void CapturePrimary() => _primaryCaptured = true;
 
     /// <summary>Keys by lower-case name: "space", "p", "f11", "escape", "left", …</summary>
     public bool GetKey(string name) => _keysHeld.Contains(name);
@@ -56,6 +80,11 @@ public sealed class InputState
     /// <summary>Forgets this-frame flags; called by the runtime before the input source fills the new frame.</summary>
     internal void BeginFrame()
     {
+        // A captured press ends with the frame of its release.
+        if (_primaryCaptured && !_held[0])
+        {
+            _primaryCaptured = false;
+        }
         Array.Clear(_down);
         Array.Clear(_up);
         if (_keysDown.Count > 0)

@@ -57,15 +57,18 @@ public sealed partial class PhysicsWorld
         }
         if (!_disposed)
         {
-            for (int i = 0; i < _colliders.Count; i++)
-            {
-                if (_colliders[i].Owner == rb)
-                {
-                    DetachShape(_colliders[i]);
-                }
-            }
             if (rb.Body is { } body)
             {
+                // The colliders it owns are those whose shapes it holds: no search of every collider, so a
+                // scene of many bodies unloads in time linear in its size. Last first, as detaching removes.
+                var shapes = body.Shapes;
+                for (int k = shapes.Count - 1; k >= 0; k--)
+                {
+                    if (shapes[k] is ColliderShape { Collider: var owned } && owned.Owner == rb)
+                    {
+                        DetachShape(owned);
+                    }
+                }
                 _world!.Remove(body);
             }
         }
@@ -87,6 +90,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.Shape is { RigidBody: { } holder } shape)
         {
+            if (!c.isTrigger)
+            {
+                // What rested on it falls: Jitter does not wake bodies for a removed shape.
+                WakeAround(_world!.DynamicTree, shape);
+            }
             holder.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (c.Owner is { } owner)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyslice.Platform.Scenes;
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld
             rb.AppliedKinematic = rb.isKinematic;
             rb.PendingAcceleration = Vector3.Zero;
             rb.PendingTorque = Vector3.Zero;
+            BodyMoved(rb);
         }
         if (rb.drag != rb.AppliedDrag || rb.angularDrag != rb.AppliedAngularDrag)
         {
@@ -94,11 +96,16 @@ public sealed partial class PhysicsWorld
         }
         if (t.Version != rb.SyncedVersion)
         {
+            if (rb.AppliedKinematic)
+            {
+                WakeAroundSolids(body); // what rested on it where it was
+            }
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             rb.SyncedVersion = t.Version;
             rb.SyncedPosition = body.Position;
             rb.SyncedOrientation = body.Orientation;
+            BodyMoved(rb);
         }
         if (rb.mass != rb.AppliedMass)
         {
@@ -108,6 +115,11 @@ public sealed partial class PhysicsWorld
         {
             body.Velocity = rb.StoredVelocity.ToJ();
             body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+        if (created)
+        {
+            body.Tag = rb;
+            BodyMoved(rb);
         }
     }
 
@@ -186,6 +198,7 @@ public sealed partial class PhysicsWorld
             if (changed)
             {
                 ownerRb.MassDirty = true;
+                BodyMoved(ownerRb);
             }
         }
         else
@@ -203,13 +216,24 @@ public sealed partial class PhysicsWorld
             JVector position = t.TransformPoint(c.center).ToJ();
             JQuaternion orientation = t.Rotation.ToJ();
             // Moving a static body drops the contacts resting on it, so only real moves reach Jitter.
+            bool movedStatic = created;
+            if (!created && !c.isTrigger && (!c.StaticBody.Position.Equals(position) || !c.StaticBody.Orientation.Equals(orientation)))
+            {
+                WakeAround(world.DynamicTree, shape); // what rested on it where it was
+            }
             if (!c.StaticBody.Position.Equals(position))
             {
                 c.StaticBody.Position = position;
+                movedStatic = true;
             }
             if (!c.StaticBody.Orientation.Equals(orientation))
             {
                 c.StaticBody.Orientation = orientation;
+                movedStatic = true;
+            }
+            if (movedStatic && !c.isTrigger)
+            {
+                _movedSolids.Add(shape);
             }
             // A static shape only moves here: its box is brought up to date now, and the broad phase need not
             // refresh it every step (a crowd of fruits would cost a box per fruit per step).
@@ -252,9 +276,15 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void ApplyForces(float dt)
+    /// <summary>
+    /// Adds gravity and the pending forces to the dynamic bodies' velocities. Returns whether any dynamic body
+    /// is awake (or woken now), that is whether the world has anything to step. A body asleep at rest under
+    /// gravity stays asleep: gravity alone does not wake it.
+    /// </summary>
+    private bool ApplyForces(float dt)
     {
         Vector3 gravityStep = Gravity * dt;
+        bool awake = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             RigidBody rb = _bodies[i];
@@ -265,33 +295,160 @@ public sealed partial class PhysicsWorld
                 rb.PendingTorque = Vector3.Zero;
                 continue;
             }
+            if (body.IsActive)
+            {
+                rb.RestingAsleep = false;
+            }
             Vector3 dv = rb.PendingAcceleration * dt;
-            if (rb.useGravity)
+            bool pushed = dv != Vector3.Zero || rb.PendingTorque != Vector3.Zero;
+            if (rb.useGravity && (body.IsActive || pushed || !rb.RestingAsleep))
             {
                 dv += gravityStep;
             }
+            if (pushed)
+            {
+                Wake(rb, body);
+            }
+            else if (dv != Vector3.Zero && !body.IsActive)
+            {
+                // Gravity alone: the body falls, but keeps counting its steps at rest.
+                body.SetActivationState(true);
+                _woken = true;
+            }
             if (dv != Vector3.Zero)
             {
-                Wake(body);
                 body.Velocity += dv.ToJ();
             }
             if (rb.PendingTorque != Vector3.Zero)
             {
-                Wake(body);
                 JVector angularImpulse = (rb.PendingTorque * dt).ToJ();
                 body.AngularVelocity += JVector.Transform(angularImpulse, body.Data.InverseInertiaWorld);
             }
             rb.PendingAcceleration = Vector3.Zero;
             rb.PendingTorque = Vector3.Zero;
+            awake |= body.IsActive;
+        }
+        return awake || _woken;
+    }
+
+    /// <summary>
+    /// Wakes the sleeping dynamic bodies whose boxes the solid colliders moved since the last step now overlap,
+    /// on layers that touch: Jitter's step wakes a sleeping body only for a moving dynamic one.
+    /// </summary>
+    private void WakeTouchedSleepers()
+    {
+        DynamicTree tree = _world!.DynamicTree;
+        for (int i = 0; i < _movedKinematic.Count; i++)
+        {
+            if (_movedKinematic[i].Body is { } body)
+            {
+                WakeAroundSolids(body);
+            }
+        }
+        for (int i = 0; i < _movedSolids.Count; i++)
+        {
+            WakeAround(tree, _movedSolids[i]);
+        }
+        _movedSolids.Clear();
+        _candidates.Clear();
+    }
+
+    private void WakeAroundSolids(JRigidBody body)
+    {
+        var shapes = body.Shapes;
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            if (shapes[k] is ColliderShape { Collider.isTrigger: false } solid)
+            {
+                WakeAround(_world!.DynamicTree, solid);
+            }
         }
     }
 
-    private static void Wake(JRigidBody body)
+    private void WakeAround(DynamicTree tree, ColliderShape solid)
     {
+        Search(tree, solid.WorldBoundingBox);
+        int layer = solid.Collider.Object.Layer;
+        for (int j = 0; j < _candidates.Count; j++)
+        {
+            if (_candidates[j] is ColliderShape { Collider: { isTrigger: false, Owner: { AppliedKinematic: false, Body: { IsActive: false } body } rb } other } &&
+                other != solid.Collider && Layers.CollidesUnchecked(layer, other.Object.Layer))
+            {
+                Wake(rb, body);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A script changed a dynamic body's velocity or pushed it: it wakes, and the world steps next time.
+    /// </summary>
+    internal void Disturb(RigidBody rb)
+    {
+        if (rb.Body is { } body && !rb.AppliedKinematic)
+        {
+            Wake(rb, body);
+        }
+    }
+
+    /// <summary>
+    /// A body's pose or shapes changed: a dynamic one must be stepped; a kinematic one's boxes are refreshed
+    /// when the step is skipped, and sleeping bodies its solid colliders now overlap are woken.
+    /// </summary>
+    private void BodyMoved(RigidBody rb)
+    {
+        if (!rb.AppliedKinematic)
+        {
+            if (rb.Body is { } body)
+            {
+                Wake(rb, body);
+            }
+            return;
+        }
+        if (!rb.MovedQueued)
+        {
+            rb.MovedQueued = true;
+            _movedKinematic.Add(rb);
+        }
+    }
+
+    private void Wake(RigidBody rb, JRigidBody body)
+    {
+        rb.RestSteps = 0;
+        rb.RestingAsleep = false;
+        _woken = true;
         if (!body.IsActive)
         {
             body.SetActivationState(true);
         }
+    }
+
+    // Below these speeds for this many steps (0.3 s) a body lying on something counts as resting.
+    private const float RestSpeed = 0.05f;
+    private const float RestSpin = 0.1f;
+    private const int RestStepsToSleep = 15;
+
+    private static bool IslandAtRest(Island island)
+    {
+        foreach (JRigidBody b in island.Bodies)
+        {
+            if (b.MotionType == MotionType.Dynamic && (b.Tag is not RigidBody r || r.RestSteps < RestStepsToSleep))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void SleepResting(Island island)
+    {
+        foreach (JRigidBody b in island.Bodies)
+        {
+            if (b.Tag is RigidBody r)
+            {
+                r.RestingAsleep = true;
+            }
+        }
+        _world!.ForceSleepIsland(island);
     }
 
     private void WriteBack()
@@ -313,6 +470,20 @@ public sealed partial class PhysicsWorld
                 body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero))
             {
                 _world!.ForceSleepIsland(body.Island);
+            }
+            else if (rb.useGravity && body.Contacts.Count > 0 && body.Velocity.LengthSquared() < RestSpeed * RestSpeed &&
+                     body.AngularVelocity.LengthSquared() < RestSpin * RestSpin)
+            {
+                // Lying still on something: after a while its island sleeps, and steps where nothing else
+                // moves skip the world (a contact with a moving body wakes it again).
+                if (++rb.RestSteps >= RestStepsToSleep && IslandAtRest(body.Island))
+                {
+                    SleepResting(body.Island);
+                }
+            }
+            else
+            {
+                rb.RestSteps = 0;
             }
             Transform t = rb.Transform;
             JVector position = body.Position;

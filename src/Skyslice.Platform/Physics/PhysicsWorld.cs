@@ -19,6 +19,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
 
+    // What happened since the last fixed step that the world's step would have to see.
+    private readonly List<RigidBody> _movedKinematic = new();
+    private readonly List<ColliderShape> _movedSolids = new(); // static solid colliders moved
+    private bool _woken;
+
     private World? _world;
     private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _treeFilter;
     private int _pairLayersVersion;
@@ -94,11 +99,58 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         SyncTransforms();
-        ApplyForces(dt);
-        _world!.Step(dt, multiThread: false);
-        WriteBack();
+        WakeTouchedSleepers();
+        bool awake = ApplyForces(dt);
+        // Jitter's step has a fixed cost (it walks a pair table of at least 16,384 slots), so it runs only
+        // when a dynamic body is awake (a solid collider moving into a sleeping one wakes it first).
+        // Triggers need no step: the facade finds their entries itself.
+        if (awake)
+        {
+            _world!.Step(dt, multiThread: false);
+            WriteBack();
+            StepsTaken++;
+        }
+        else
+        {
+            RefreshMovedBoxes();
+            StepsSkipped++;
+        }
+        ClearMoved();
         FindTriggerEntries();
         DispatchTriggerEntries(runtime);
+    }
+
+    /// <summary>Fixed steps in which the Jitter world was stepped, and in which it had nothing to step.</summary>
+    public long StepsTaken { get; private set; }
+
+    public long StepsSkipped { get; private set; }
+
+    // Moved kinematic bodies' shapes get their broad-phase boxes now, as the skipped step would have done.
+    private void RefreshMovedBoxes()
+    {
+        DynamicTree tree = _world!.DynamicTree;
+        for (int i = 0; i < _movedKinematic.Count; i++)
+        {
+            if (_movedKinematic[i].Body is not { } body)
+            {
+                continue;
+            }
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                tree.Update(shapes[k]);
+            }
+        }
+    }
+
+    private void ClearMoved()
+    {
+        for (int i = 0; i < _movedKinematic.Count; i++)
+        {
+            _movedKinematic[i].MovedQueued = false;
+        }
+        _movedKinematic.Clear();
+        _woken = false;
     }
 
     public void Dispose()

@@ -49,6 +49,13 @@ public sealed class RigidBody : Component
     internal Vector3 PendingTorque;
 
     // Held while the body has no Jitter body yet (not live, or before its first sync).
+    // Steps in a row this body has lain still on something under gravity; asleep by that rule, gravity does not wake it.
+    internal int RestSteps;
+    internal bool RestingAsleep;
+
+    // Kinematic and moved since the last fixed step: its boxes are refreshed when the world's step is skipped.
+    internal bool MovedQueued;
+
     internal Vector3 StoredVelocity;
     internal Vector3 StoredAngularVelocity;
 
@@ -74,6 +81,7 @@ public sealed class RigidBody : Component
             if (PrepareBody() is { } body)
             {
                 body.Velocity = value.ToJ();
+                World!.Disturb(this);
             }
             else
             {
@@ -102,6 +110,7 @@ public sealed class RigidBody : Component
             if (PrepareBody() is { } body)
             {
                 body.AngularVelocity = value.ToJ();
+                World!.Disturb(this);
             }
             else
             {
@@ -170,6 +179,7 @@ public sealed class RigidBody : Component
         {
             body.Velocity += dv.ToJ();
         }
+        World!.Disturb(this);
         if (at is not { } point)
         {
             return;

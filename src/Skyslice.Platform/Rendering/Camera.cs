@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Ui;
 
 namespace Skyslice.Platform.Rendering;
 
@@ -39,12 +40,29 @@ public sealed class Camera : Component
     /// <summary>The first live camera, the one the player looks through.</summary>
     public static Camera? Main(GameRuntime runtime) => runtime.Rendering.MainCamera;
 
+    /// <summary>
+    /// The vertical field of view, in degrees, of a picture <paramref name="width"/> × <paramref name="height"/>
+    /// pixels. The play field keeps its portrait framing: a window at least as wide as the play column
+    /// (<see cref="UiLayout.ColumnAspect"/>) sees <see cref="fieldOfView"/> up and down and more at the sides; a
+    /// narrower one widens the vertical view so the column's width stays in sight.
+    /// </summary>
+    public float FieldOfViewFor(int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : UiLayout.ColumnAspect;
+        if (aspect >= UiLayout.ColumnAspect || aspect <= 0f)
+        {
+            return fieldOfView;
+        }
+        float tan = MathF.Tan(fieldOfView * VecMath.Deg2Rad / 2f) * UiLayout.ColumnAspect / aspect;
+        return 2f * MathF.Atan(tan) / VecMath.Deg2Rad;
+    }
+
     /// <summary>A world ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
         (int w, int h) = PixelSize;
         var (forward, up, right) = Basis();
-        float tan = MathF.Tan(fieldOfView * VecMath.Deg2Rad / 2f);
+        float tan = MathF.Tan(FieldOfViewFor(w, h) * VecMath.Deg2Rad / 2f);
         float aspect = (float)w / h;
         float nx = screen.X / w * 2f - 1f;
         float ny = screen.Y / h * 2f - 1f;
@@ -59,7 +77,7 @@ public sealed class Camera : Component
         var (forward, up, right) = Basis();
         Vector3 d = world - Transform.Position;
         float z = Vector3.Dot(d, forward);
-        float tan = MathF.Tan(fieldOfView * VecMath.Deg2Rad / 2f);
+        float tan = MathF.Tan(FieldOfViewFor(w, h) * VecMath.Deg2Rad / 2f);
         float aspect = (float)w / h;
         float nx = Vector3.Dot(d, right) / (z * tan * aspect);
         float ny = Vector3.Dot(d, up) / (z * tan);

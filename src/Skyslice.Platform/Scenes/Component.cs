@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Skyslice.Platform.Input;
 using Skyslice.Platform.Physics;
 using Skyslice.Platform.Rendering;
@@ -11,7 +12,10 @@ namespace Skyslice.Platform.Scenes;
 /// Base of everything attached to a scene object. The runtime calls the lifecycle methods at fixed
 /// points of the frame (see docs/architecture.md); a component is <em>live</em> while it is enabled and
 /// its object is active in the tree.
+/// Every component type keeps the members content and copies reach (<see cref="ContentMembers.Kept"/>),
+/// so <c>GetType()</c> on a component is safe to reflect over in a trimmed program.
 /// </summary>
+[DynamicallyAccessedMembers(ContentMembers.Kept)]
 public abstract class Component
 {
     private bool _enabled = true;
@@ -92,9 +96,9 @@ public abstract class Component
 
     public void StopSequence(SequenceHandle? handle)
     {
-        if (handle is not null)
+        if (handle is { } h)
         {
-            Runtime.Sequences.Stop(handle);
+            Runtime.Sequences.Stop(h);
         }
     }
 

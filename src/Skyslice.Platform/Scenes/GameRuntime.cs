@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Skyslice.Platform.Audio;
@@ -752,7 +753,7 @@ public sealed class GameRuntime : IDisposable
         public bool HasPhysicsStep;
         public int Order;
 
-        public static LifecycleInfo Of(Type t)
+        public static LifecycleInfo Of([DynamicallyAccessedMembers(ContentMembers.Kept)] Type t)
         {
             lock (Cache)
             {
@@ -770,7 +771,7 @@ public sealed class GameRuntime : IDisposable
             }
         }
 
-        private static bool Overrides(Type t, string method) =>
+        private static bool Overrides([DynamicallyAccessedMembers(ContentMembers.Kept)] Type t, string method) =>
             t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
     }
 }

@@ -9,7 +9,7 @@ public sealed class AnalyticsSink : IAnalytics
     public const string FileName = "analytics.jsonl";
 
     private readonly List<AnalyticsReport> _reports = new();
-    private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly ILog _log;
     private readonly string? _dataFolder;
     private LineFile? _file;
@@ -55,7 +55,7 @@ public sealed class AnalyticsSink : IAnalytics
         }
     }
 
-    private void NotSaved(string why) => _log.Warning("Analytics are not saved: " + why);
+    private void NotSaved(string why) => _log.Warning(why);
 
     /// <summary>Reads the frame number and game time for each report; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
@@ -72,6 +72,9 @@ public sealed class AnalyticsSink : IAnalytics
     public void LevelStarted(string level) => Record("level-started", new Dictionary<string, object> { ["level"] = level });
 
     public void GameFinished(float score) => Record("game-finished", new Dictionary<string, object> { ["score"] = (double)score });
+
+    public void LevelFailed(string level, string reason) =>
+        Record("level-failed", new Dictionary<string, object> { ["level"] = level, ["reason"] = reason });
 
     private void Record(string report, Dictionary<string, object> fields)
     {
@@ -92,7 +95,7 @@ public sealed class AnalyticsSink : IAnalytics
         {
             line[k] = v;
         }
-        string json = JsonSerializer.Serialize(line, JsonOptions);
+        string json = ToJson(line);
         _log.Info("analytics: " + json);
         if (!_opened)
         {
@@ -104,5 +107,45 @@ public sealed class AnalyticsSink : IAnalytics
             }
         }
         _file?.Append(LogLevel.Info, json);
+    }
+
+    // One report as one line of JSON, its values written by their kind (no reflection over them).
+    private static string ToJson(Dictionary<string, object> line)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, JsonOptions))
+        {
+            w.WriteStartObject();
+            foreach ((string k, object v) in line)
+            {
+                w.WritePropertyName(k);
+                switch (v)
+                {
+                    case string text:
+                        w.WriteStringValue(text);
+                        break;
+                    case bool b:
+                        w.WriteBooleanValue(b);
+                        break;
+                    case int i:
+                        w.WriteNumberValue(i);
+                        break;
+                    case long l:
+                        w.WriteNumberValue(l);
+                        break;
+                    case float f:
+                        w.WriteNumberValue(f);
+                        break;
+                    case double d:
+                        w.WriteNumberValue(d);
+                        break;
+                    default:
+                        w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -15,8 +15,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <summary>The most the file may hold: a run never reads or writes more.</summary>
     public const int MaxBytes = 1 << 20;
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILog _log;
@@ -101,7 +99,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes)
+            var values = JsonSerializer.Deserialize(bytes, ServiceJson.Default.DictionaryStringString)
                 ?? throw new JsonException("the file holds null");
             foreach ((string k, string v) in values)
             {
@@ -110,7 +108,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         catch (JsonException ex)
         {
-            SetAside(ex.Message);
+            // The parser's own message names .NET types; the place is what helps.
+            SetAside(ex.LineNumber is { } line
+                ? $"not an object of texts: line {line + 1}, byte {ex.BytePositionInLine + 1}"
+                : "not an object of texts");
         }
     }
 
@@ -168,7 +169,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     // False only when the values would pass the cap; a disk that refuses them is said once and the run goes on.
     private bool Save()
     {
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(_values, Indented);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(_values, ServiceJson.Default.DictionaryStringString);
         if (bytes.Length > MaxBytes)
         {
             return false;

@@ -40,11 +40,12 @@ public sealed class LineFile : IDisposable
     public static LineFile StartLog(string path, FileWriterThread? writer)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        if (File.Exists(path))
+        if (new FileInfo(path) is { Exists: true } or { LinkTarget: not null })
         {
             File.Move(path, path + ".1", overwrite: true);
         }
-        return new LineFile(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0), writer, stamped: true);
+        // Made new, never opened through a link left in its place.
+        return new LineFile(path, new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0), writer, stamped: true);
     }
 
     /// <summary>
@@ -155,7 +156,7 @@ public sealed class LineFile : IDisposable
                 _failed = true;
                 TakeBack(start);
                 failed = Failed;
-                text = $"{System.IO.Path.GetFileName(Path)} is no longer written ({ex.Message}); the program goes on without it.";
+                text = $"{System.IO.Path.GetFileName(Path)} cannot be written any more ({ex.Message}); the game goes on without it.";
             }
         }
         failed?.Invoke(text);
@@ -225,9 +226,10 @@ public sealed class LineFile : IDisposable
         }
     }
 
-    /// <summary>Closes the file once the writer thread is done with it; a close the disk refuses is only noted.</summary>
+    /// <summary>Closes the file once the writer thread has written what waits; a close the disk refuses is only noted.</summary>
     public void Dispose()
     {
+        _writer?.Flush(TimeSpan.FromSeconds(5));
         lock (_lock)
         {
             FileStream? stream = _stream;

@@ -12,11 +12,11 @@ internal enum WaitKind
     Operation,
 }
 
-/// <summary>One running timed sequence: an iterator and what it waits for now.</summary>
-internal sealed class Sequence(Component owner, IEnumerator routine) : SequenceHandle
+/// <summary>One running timed sequence: an iterator and what it waits for now. Reused once finished.</summary>
+internal sealed class Sequence
 {
-    public readonly Component Owner = owner;
-    public readonly IEnumerator Routine = routine;
+    public Component Owner = null!;
+    public IEnumerator Routine = null!;
     public WaitKind Kind;
     public double ResumeTime;
     public Func<bool>? Condition;
@@ -26,5 +26,6 @@ internal sealed class Sequence(Component owner, IEnumerator routine) : SequenceH
     public bool Done;
     public bool Stepping;
 
-    public override bool IsRunning => !Done;
+    /// <summary>Counts the uses of this object, so that handles to an earlier use see it finished.</summary>
+    public int Use;
 }

@@ -14,6 +14,7 @@ public sealed class SequenceScheduler
 
     private readonly Clock _clock;
     private readonly List<Sequence> _running = new();
+    private readonly Stack<Sequence> _free = new();
     private long _stamp;
     private bool _needsCompaction;
 
@@ -26,16 +27,21 @@ public sealed class SequenceScheduler
     internal SequenceHandle Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var seq = new Sequence(owner, routine);
+        Sequence seq = _free.Count > 0 ? _free.Pop() : new Sequence();
+        seq.Owner = owner;
+        seq.Routine = routine;
+        seq.Done = false;
+        seq.Kind = WaitKind.NextFrame;
+        var handle = new SequenceHandle(seq);
         (owner.Sequences ??= new List<Sequence>()).Add(seq);
         _running.Add(seq);
         Step(seq);
-        return seq;
+        return handle;
     }
 
     internal void Stop(SequenceHandle handle)
     {
-        if (handle is Sequence seq && !seq.Done)
+        if (handle.Target is { Done: false } seq)
         {
             Finish(seq);
         }
@@ -167,12 +173,33 @@ public sealed class SequenceScheduler
         }
     }
 
+    // Finished sequences leave the running list here, and only here go back to the free list: no step of
+    // theirs can still be on the stack.
     private void Compact()
     {
-        if (_needsCompaction)
+        if (!_needsCompaction)
         {
-            _running.RemoveAll(static s => s.Done);
-            _needsCompaction = false;
+            return;
         }
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Sequence seq = _running[i];
+            if (!seq.Done)
+            {
+                _running[kept++] = seq;
+            }
+            else if (!seq.Stepping)
+            {
+                seq.Use++;
+                seq.Owner = null!;
+                seq.Routine = null!;
+                seq.Condition = null;
+                seq.Operation = null;
+                _free.Push(seq);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
+        _needsCompaction = false;
     }
 }

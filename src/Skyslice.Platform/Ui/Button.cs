@@ -26,13 +26,6 @@ public sealed class Button : UiElement
     /// <summary>Number of clicks so far.</summary>
     public int ClickCount { get; private set; }
 
-    /// <summary>The control operation of <paramref name="type"/> named <paramref name="name"/>, or null.</summary>
-    public static MethodInfo? FindControl(Type type, string name)
-    {
-        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        return m is not null && m.IsDefined(typeof(ControlAttribute), inherit: true) ? m : null;
-    }
-
     /// <summary>Runs the click: calls the target's operation. Runs in the pointer phase of the frame.</summary>
     public void Click()
     {
@@ -41,13 +34,14 @@ public sealed class Button : UiElement
             return;
         }
         ClickCount++;
+        Runtime.Ui.RaiseClicked(this);
         if (target is null || string.IsNullOrEmpty(method))
         {
             return;
         }
         if (_call is null || _boundTarget != target || _boundMethod != method)
         {
-            MethodInfo m = FindControl(target.GetType(), method)
+            MethodInfo m = ControlOperations.Find(target.GetType(), method)
                 ?? throw new InvalidOperationException($"Button '{Name}': {target.GetType().Name} has no control operation '{method}'.");
             _call = m.CreateDelegate<Action>(target);
             _boundTarget = target;

@@ -14,6 +14,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending sort order; higher ones are on top and take clicks first.</summary>
     public int sortOrder;
 
+    /// <summary>
+    /// A screen that takes the pointer while shown (start, success, pause): presses reach its own controls
+    /// only, never the canvases below it nor the game world.
+    /// </summary>
+    public bool catchesPointer;
+
     internal long CreationOrder => CreationNumber;
 
     protected internal override void OnEnable() => Runtime.Rendering.Add(this);

@@ -42,34 +42,50 @@ public abstract class UiElement : Component
         }
     }
 
-    /// <summary>The element's rectangle in window pixels for a screen of the given size (scale and rotation left aside).</summary>
+    /// <summary>
+    /// The element's rectangle in window pixels for a screen of the given size (rotation left aside). Elements
+    /// at a canvas's root are placed against the play column (<see cref="UiLayout.Column"/>), except stretched
+    /// ones, which cover the whole window (backdrops, the wipe). The scale of the element's object and of every
+    /// parent grows its size and its offset from the anchor, so a growing parent carries its children along.
+    /// </summary>
     public UiRect ScreenRect(int screenWidth, int screenHeight)
     {
-        float s = UiLayout.Scale(screenWidth, screenHeight);
-        UiRect parent = ParentRect(screenWidth, screenHeight);
+        UiElement? parentElement = ParentElement;
         if (stretch)
         {
-            return parent;
+            return parentElement?.ScreenRect(screenWidth, screenHeight) ?? new UiRect(0, 0, screenWidth, screenHeight);
         }
-        float scale = Transform.LocalScale.X;
-        if (Object.Parent?.GetComponent<UiElement>() is { } pe)
-        {
-            scale *= pe.Object.Transform.LocalScale.X;
-        }
+        UiRect parent = parentElement?.ScreenRect(screenWidth, screenHeight) ?? UiLayout.Column(screenWidth, screenHeight);
+        float s = UiLayout.Scale(screenWidth, screenHeight);
+        float parentScale = ParentScale();
+        float scale = Transform.LocalScale.X * parentScale;
         float w = size.X * s * scale, h = size.Y * s * scale;
-        float ax = parent.X + anchor.X * parent.Width + position.X * s;
-        float ay = parent.Y + anchor.Y * parent.Height + position.Y * s;
+        float ax = parent.X + anchor.X * parent.Width + position.X * s * parentScale;
+        float ay = parent.Y + anchor.Y * parent.Height + position.Y * s * parentScale;
         return new UiRect(ax - pivot.X * w, ay - pivot.Y * h, w, h);
     }
 
-    private UiRect ParentRect(int screenWidth, int screenHeight)
+    /// <summary>
+    /// The scale the element is drawn at: its object's uniform scale times that of every parent up to its
+    /// canvas. Text is drawn at its font size times this; 0 draws nothing.
+    /// </summary>
+    public float ScaleInTree => Transform.LocalScale.X * ParentScale();
+
+    private float ParentScale()
     {
-        if (Object.Parent?.GetComponent<UiElement>() is { } parent)
+        float k = 1f;
+        for (SceneObject? o = Object.Parent; o is not null; o = o.Parent)
         {
-            return parent.ScreenRect(screenWidth, screenHeight);
+            k *= o.Transform.LocalScale.X;
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
         }
-        return new UiRect(0, 0, screenWidth, screenHeight);
+        return k;
     }
+
+    private UiElement? ParentElement => Object.Parent?.GetComponent<UiElement>();
 
     /// <summary>Rotation of the element in degrees (clockwise on screen), from its object's z rotation.</summary>
     public float ScreenRotation => -Transform.LocalEulerAngles.Z;

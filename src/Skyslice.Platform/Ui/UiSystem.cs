@@ -27,11 +27,16 @@ public sealed class UiSystem
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Raised by every click of an interactable button, before its operation runs (a click sound listens).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseClicked(Button button) => ButtonClicked?.Invoke(button);
+
     internal void ProcessPointer()
     {
         InputState input = _runtime.Input;
         Vector2 p = input.PointerPosition;
-        if (input.GetMouseButtonDown(0))
+        if (input.RawButtonDown(0))
         {
             _pressActive = true;
             _pressPosition = p;
@@ -42,9 +47,16 @@ public sealed class UiSystem
             {
                 _pressed.IsPressed = true;
             }
-            FindDragTargets(p);
+            // A press on a control, or anywhere while a screen that takes the pointer is shown, is the
+            // interface's: the world behind does not see it.
+            bool toInterface = _pressed is not null || ModalCanvas() is not null;
+            if (toInterface)
+            {
+                input.CapturePrimary();
+            }
+            FindDragTargets(p, worldToo: !toInterface);
         }
-        if (_pressActive && input.GetMouseButton(0) && !input.GetMouseButtonUp(0))
+        if (_pressActive && input.RawButton(0) && !input.RawButtonUp(0))
         {
             if (!_dragging && _dragTargets.Count > 0 && Vector2.Distance(p, _pressPosition) >= DragThreshold)
             {
@@ -70,7 +82,7 @@ public sealed class UiSystem
                 }
             }
         }
-        if (input.GetMouseButtonUp(0) && _pressActive)
+        if (input.RawButtonUp(0) && _pressActive)
         {
             _pressActive = false;
             if (_dragging)
@@ -128,16 +140,35 @@ public sealed class UiSystem
                     return e;
                 }
             }
+            if (canvases[ci].catchesPointer)
+            {
+                // Nothing below a screen that takes the pointer is reachable.
+                return null;
+            }
         }
         return null;
     }
 
-    private void FindDragTargets(Vector2 pointer)
+    /// <summary>The topmost shown canvas that takes the pointer, or null.</summary>
+    public Canvas? ModalCanvas()
+    {
+        IReadOnlyList<Canvas> canvases = _runtime.Rendering.Canvases;
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            if (canvases[ci].catchesPointer)
+            {
+                return canvases[ci];
+            }
+        }
+        return null;
+    }
+
+    private void FindDragTargets(Vector2 pointer, bool worldToo)
     {
         _dragTargets.Clear();
         UiElement? element = HitElement(pointer, e => e.Object.GetComponent<IDragHandler>() is not null);
         SceneObject? target = element?.Object;
-        if (target is null && Camera.Main(_runtime) is { } cam &&
+        if (target is null && worldToo && Camera.Main(_runtime) is { } cam &&
             _runtime.Physics.Raycast(cam.ScreenPointToRay(pointer), float.PositiveInfinity, ~0, out RaycastHit hit) &&
             hit.collider is { } col)
         {

@@ -30,6 +30,34 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
     }
 
     [DesktopFact(Needs = ["xdotool"])]
+    public void A_signal_closes_the_window_as_esc_does_saving_the_time_and_writing_the_report()
+    {
+        string dir = Directory.CreateTempSubdirectory("skyslice-signal-").FullName;
+        string data = Path.Combine(dir, "data"), report = Path.Combine(dir, "report.json");
+        var env = new Dictionary<string, string?>(fixture.Display.Environment.Select(e => KeyValuePair.Create(e.Key, (string?)e.Value)));
+        using (ProgramRun game = ProgramRun.Start(["run", "--data-dir", data, "--report", report], env))
+        {
+            try
+            {
+                new XInput(fixture.Display).FindWindow(timeout: TimeSpan.FromSeconds(30));
+            }
+            catch (TimeoutException)
+            {
+                Assert.Fail($"No window (the game {(game.HasExited ? "had ended" : "was still running")}); its errors:\n{game.ErrorsAfterKill()}");
+            }
+            Thread.Sleep(1000);
+            game.Signal(15);
+            (int exit, _, string stderr) = game.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(exit == 143, $"exit {exit}: {stderr}");
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 10);
+        Assert.NotNull(Skyslice.Platform.Services.FileKeyValueStore.Open(data, new Skyslice.Platform.Services.Log()).GetString("sysString"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [DesktopFact(Needs = ["xdotool"])]
     public void Without_a_sound_device_the_game_plays_silently_after_one_line()
     {
         string noConfig = Path.Combine(Directory.CreateTempSubdirectory("skyslice-nosound-").FullName, "asound.conf");

@@ -27,11 +27,11 @@ public sealed partial class RecordReplayTests(DisplayFixture fixture)
         x.Click(window, playX, playY);
         Thread.Sleep(600);
         // Off to the right of the apple: the path runs out and the level starts again.
-        Strokes.PressAndMove(fixture.Display, window, Stroke((0f, -9f), (2.5f, -6.5f), (3.5f, -3f), (3.5f, 1f)));
+        Strokes.PressAndMove(fixture.Display, window, Strokes.OverGround((0f, -9f), (2.5f, -6.5f), (3.5f, -3f), (3.5f, 1f)));
         Strokes.Release(fixture.Display);
         Thread.Sleep(5000);
         // Straight up through the apple: the level is won.
-        Strokes.PressAndMove(fixture.Display, window, Stroke((0f, -9f), (0f, -5f), (0f, -2f), (0f, 1f)));
+        Strokes.PressAndMove(fixture.Display, window, Strokes.OverGround((0f, -9f), (0f, -5f), (0f, -2f), (0f, 1f)));
         Strokes.Release(fixture.Display);
         Thread.Sleep(3500);
         using JsonDocument recorded = game.CloseAndReadReport(x, window);
@@ -65,21 +65,6 @@ public sealed partial class RecordReplayTests(DisplayFixture fixture)
             .Where(static l => !l.GetProperty("text").GetString()!.StartsWith("No audio device", StringComparison.Ordinal))
             .Select(l => l.GetProperty("level").GetString() + " " + Stamp().Replace(l.GetProperty("text").GetString()!, "<stamp>")));
 
-    private static List<(int X, int Y)> Stroke(params (float X, float Z)[] ground)
-    {
-        var points = new List<(int, int)>();
-        for (int i = 1; i < ground.Length; i++)
-        {
-            for (int k = 0; k < 8; k++)
-            {
-                float t = k / 8f;
-                points.Add(GameProcess.GroundToWindow(ground[i - 1].X + (ground[i].X - ground[i - 1].X) * t,
-                    ground[i - 1].Z + (ground[i].Z - ground[i - 1].Z) * t));
-            }
-        }
-        points.Add(GameProcess.GroundToWindow(ground[^1].X, ground[^1].Z));
-        return points;
-    }
 
     /// <summary>Where an interface element of the main scene lies in the 540 × 960 window, as the runtime lays it out.</summary>
     private static (int X, int Y) ElementCentre(string name)

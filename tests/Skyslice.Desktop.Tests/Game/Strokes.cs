@@ -6,6 +6,23 @@ namespace Skyslice.Desktop.Tests.Game;
 /// <summary>A press that stays down while the test looks at the screen, then a release: real X events through xdotool.</summary>
 public static class Strokes
 {
+    /// <summary>Window pixels along ground points (x, z) of the main scene, eight steps between each two.</summary>
+    public static List<(int X, int Y)> OverGround(params (float X, float Z)[] ground)
+    {
+        var points = new List<(int, int)>();
+        for (int i = 1; i < ground.Length; i++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float t = k / 8f;
+                points.Add(GameProcess.GroundToWindow(ground[i - 1].X + (ground[i].X - ground[i - 1].X) * t,
+                    ground[i - 1].Z + (ground[i].Z - ground[i - 1].Z) * t));
+            }
+        }
+        points.Add(GameProcess.GroundToWindow(ground[^1].X, ground[^1].Z));
+        return points;
+    }
+
     public static void PressAndMove(VirtualDisplay display, string window, IReadOnlyList<(int X, int Y)> points)
     {
         Xdo(display, "mousemove", "--window", window, N(points[0].X), N(points[0].Y));

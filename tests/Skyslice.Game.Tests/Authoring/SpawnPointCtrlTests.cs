@@ -61,7 +61,7 @@ public sealed class SpawnPointCtrlTests
         w.Step(3);
         Assert.Equal(new Vector3(0f, 7f, 0f), crates[0].Transform.Position);
 
-        Assert.NotNull(Button.FindControl(typeof(GridPlacer), nameof(GridPlacer.PlaceOnGrid)));
+        Assert.NotNull(ControlOperations.Find(typeof(GridPlacer), nameof(GridPlacer.PlaceOnGrid)));
         placer.PlaceOnGrid();
 
         Assert.Equal([new(-1f, 1f, 4f), new(1f, 1f, 4f), new(-1f, 1f, 2.5f)], crates.Select(static c => c.Transform.Position));

@@ -3,6 +3,7 @@ using Skyslice.Game.Path;
 using Skyslice.Game.Tests.Support;
 using Skyslice.Platform.Particles;
 using Skyslice.Platform.Physics;
+using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Game.Tests.Path;
 
@@ -135,6 +136,39 @@ public class PathCreatorTests
         s.Step();
         s.Release();
         Assert.Single(copies);
+    }
+
+    [Fact]
+    public void A_stroke_over_a_fruit_and_its_hidden_pieces_takes_its_points_from_the_ground_under_the_pointer()
+    {
+        using var s = new GameTestScene();
+        PathCreator drawer = s.Drawer();
+        // Off the camera's axis, so a hit on anything above the ground lands elsewhere than the ground's.
+        var fruitAt = new Vector3(6f, 0.6f, 6f);
+        SceneObject fruit = s.Object("Fruit", fruitAt);
+        fruit.Layer = 2;
+        fruit.With(new SphereCollider { radius = 0.55f, isTrigger = true });
+        // The fruit's pieces, hidden until it is sliced, keep their colliders on layer 9.
+        SceneObject piece = s.Object("Piece", fruitAt, parent: fruit);
+        piece.Layer = 9;
+        piece.With(new SphereCollider { radius = 0.5f });
+        s.Box("Crate", new Vector3(6f, 0.75f, 8f), new Vector3(1.5f, 1.5f, 1.5f), layer: 5);
+        s.Stroke(Vector3.Zero, count: 1);
+        var targets = new[] { new Vector3(6f, 0f, 6f), new Vector3(6f, 0f, 8f) };
+
+        foreach (Vector3 ground in targets)
+        {
+            s.PointAt(ground);
+            s.Step();
+        }
+
+        List<Vector3> points = drawer.GetPathQueue();
+        Assert.Equal(3, points.Count);
+        for (int i = 0; i < targets.Length; i++)
+        {
+            Assert.True(Vector2.Distance(new Vector2(targets[i].X, targets[i].Z), new Vector2(points[i + 1].X, points[i + 1].Z)) < 0.01f,
+                $"point {i + 1} is {points[i + 1]}, the ground under the pointer is {targets[i]}");
+        }
     }
 
     [Fact]

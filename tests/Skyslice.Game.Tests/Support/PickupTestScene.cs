@@ -82,9 +82,9 @@ internal static class PickupTestScene
         return ps;
     }
 
-    /// <summary>A dispatcher over <paramref name="kinds"/>; its table is built as it is added, from the systems given.</summary>
+    /// <summary>A dispatcher over <paramref name="kinds"/>; its table is built as it is added, from the systems given (a still good-end system when none is).</summary>
     public static ParticleManager Dispatcher(this GameTestScene s, ParticleSystem? goodEnd, params ParticleSystem[] kinds) =>
-        (ParticleManager)s.Object("Particles").AddComponent(new ParticleManager { GoodGOPatricles = goodEnd, particlesType = kinds });
+        (ParticleManager)s.Object("Particles").AddComponent(new ParticleManager { GoodGOPatricles = goodEnd ?? s.StillParticles("GoodEnd", null), particlesType = kinds });
 
     /// <summary>A sound player with its pickup sound, the clip <paramref name="clip"/>.</summary>
     public static AudioManager SoundPlayer(this GameTestScene s, string clip = "sounds/pickup")

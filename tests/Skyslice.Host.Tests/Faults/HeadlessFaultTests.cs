@@ -56,6 +56,43 @@ public sealed class HeadlessFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_start_that_fails_on_its_content_leaves_the_last_runs_log_alone()
+    {
+        string content = Path.Combine(_dir, "content");
+        ContentLibrary.CopyFolder(SimHarness.ContentRoot, content);
+        File.WriteAllText(Path.Combine(content, "scenes", "main.scene.json"), "{");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        string log = Path.Combine(data, "skyslice.log");
+        File.WriteAllText(log, "the last run\n");
+
+        var ex = Assert.Throws<BootException>(() => GameBoot.Start(new BootOptions { ContentRoot = content, DataDir = data, LogToStderr = false }));
+
+        Assert.Equal(2, ex.ExitCode);
+        Assert.Equal("the last run\n", File.ReadAllText(log));
+        Assert.False(File.Exists(log + ".1"));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_folder_in_use_reads_the_saved_values_saves_nothing_and_says_so_once()
+    {
+        string data = Path.Combine(_dir, "data");
+        using GameSession first = GameBoot.Start(new BootOptions { DataDir = data, LogToStderr = false });
+        first.Runtime.Services.Store.SetString("kept", "1");
+
+        using (GameSession second = GameBoot.Start(new BootOptions { DataDir = data, LogToStderr = false }))
+        {
+            Assert.False(second.SavesToDataFolder);
+            Assert.Equal("1", second.Runtime.Services.Store.GetString("kept"));
+            second.Runtime.Services.Store.SetString("kept", "2");
+            Assert.Single(second.Log.Entries, e => e.Text.StartsWith("Another Skyslice is running with the data folder", StringComparison.Ordinal));
+        }
+
+        Assert.True(first.SavesToDataFolder);
+        Assert.Equal("1", Platform.Services.FileKeyValueStore.Open(data, new Platform.Services.Log()).GetString("kept"));
+    }
+
+    [Fact]
     public void A_level_scene_that_fails_to_load_is_logged_and_the_arcade_goes_on_to_the_next_one()
     {
         string content = Path.Combine(_dir, "content");

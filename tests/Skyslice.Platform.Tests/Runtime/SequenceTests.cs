@@ -103,4 +103,26 @@ public sealed class SequenceTests
         Assert.Equal([0, 1], a);
         rt.Dispose();
     }
+
+    [Fact]
+    public void A_finished_sequences_handle_never_stops_the_later_sequence_that_reuses_it()
+    {
+        (GameRuntime rt, Host host) = Runtime();
+        var first = new List<int>();
+        SequenceHandle old = host.StartSequence(Steps(first, () => rt.Clock.frameCount, null, 1));
+        rt.Step(0.1f);
+        Assert.False(old.IsRunning);
+
+        var second = new List<int>();
+        SequenceHandle current = host.StartSequence(Steps(second, () => rt.Clock.frameCount, null, 3));
+        host.StopSequence(old);
+        Assert.True(current.IsRunning);
+        Assert.False(old.IsRunning);
+        rt.AdvanceFrames(4, 0.1f);
+        Assert.Equal([1, 2, 3, 4], second);
+
+        host.StopSequence(current);
+        Assert.False(current.IsRunning);
+        rt.Dispose();
+    }
 }

@@ -43,6 +43,7 @@ public sealed class KeyValueStoreTests : IDisposable
         LogEntry line = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains("were damaged", line.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", line.Text, StringComparison.Ordinal);
         Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
 
         store.SetString("sysString", "-1.5");

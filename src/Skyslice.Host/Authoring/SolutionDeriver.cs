@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Skyslice.Game.Flow;
+using Skyslice.Game.Path;
+using Skyslice.Game.Ui;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Headless;
+using Skyslice.Platform.Content;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Host.Authoring;
+
+/// <summary>
+/// The one kind of derived content: a level's solution script (levels/level-NN.solution.json) is its hint
+/// stroke drawn from a fresh start, read from the main scene through the game's own loader and checked by
+/// playing it in the sim. <c>skyslice derive</c> writes them; a test keeps the shipped ones equal to them.
+/// </summary>
+public static class SolutionDeriver
+{
+    /// <summary>Frames from the start to the press on the pad, after the Play click of frame 1.</summary>
+    private const int PressFrame = 10;
+
+    /// <summary>Frames after the flight for the success sequence to report the win.</summary>
+    private const int FramesAfterFlight = 150;
+
+    private const int Width = 110;
+
+    /// <summary>One level's derived script: where it goes and its text.</summary>
+    public sealed record Solution(int Level, string LevelFile, string Path, string Text);
+
+    /// <summary>
+    /// The solutions of every level of the main scene (build index 0) that has a <see cref="LevelHint"/>, in
+    /// play order. Throws <see cref="ContentException"/> when the main scene is broken.
+    /// </summary>
+    public static IReadOnlyList<Solution> Derive(ContentLibrary content)
+    {
+        string mainPath = content.ScenePath(0)!;
+        ParsedScene parsed = content.ParseScene(mainPath);
+        Scene scene = content.Instantiate(parsed, 0);
+        LevelsCtrl levels = scene.AllObjects.Select(static o => o.GetComponent<LevelsCtrl>()).FirstOrDefault(static c => c is not null)
+            ?? throw new ContentException(new ContentError(mainPath, 0, 0, "the main scene has no LevelsCtrl, so it has no levels to solve."));
+        float speed = scene.AllObjects.Select(static o => o.GetComponent<FlyObjMove>()).FirstOrDefault(static c => c is not null)?.moveSpeed ?? 1f;
+        var found = new List<Solution>();
+        for (int i = 0; i < levels.Levels.Length; i++)
+        {
+            SceneObject level = levels.Levels[i].Object;
+            if (level.GetComponent<LevelHint>() is not { stroke.Count: > 1 } hint || parsed.FileOf(level.Name) is not { } file)
+            {
+                continue;
+            }
+            string path = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^".json".Length] + ".solution.json" : file + ".solution.json";
+            found.Add(new Solution(i, file, path, Write(i, file, hint.stroke, speed)));
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Plays a solution in the sim, headless, in a data folder of its own; null when it wins its level (the
+    /// level starts, the success screen shows and the next level is current), else what went wrong.
+    /// </summary>
+    public static string? Check(ContentLibrary content, Solution solution)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "skyslice-derive", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var output = new MemoryStream();
+            SimRunner.Run(new SimOptions
+            {
+                Boot = new BootOptions { Scene = "main", ContentRoot = content.Root, DataDir = data },
+                Script = SimScript.Parse(solution.Text, solution.Path),
+                Dump = ["LevelsCtrl", "SuccessScreen"],
+            }, output);
+            using JsonDocument report = JsonDocument.Parse(output.ToArray());
+            JsonElement root = report.RootElement;
+            string level = solution.Level.ToString(CultureInfo.InvariantCulture);
+            if (!root.GetProperty("analytics").EnumerateArray().Any(r => r.GetProperty("report").GetString() == "level-started" && r.GetProperty("level").GetString() == level))
+            {
+                return $"{solution.Path}: the level did not start in the sim.";
+            }
+            // A loss reports game-finished too; a win shows the success screen and makes the next level current.
+            JsonElement objects = root.GetProperty("objects");
+            JsonElement ctrl = objects.GetProperty("Levels").GetProperty("components").GetProperty("LevelsCtrl");
+            bool shown = objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
+            bool next = ctrl.GetProperty("currentLevel").GetInt32() == (solution.Level + 1) % ctrl.GetProperty("Levels").GetArrayLength();
+            return shown && next ? null : $"{solution.Path}: the hint stroke of {solution.LevelFile} does not win its level in the sim; change the stroke until it does.";
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temporary folder does no harm.
+            }
+        }
+    }
+
+    private static string Write(int level, string levelFile, List<Vector3> stroke, float speed)
+    {
+        float length = 0f;
+        for (int i = 1; i < stroke.Count; i++)
+        {
+            length += Vector2.Distance(new Vector2(stroke[i - 1].X, stroke[i - 1].Z), new Vector2(stroke[i].X, stroke[i].Z));
+        }
+        int drag = PressFrame + 1;
+        int release = drag + stroke.Count;
+        int frames = release + (int)MathF.Ceiling(length / speed * 60f) + FramesAfterFlight;
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"// Derived from the hint stroke of {levelFile} by `skyslice derive`: change the stroke, then run it again.\n");
+        sb.Append("{\n  \"dt\": 0.016666666666666666,\n");
+        sb.Append(CultureInfo.InvariantCulture, $"  \"frames\": {frames},\n  \"steps\": [\n");
+        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": 0, \"set\": \"LevelsCtrl.currentLevel\", \"value\": {level} }},\n");
+        sb.Append("    { \"frame\": 1, \"click\": \"PlayButton\" },\n");
+        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {PressFrame}, \"press\": {Point(stroke[0])} }},\n");
+        sb.Append(CultureInfo.InvariantCulture, $"    {{\n      \"frame\": {drag},\n      \"drag\": [\n");
+        const string Indent = "        ";
+        var line = new StringBuilder();
+        for (int i = 0; i < stroke.Count; i++)
+        {
+            string point = Point(stroke[i]);
+            if (line.Length > 0 && Indent.Length + line.Length + point.Length + 2 > Width)
+            {
+                sb.Append(Indent).Append(line).Append(",\n");
+                line.Clear();
+            }
+            line.Append(line.Length > 0 ? ", " : "").Append(point);
+        }
+        sb.Append(Indent).Append(line).Append('\n');
+        sb.Append("      ],\n      \"perFrame\": 1\n    },\n");
+        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {release}, \"release\": true }}\n  ]\n}}\n");
+        return sb.ToString();
+    }
+
+    private static string Point(Vector3 p) => "[" + Number(p.X) + ", " + Number(p.Z) + "]";
+
+    private static string Number(float v) => (v == 0f ? 0f : v).ToString("R", CultureInfo.InvariantCulture);
+}

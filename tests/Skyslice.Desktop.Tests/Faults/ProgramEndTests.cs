@@ -1,0 +1,216 @@
+using System.Text.Json;
+using Skyslice.Desktop.Tests.Support;
+using Skyslice.Platform.Services;
+
+namespace Skyslice.Desktop.Tests.Faults;
+
+/// <summary>
+/// The program as a user meets it from a shell: a signal ends a run as Esc does, two games on one data folder
+/// lose nothing, a full disk costs a warning, a bad command line gets one sentence, no display no crash.
+/// </summary>
+public sealed class ProgramEndTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("skyslice-end-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Solution => Path.Combine(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), "levels", "level-01.solution.json");
+
+    private Dictionary<string, string?> Env => new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg"), ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Theory]
+    [InlineData(15, 143)]
+    [InlineData(2, 130)]
+    [InlineData(1, 129)]
+    [InlineData(3, 131)]
+    public void A_signal_ends_a_sim_as_esc_does_the_saved_time_written_and_the_report_printed(int signal, int exit)
+    {
+        string data = Path.Combine(_dir, "data");
+        using ProgramRun run = ProgramRun.Start(["sim", "--frames", "100000000", "--data-dir", data], Env);
+        WaitForFile(Path.Combine(data, "skyslice.log"));
+        Thread.Sleep(500);
+        run.Signal(signal);
+        (int code, string stdout, string stderr) = run.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(exit == code, $"exit {code}: {stderr}");
+        using JsonDocument report = JsonDocument.Parse(stdout);
+        int frames = report.RootElement.GetProperty("frames").GetInt32();
+        Assert.InRange(frames, 1, 99_999_999);
+        // The refill timer's disable call ran: the time of the end is saved.
+        Assert.NotNull(FileKeyValueStore.Open(data, new Log()).GetString("sysString"));
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_signal_while_the_first_ending_is_held_up_ends_the_program_at_once()
+    {
+        string data = Path.Combine(_dir, "data");
+        // Random play raises channels every few frames: the report outgrows the pipe nobody reads, so the ending blocks writing it.
+        using ProgramRun run = ProgramRun.Start(["sim", "--monkey", "3", "--frames", "100000000", "--data-dir", data], Env, readStdout: false);
+        WaitForFile(Path.Combine(data, "skyslice.log"));
+        Thread.Sleep(3000);
+        run.Signal(15);
+        Thread.Sleep(1000);
+        Assert.False(run.HasExited, "the first ending did not wait on its report");
+        run.Signal(2);
+        (int code, _, string stderr) = run.WaitForExit(TimeSpan.FromSeconds(10));
+
+        Assert.True(code == 130, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
+    public void Four_games_started_at_once_on_one_folder_leave_it_whole_and_all_but_one_say_they_save_nothing()
+    {
+        string data = Path.Combine(_dir, "data");
+        var runs = Enumerable.Range(0, 4).Select(_ => ProgramRun.Start(["sim", "--script", Solution, "--data-dir", data], Env)).ToList();
+        var results = runs.Select(r => r.WaitForExit(TimeSpan.FromSeconds(60))).ToList();
+        runs.ForEach(r => r.Dispose());
+
+        Assert.All(results, r => Assert.True(r.Exit == 0, r.Stderr));
+        // Sim reports hold the log: the ones that found the folder taken said so in one sentence.
+        int shared = results.Count(r => r.Stdout.Contains("Another Skyslice is running with the data folder", StringComparison.Ordinal));
+        Assert.InRange(shared, 0, 3);
+        var log = new Log();
+        FileKeyValueStore store = FileKeyValueStore.Open(data, log);
+        Assert.Empty(log.Entries);
+        Assert.NotNull(store.GetString("sysString"));
+        // Every game that held the folder kept all its reports, whole; the others wrote none.
+        string[] analytics = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        Assert.All(analytics, l => JsonDocument.Parse(l).Dispose());
+        int perGame = SimReports(results.First(r => !r.Stdout.Contains("Another Skyslice", StringComparison.Ordinal)).Stdout);
+        Assert.True(perGame > 0);
+        Assert.Equal((4 - shared) * perGame, analytics.Length);
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(data, "*.damaged*"));
+    }
+
+    [Fact]
+    public void A_second_game_while_the_first_runs_saves_nothing_and_leaves_the_first_ones_log_alone()
+    {
+        string data = Path.Combine(_dir, "data");
+        using ProgramRun first = ProgramRun.Start(["sim", "--frames", "100000000", "--data-dir", data], Env);
+        string logPath = Path.Combine(data, "skyslice.log");
+        WaitForFile(logPath);
+        long before = new FileInfo(logPath).Length;
+        (int exit, string stdout, _) = ProgramRun.Complete(["sim", "--script", Solution, "--data-dir", data], Env);
+        first.Signal(15);
+        first.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(0, exit);
+        Assert.Contains("Another Skyslice is running with the data folder", stdout, StringComparison.Ordinal);
+        Assert.False(File.Exists(logPath + ".1"), "the second game rotated the first one's log");
+        Assert.True(new FileInfo(logPath).Length >= before);
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, "analytics.jsonl")), l => l.Contains("game-finished", StringComparison.Ordinal));
+    }
+
+    [TmpfsFact]
+    public void A_full_disk_costs_one_warning_per_file_and_the_exit_stays_clean()
+    {
+        string data = Path.Combine(_dir, "full");
+        Directory.CreateDirectory(data);
+        Tool.Run("mount", ["-t", "tmpfs", "-o", "size=256k", "tmpfs", data]);
+        try
+        {
+            // Filled but for one page: the first lines fit, the rest meet a full disk mid-write.
+            string filler = Path.Combine(data, "filler");
+            using (var fs = new FileStream(filler, FileMode.Create))
+            {
+                var page = new byte[4096];
+                try
+                {
+                    while (true)
+                    {
+                        fs.Write(page);
+                        fs.Flush();
+                    }
+                }
+                catch (IOException)
+                {
+                }
+                fs.SetLength(fs.Length - 4096);
+            }
+            (int exit, string stdout, string stderr) = ProgramRun.Complete(["sim", "--script", Solution, "--data-dir", data], Env);
+
+            Assert.True(exit == 0, stderr);
+            Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+            using JsonDocument report = JsonDocument.Parse(stdout);
+            var warnings = report.RootElement.GetProperty("log").EnumerateArray()
+                .Where(e => e.GetProperty("level").GetString() == "warning").Select(e => e.GetProperty("text").GetString()!).ToList();
+            Assert.True(warnings.Count <= 3, string.Join("\n", warnings));
+            // Whole lines only: each ends with its line break and parses.
+            string analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+            Assert.True(analytics.Length == 0 || analytics.EndsWith('\n'), analytics);
+            Assert.All(analytics.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => JsonDocument.Parse(l).Dispose());
+            Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        }
+        finally
+        {
+            Tool.Run("umount", [data]);
+        }
+    }
+
+    [Theory]
+    [InlineData("sim|--data-dir|", 1, "--data-dir is empty")]
+    [InlineData("sim|--content|", 1, "--content is empty")]
+    [InlineData("validate|", 1, "validate DIR is empty")]
+    [InlineData("sim|--script|", 1, "--script is empty")]
+    [InlineData("sim|--script|/dev/zero", 2, "/dev/zero: the script is larger than")]
+    [InlineData("sim|--script|{dir}", 2, "{dir}: a folder, not a script.")]
+    [InlineData("schema|--out|{dir}/missing/schema.json", 1, "--out {dir}/missing/schema.json: the folder")]
+    [InlineData("schema|--out|{dir}", 1, "--out {dir}: is a folder")]
+    [InlineData("schema|--out|", 1, "--out is empty")]
+    [InlineData("run|--report|{dir}/missing/report.json", 1, "--report {dir}/missing/report.json: the folder")]
+    [InlineData("sim|--frames|many", 1, "--frames: 'many' is not a whole number.")]
+    [InlineData("sim|--monkey|-1", 1, "--monkey: '-1' is not a whole number, 0 or more.")]
+    [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
+    [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
+    [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
+    [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
+    public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
+    {
+        string[] argv = args.Replace("{dir}", _dir, StringComparison.Ordinal).Split('|');
+        (int code, string stdout, string stderr) = ProgramRun.Complete(argv, Env);
+
+        Assert.True(exit == code, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout);
+        string line = Assert.Single(ProgramRun.Lines(stderr));
+        Assert.StartsWith(expected.Replace("{dir}", _dir, StringComparison.Ordinal), line, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", line, StringComparison.Ordinal);
+        if (exit == 1)
+        {
+            Assert.EndsWith("(see `skyslice --help`)", line, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(":4242", null, "The display ':4242' cannot be opened")]
+    [InlineData("garbage", null, "The display 'garbage' cannot be opened")]
+    [InlineData(null, "wayland-42", "No X display to open a window on")]
+    [InlineData(null, null, "No display to open a window on")]
+    public void An_unreachable_display_gets_one_sentence_and_exit_code_1(string? display, string? wayland, string expected)
+    {
+        Dictionary<string, string?> env = Env;
+        env["DISPLAY"] = display;
+        env["WAYLAND_DISPLAY"] = wayland;
+        (int code, string stdout, string stderr) = ProgramRun.Complete(["run", "--data-dir", Path.Combine(_dir, "data")], env);
+
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout.Trim());
+        Assert.StartsWith(expected, Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+    }
+
+    private static int SimReports(string report)
+    {
+        using JsonDocument doc = JsonDocument.Parse(report);
+        return doc.RootElement.GetProperty("analytics").GetArrayLength();
+    }
+
+    private static void WaitForFile(string path)
+    {
+        for (int i = 0; i < 600 && !File.Exists(path); i++)
+        {
+            Thread.Sleep(50);
+        }
+        Assert.True(File.Exists(path), $"{path} was not made");
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Skyslice.Platform.Physics;
+
+namespace Skyslice.Platform.Tests.Physics;
+
+/// <summary>The world's step runs only when something in it needs stepping; nothing else may change.</summary>
+public class StepSkippingTests
+{
+    [Fact]
+    public void A_kinematic_trigger_flying_through_static_triggers_reports_each_once_without_stepping_the_world()
+    {
+        using var s = new PhysicsScene();
+        for (int i = 0; i < 3; i++)
+        {
+            s.Sphere($"Fruit{i}", new Vector3(0f, 0f, 2f * i + 1f), 0.4f, trigger: true);
+        }
+        SphereCollider flyer = s.Sphere("Flyer", new Vector3(0f, 0f, -1f), 0.3f, trigger: true);
+        PhysicsScene.Body(flyer, gravity: false, kinematic: true);
+        var flyerLog = flyer.Object.AddComponent<TriggerLog>();
+
+        for (int step = 0; step < 60; step++)
+        {
+            flyer.Transform.Position += new Vector3(0f, 0f, 0.15f);
+            s.Step();
+        }
+
+        Assert.Equal(["Flyer<Fruit0", "Flyer<Fruit1", "Flyer<Fruit2"], flyerLog.Entries);
+        Assert.Equal(0, s.Physics.StepsTaken);
+        Assert.Equal(60, s.Physics.StepsSkipped);
+    }
+
+    [Fact]
+    public void A_body_at_rest_on_the_ground_sleeps_and_a_push_wakes_it()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        RigidBody ball = PhysicsScene.Body(s.Sphere("Ball", new Vector3(0f, 1f, 0f)));
+        s.Step(100);
+        long taken = s.Physics.StepsTaken;
+
+        s.Step(20);
+        Assert.Equal(taken, s.Physics.StepsTaken);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+
+        ball.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+        s.Step(5);
+        Assert.True(ball.Transform.Position.Y > 0.8f, $"ball at {ball.Transform.Position}");
+        Assert.True(s.Physics.StepsTaken > taken);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(5, false)]
+    public void A_moving_kinematic_solid_pushes_a_sleeping_body_only_on_a_layer_that_touches_it(int pusherLayer, bool pushed)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Layers.SetCollision(5, 0, false);
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        RigidBody ball = PhysicsScene.Body(s.Sphere("Ball", new Vector3(0f, 0.5f, 0f)));
+        BoxCollider pusher = s.Box("Pusher", new Vector3(-3f, 0.5f, 0f), layer: pusherLayer);
+        PhysicsScene.Body(pusher, gravity: false, kinematic: true);
+        s.Step(60);
+        long taken = s.Physics.StepsTaken;
+
+        for (int step = 0; step < 40; step++)
+        {
+            pusher.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            s.Step();
+        }
+
+        Assert.Equal(pushed, ball.Transform.Position.X > 0.5f);
+        Assert.Equal(pushed, s.Physics.StepsTaken > taken);
+    }
+}
