@@ -41,6 +41,7 @@ public static class GameContentTypes
         .Component<Skyslice.Game.Pickups.ParticleManager>()
         .Component<Skyslice.Game.Pickups.ParticleType>()
         .Component<Skyslice.Game.Pickups.PickableObject>()
+        .Component<Skyslice.Game.Pickups.PieceSettler>()
         .Component<Skyslice.Game.Pickups.ScreenSound>()
         .Component<Skyslice.Game.Pickups.TouchSound>()
         .Component<Skyslice.Game.Ui.CanvasContent>()

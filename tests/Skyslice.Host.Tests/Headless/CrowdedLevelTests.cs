@@ -35,7 +35,6 @@ public sealed class CrowdedLevelTests
             double Aside(string name) => Math.Abs(objects.GetProperty(name).GetProperty("position")[0].GetDouble());
             Assert.True(Height("Level01.Apple1.Piece1") < 0.59, $"the sliced apple's piece is at height {Height("Level01.Apple1.Piece1")}");
             Assert.True(Aside("Level01.Apple1.Piece1") > 0.5, $"the sliced apple's piece is only {Aside("Level01.Apple1.Piece1")} beside the apple");
-            Assert.True(objects.GetProperty("Level01.Apple1.Piece1").GetProperty("components").GetProperty("RigidBody").GetProperty("useGravity").GetBoolean());
             Assert.Equal(0.6, Height("Level01.Crowd.Fruit1.Piece1"), 3);
         }
         finally

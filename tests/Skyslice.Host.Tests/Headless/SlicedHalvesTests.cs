@@ -45,7 +45,7 @@ public sealed class SlicedHalvesTests
         PickableObject.OnPickUp += Picked;
         try
         {
-            int frames = (script.Frames ?? SimRunner.DefaultFrames) + 70;
+            int frames = (script.Frames ?? SimRunner.DefaultFrames) + 250;
             var checkedAt = new HashSet<int>();
             for (frame = 0; frame < frames; frame++)
             {
@@ -62,6 +62,12 @@ public sealed class SlicedHalvesTests
                     if (frame == slices[i].Frame + 66 && checkedAt.Add(i))
                     {
                         AssertResting(slices[i].Fruit, slices[i].At);
+                    }
+                    // Four seconds on, the resting halves are held still, so the physics lets them sleep (a won
+                    // level is put away a second after its last slice, and its halves with it).
+                    if (frame == slices[i].Frame + 246 && slices[i].Fruit.Object.ActiveInTree)
+                    {
+                        Assert.All(slices[i].Fruit.FruitPieces, p => Assert.False(p.GetComponent<RigidBody>()!.useGravity, $"{p.Name} is not held still"));
                     }
                 }
             }
