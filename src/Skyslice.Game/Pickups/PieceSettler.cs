@@ -15,8 +15,8 @@ namespace Skyslice.Game.Pickups;
 /// </summary>
 public sealed class PieceSettler : Component
 {
-    private const float StillSpeed = 0.05f;
-    private const float StillTurn = 0.2f;
+    private const float StillSpeed = 0.08f;
+    private const float StillTurn = 0.3f;
     private static readonly WaitSeconds FirstLook = new(0.6f);
     private static readonly WaitSeconds Between = new(0.1f);
 
@@ -29,10 +29,10 @@ public sealed class PieceSettler : Component
     private IEnumerator Settle()
     {
         yield return FirstLook;
-        // Ten looks a second for four seconds at most; a half is held once it was still at two looks running
+        // Twenty looks a second for four seconds at most; a half is held once it was still at two looks running
         // (a half at the top of a bounce is still for a moment only).
         int stillBefore = 0;
-        for (int look = 0; look < 40; look++)
+        for (int look = 0; look < 80; look++)
         {
             bool moving = false;
             int stillNow = 0;
