@@ -33,15 +33,21 @@ public static class Program
         int rounds = Int(Option(args, "--rounds") ?? "5");
         int frames = Int(Option(args, "--frames") ?? "600");
         int starts = Int(Option(args, "--starts") ?? "7");
+        bool releaseOnly = args.Contains("--release-only");
         var o = Console.Out;
         o.WriteLine("Skyslice benchmark");
         o.WriteLine("  machine: " + Machine());
         o.WriteLine();
-        HeadlessFigures headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
-        BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
-        o.WriteLine();
+        HeadlessFigures? headless = null;
+        if (!releaseOnly)
+        {
+            headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
+            BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
+            o.WriteLine();
+        }
         WindowFigures? window = null;
         StartupFigures? startup = null;
+        ReleaseStartup.Figures? release = null;
         string? skipped = null;
         using (BenchDisplay? display = BenchDisplay.Open(out string? reason))
         {
@@ -54,7 +60,12 @@ public static class Program
             {
                 try
                 {
-                    (window, startup) = MeasureWithWindow(o, display, frames, starts);
+                    if (!releaseOnly)
+                    {
+                        (window, startup) = MeasureWithWindow(o, display, frames, starts);
+                        o.WriteLine();
+                    }
+                    release = ReleaseStartup.Measure(o, display.Name, starts, Scratch);
                 }
                 catch (InvalidOperationException ex)
                 {
@@ -64,7 +75,7 @@ public static class Program
             }
         }
         o.WriteLine();
-        PrintGoals(o, headless, window, startup, skipped);
+        PrintGoals(o, headless, window, startup, release, skipped);
         try
         {
             Directory.Delete(Scratch, recursive: true);
@@ -166,7 +177,7 @@ public static class Program
     }
 
     /// <summary>Milliseconds from starting the process to its "first frame drawn" line; <paramref name="peakKiB"/> is its VmHWM then.</summary>
-    private static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB)
+    internal static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB)
     {
         var clock = Stopwatch.StartNew();
         using Process p = Start(display, exe, args);
@@ -215,11 +226,20 @@ public static class Program
         return Process.Start(psi)!;
     }
 
-    private static void PrintGoals(TextWriter o, HeadlessFigures h, WindowFigures? w, StartupFigures? s, string? skipped)
+    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, string? skipped)
     {
+        o.WriteLine("Goals:");
+        if (r is not null)
+        {
+            Goal(o, r.Ratio <= 1.3 && r.GameMedian < 300, string.Create(CultureInfo.InvariantCulture,
+                $"release build start-up at most ×1.3 of a bare AOT window and under 300 ms: ×{r.Ratio:F2}, {r.GameMedian:F0} ms (first start {r.Game[0]:F0} ms)"));
+        }
+        if (h is null)
+        {
+            return;
+        }
         FrameStats flight = h.Main.Flight;
         FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
-        o.WriteLine("Goals:");
         Goal(o, flight.MaxBytes == 0, string.Create(CultureInfo.InvariantCulture,
             $"0 bytes per frame of flight: median {flight.MedianBytes} B, mean {flight.MeanBytes:F1} B; {flight.AllocatingFrames} of {flight.Frames} frames allocate, at most {flight.MaxBytes} B (the frames in which a fruit is sliced or the level is won)"));
         Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
@@ -263,7 +283,7 @@ public static class Program
         }
     }
 
-    private static double Percentile(List<double> values, double q)
+    internal static double Percentile(List<double> values, double q)
     {
         double[] sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];

@@ -46,6 +46,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The looping sources sounding now (or that would, but for the mute).</summary>
     public IReadOnlyList<AudioSource> Loops => _loops;
 
+    /// <summary>The player's music switch: music (a looping background tune) plays only while this is off and sound is not muted.</summary>
+    public bool MusicMuted { get; set; }
+
     /// <summary>Every sound played (frame, clip path), muted ones included.</summary>
     public IReadOnlyList<(int Frame, string Clip)> Played => _played;
 

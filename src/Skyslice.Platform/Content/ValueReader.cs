@@ -87,11 +87,22 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
         {
             return ReadAsset(type, node);
         }
+        if (type == typeof(object) && !InAsset)
+        {
+            // A control's argument: kept as written until the operation it goes to is known.
+            return node switch
+            {
+                JBool b => new ConstantValue(b.Value),
+                JNumber => ReadFloat(node, single: false) is { } d ? new ConstantValue(d) : null,
+                JString s => new ConstantValue(s.Value),
+                _ => Fail(node, $"expected true or false, a number or a text, found {node.Describe()}."),
+            };
+        }
         if (InAsset && registry.FindNested(type) is { } nested)
         {
             return ReadNested(nested, node, scope);
         }
-        return Fail(node, $"the loader has no JSON form for {TypeName(type)}, so this field cannot be authored.");
+        return Fail(node, $"the loader has no JSON form for {Kind(type)}, so this field cannot be authored.");
     }
 
     // ---------------------------------------------------------------- plain values
@@ -509,6 +520,7 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
             : IsInteger(type) ? "an integer"
             : type == typeof(float) || type == typeof(double) ? "a number"
             : type.IsEnum ? $"the name of a {type.Name}"
+            : type == typeof(object) ? "true or false, a number or a text"
             : type == typeof(Vector2) ? "[x, y]"
             : type == typeof(Vector3) ? "[x, y, z]"
             : type == typeof(Quaternion) ? "Euler degrees [x, y, z]"
@@ -530,6 +542,14 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
             _ => $"values ({one})",
         };
     }
+
+    /// <summary>What a field holds, in words a designer reads: never a reflection name such as "Dictionary`2[…]".</summary>
+    public static string Kind(Type t) =>
+        typeof(Delegate).IsAssignableFrom(t) ? "an operation (a delegate)"
+        : typeof(System.Collections.IDictionary).IsAssignableFrom(t) ? "a table of keys and values"
+        : t.IsInterface ? "an interface"
+        : t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr) ? "a native handle"
+        : $"a {TypeName(t).Replace("<", " of ", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal)}";
 
     public static string TypeName(Type t) => t.IsGenericType
         ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>"

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyslice.Platform.Physics;
 
@@ -16,6 +18,7 @@ public sealed partial class PhysicsWorld
         c.PhysicsId = ++_nextColliderId;
         c.ListIndex = _colliders.Count;
         c.SyncedVersion = -1;
+        c.Transform.PhysicsUsers++;
         _colliders.Add(c);
     }
 
@@ -30,6 +33,7 @@ public sealed partial class PhysicsWorld
             DetachShape(c);
         }
         RemoveAt(_colliders, c.ListIndex);
+        c.Transform.PhysicsUsers--;
         c.ListIndex = -1;
         c.Shape = null;
         c.StaticBody = null;
@@ -45,6 +49,7 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.ListIndex = _bodies.Count;
         rb.SyncedVersion = -1;
+        rb.Transform.PhysicsUsers++;
         _bodies.Add(rb);
         _ownersDirty = true;
     }
@@ -69,10 +74,11 @@ public sealed partial class PhysicsWorld
                         DetachShape(owned);
                     }
                 }
-                _world!.Remove(body);
+                Park(body);
             }
         }
         RemoveAt(_bodies, rb.ListIndex);
+        rb.Transform.PhysicsUsers--;
         rb.ListIndex = -1;
         rb.Body = null;
         rb.AppliedMass = float.NaN;
@@ -83,6 +89,27 @@ public sealed partial class PhysicsWorld
         rb.StoredVelocity = Vector3.Zero;
         rb.StoredAngularVelocity = Vector3.Zero;
         _ownersDirty = true;
+    }
+
+    private const int MaxParkedBodies = 4096;
+
+    /// <summary>
+    /// Keeps a Jitter body that left, shapeless, still and static, for the next body that joins: a level
+    /// switched off and on again reuses its bodies, whose contact sets have grown already, so the landing
+    /// of its pieces allocates nothing.
+    /// </summary>
+    private void Park(JRigidBody body)
+    {
+        if (_parkedBodies.Count >= MaxParkedBodies)
+        {
+            _world!.Remove(body); // an unloaded crowd does not stay in the world
+            return;
+        }
+        body.Tag = null;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        _parkedBodies.Push(body);
     }
 
     /// <summary>Takes the collider's shape out of the Jitter world; the next sync builds it again where it now belongs.</summary>
