@@ -130,6 +130,12 @@ public sealed class DesktopHost : IDisposable
                     Raylib.CloseWindow();
                     Thread.Sleep(150 * attempt);
                 }
+                // A driver that refuses a multisampled context gets the last try without it: edges are then
+                // rougher, and nothing else changes.
+                if (attempt == 2)
+                {
+                    flags &= ~ConfigFlags.Msaa4xHint;
+                }
                 Raylib.SetConfigFlags(flags);
                 Raylib.InitWindow(options.Width, options.Height, options.Title);
                 if (Raylib.IsWindowReady())
@@ -262,6 +268,8 @@ public sealed class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
+        // Music streams are refilled every frame, paused or not.
+        _audio?.Update();
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
         Input.ReadPresses();
         runtime.SampleInput();
