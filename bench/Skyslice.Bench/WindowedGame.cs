@@ -4,6 +4,8 @@ using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
+using Skyslice.Desktop.Rendering;
+using Skyslice.Host.Replay;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Bench;
@@ -20,13 +22,25 @@ internal static class WindowedGame
     public const int SnapshotEvery = 10;
 
     /// <summary>
-    /// Prints the frame times in milliseconds, one a line, each followed by "allocated" and the bytes the
-    /// frame allocated, then "peak KiB" and the process's peak resident
-    /// memory; every tenth measured frame is written to <paramref name="snapshotPath"/> for the bare program.
+    /// Prints the frame times in milliseconds, one a line, each followed by "cpu" and the main thread's
+    /// processor time, "allocated" and the bytes the frame allocated and "gl" with its draw calls and
+    /// vertices; then "peak KiB" and the process's peak resident memory. Every tenth measured frame is
+    /// captured for the bare program (world as plain data, interface through the painters' recorded calls,
+    /// pictures as PNG files beside <paramref name="snapshotPath"/>); those frames pay for the recording and
+    /// print no times. With <paramref name="record"/> a RunRecording follows the run, as in every windowed run.
     /// </summary>
-    public static int Run(int warmup, int frames, string snapshotPath, string data)
+    public static int Run(int warmup, int frames, string snapshotPath, string data, bool record)
     {
-        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
+        RunRecording? recording = null;
+        var boot = new BootOptions
+        {
+            Scene = "main",
+            DataDir = data,
+            LogToStderr = false,
+            BeforeLoad = record ? (services, runtime) => recording = RunRecording.Start(services, runtime, "main", 0, null) : null,
+        };
+        using GameSession session = GameBoot.Start(boot);
+        using RunRecording? kept = recording;
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions { ContentRoot = session.Content.Root, TargetFps = 0 }, out string? error);
         if (host is null)
         {
@@ -45,6 +59,8 @@ internal static class WindowedGame
             ILookup<int, SimStep.Set> sets = steps.OfType<SimStep.Set>().ToLookup(static s => s.Frame);
             var snapshots = new List<FrameSnapshot>();
             var clock = new Stopwatch();
+            bool counting = GlCounter.Install();
+            string folder = Path.GetDirectoryName(Path.GetFullPath(snapshotPath))!;
             for (int frame = 0; frame < total; frame++)
             {
                 foreach (SimStep.Set set in sets[frame])
@@ -53,20 +69,39 @@ internal static class WindowedGame
                     c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
                 }
                 input.Frame = frame;
+                // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
+                // The host draws before it steps, so the world is read before the frame, as it is drawn.
+                FrameSnapshot? snapshot = null;
+                if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
+                {
+                    snapshot = FrameSnapshot.Capture(runtime, host.Width, host.Height, host.Renderer.FontFile);
+                    DrawTap.Ops = snapshot.Ui;
+                }
+                GlCounter.Take();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                double cpu = ThreadClock.Milliseconds();
                 clock.Restart();
                 host.Frame(runtime, Dt);
                 double ms = clock.Elapsed.TotalMilliseconds;
+                cpu = ThreadClock.Milliseconds() - cpu;
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                if (frame >= warmup)
+                (long calls, long vertices) = GlCounter.Take();
+                if (snapshot is not null)
+                {
+                    DrawTap.Ops = null;
+                    (snapshot.GameCalls, snapshot.GameVertices) = counting ? (calls, vertices) : (0, 0);
+                    snapshots.Add(snapshot);
+                    SavePictures(folder);
+                }
+                else if (frame >= warmup)
                 {
                     Console.Out.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+                    Console.Out.WriteLine("cpu " + cpu.ToString("R", CultureInfo.InvariantCulture));
                     Console.Out.WriteLine("allocated " + allocated.ToString(CultureInfo.InvariantCulture));
-                }
-                // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
-                if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
-                {
-                    snapshots.Add(FrameSnapshot.Capture(runtime, host.Width, host.Height, host.Renderer.FontFile));
+                    if (counting)
+                    {
+                        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gl {calls} {vertices}"));
+                    }
                 }
             }
             if (session.Log.ErrorCount > 0)
@@ -78,6 +113,23 @@ internal static class WindowedGame
         }
         Console.Out.WriteLine("peak KiB " + PeakResidentKiB().ToString(CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    private static readonly HashSet<uint> Saved = new();
+
+    /// <summary>Writes each picture the recorded interface drew from, once, as pic-ID.png.</summary>
+    private static void SavePictures(string folder)
+    {
+        foreach ((uint id, Raylib_cs.Texture2D texture) in DrawTap.Textures)
+        {
+            if (Saved.Add(id))
+            {
+                Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+                Raylib_cs.Raylib.ExportImage(image, Path.Combine(folder, $"pic-{id}.png"));
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        DrawTap.Textures.Clear();
     }
 
     /// <summary>VmHWM of a process (this one by default), in KiB; 0 where it cannot be read.</summary>
