@@ -61,25 +61,23 @@ internal sealed class FrameSnapshot
     /// The world of the frame the runtime stands at, as the game's renderer draws it on a <paramref name="width"/> ×
     /// <paramref name="height"/> window; the interface is added from the renderer's own recorded calls.
     /// </summary>
-    public static FrameSnapshot Capture(GameRuntime runtime, int width, int height, string? fontFile)
+    public void CaptureWorld(GameRuntime runtime, int width, int height, string? fontFile)
     {
         RenderRegistry registry = runtime.Rendering;
         Camera camera = Camera.Main(runtime) ?? throw new InvalidOperationException("The scene has no camera.");
         (Vector3 forward, Vector3 up, _) = camera.Basis();
         Vector3 eye = camera.Transform.Position;
-        var s = new FrameSnapshot
-        {
-            Width = width,
-            Height = height,
-            Background = Rgba(camera.background),
-            Eye = [eye.X, eye.Y, eye.Z],
-            Target = [eye.X + forward.X, eye.Y + forward.Y, eye.Z + forward.Z],
-            Up = [up.X, up.Y, up.Z],
-            FieldOfView = camera.fieldOfView,
-            Near = MathF.Max(camera.nearClip, 0.001f),
-            Far = MathF.Max(camera.farClip, MathF.Max(camera.nearClip, 0.001f) * 2f),
-            FontFile = fontFile,
-        };
+        FrameSnapshot s = this;
+        Width = width;
+        Height = height;
+        Background = Rgba(camera.background);
+        Eye = [eye.X, eye.Y, eye.Z];
+        Target = [eye.X + forward.X, eye.Y + forward.Y, eye.Z + forward.Z];
+        Up = [up.X, up.Y, up.Z];
+        FieldOfView = camera.fieldOfView;
+        Near = MathF.Max(camera.nearClip, 0.001f);
+        Far = MathF.Max(camera.farClip, MathF.Max(camera.nearClip, 0.001f) * 2f);
+        FontFile = fontFile;
         foreach (MeshRenderer renderer in registry.Meshes)
         {
             if (renderer.model is not { } model)
@@ -148,7 +146,6 @@ internal sealed class FrameSnapshot
                 }
             }
         }
-        return s;
     }
 
     // The game's renderer places each primitive with a fixed base matrix and draws a capsule as three meshes.

@@ -70,12 +70,14 @@ internal static class WindowedGame
                 }
                 input.Frame = frame;
                 // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
-                // The host draws before it steps, so the world is read before the frame, as it is drawn.
-                FrameSnapshot? snapshot = null;
+                                FrameSnapshot? snapshot = null;
                 if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
                 {
-                    snapshot = FrameSnapshot.Capture(runtime, host.Width, host.Height, host.Renderer.FontFile);
+                    // The world is read as the renderer starts drawing it, in the middle of the runtime's step.
+                    snapshot = new FrameSnapshot();
                     DrawTap.Ops = snapshot.Ui;
+                    FrameSnapshot captured = snapshot;
+                    DrawTap.FrameStarting = rt => captured.CaptureWorld(rt, host.Width, host.Height, host.Renderer.FontFile);
                 }
                 GlCounter.Take();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -89,6 +91,7 @@ internal static class WindowedGame
                 if (snapshot is not null)
                 {
                     DrawTap.Ops = null;
+                    DrawTap.FrameStarting = null;
                     (snapshot.GameCalls, snapshot.GameVertices) = counting ? (calls, vertices) : (0, 0);
                     snapshots.Add(snapshot);
                     SavePictures(folder);

@@ -15,6 +15,9 @@ internal static class DrawTap
 {
     public static List<DrawOp>? Ops { get; set; }
 
+    /// <summary>Called as a frame's drawing starts, with the runtime as it is drawn (the benchmark reads the world there).</summary>
+    public static Action<Skyslice.Platform.Scenes.GameRuntime>? FrameStarting { get; set; }
+
     /// <summary>The textures the recorded calls drew from, by id.</summary>
     public static Dictionary<uint, Texture2D> Textures { get; } = new();
 
