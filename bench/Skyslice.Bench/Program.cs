@@ -31,15 +31,21 @@ public static class Program
         int rounds = Int(Option(args, "--rounds") ?? "5");
         int frames = Int(Option(args, "--frames") ?? "600");
         int starts = Int(Option(args, "--starts") ?? "7");
+        bool releaseOnly = args.Contains("--release-only");
         var o = Console.Out;
         o.WriteLine("Skyslice benchmark");
         o.WriteLine("  machine: " + Machine());
         o.WriteLine();
-        HeadlessFigures headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
-        BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
-        o.WriteLine();
+        HeadlessFigures? headless = null;
+        if (!releaseOnly)
+        {
+            headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
+            BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
+            o.WriteLine();
+        }
         WindowFigures? window = null;
         StartupFigures? startup = null;
+        ReleaseStartup.Figures? release = null;
         string? skipped = null;
         using (BenchDisplay? display = BenchDisplay.Open(out string? reason))
         {
@@ -52,7 +58,12 @@ public static class Program
             {
                 try
                 {
-                    (window, startup) = MeasureWithWindow(o, display, frames, starts);
+                    if (!releaseOnly)
+                    {
+                        (window, startup) = MeasureWithWindow(o, display, frames, starts);
+                        o.WriteLine();
+                    }
+                    release = ReleaseStartup.Measure(o, display.Name, starts, Scratch);
                 }
                 catch (InvalidOperationException ex)
                 {
@@ -62,7 +73,7 @@ public static class Program
             }
         }
         o.WriteLine();
-        PrintGoals(o, headless, window, startup, skipped);
+        PrintGoals(o, headless, window, startup, release, skipped);
         try
         {
             Directory.Delete(Scratch, recursive: true);
@@ -91,7 +102,7 @@ public static class Program
         o.WriteLine($"Start-up, process start to the first drawn frame (the very first start with an empty cache folder, then {starts} starts each):");
         StartupFigures startup = MeasureStartup(display.Name, starts);
         o.WriteLine(Inv($"  skyslice run --scene main: first start (no JIT profile) {startup.GameFirst:F0} ms; later starts median {startup.GameMedian:F0} ms (fastest {startup.GameMin:F0}, slowest {startup.GameMax:F0})"));
-        o.WriteLine(Inv($"  bare Raylib-cs program (Skyslice.BareStart, nothing of the game), the same window: first start {startup.BareFirst:F0} ms; later starts median {startup.BareMedian:F0} ms (fastest {startup.BareMin:F0}, slowest {startup.BareMax:F0})"));
+        o.WriteLine(Inv($"  bare Raylib-cs program (bench/Skyslice.BareWindow, nothing of the game), the same window: first start {startup.BareFirst:F0} ms; later starts median {startup.BareMedian:F0} ms (fastest {startup.BareMin:F0}, slowest {startup.BareMax:F0})"));
         o.WriteLine(Inv($"  ratio ×{startup.Ratio:F2} (first starts ×{startup.GameFirst / startup.BareFirst:F2})"));
         o.WriteLine();
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -211,17 +222,17 @@ public static class Program
         return new StartupFigures(gameFirst, Percentile(g, 0.5), g.Min(), g.Max(), bareFirst, Percentile(b, 0.5), b.Min(), b.Max(), peak);
     }
 
-    /// <summary>The bare start-up program, built beside this one (same configuration) by its project reference.</summary>
+    /// <summary>The bare window program (Raylib-cs only), built beside this one (same configuration) by its project reference.</summary>
     private static string BareStartPath()
     {
         string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-        string there = here.Replace($"{Path.DirectorySeparatorChar}Skyslice.Bench{Path.DirectorySeparatorChar}", $"{Path.DirectorySeparatorChar}Skyslice.BareStart{Path.DirectorySeparatorChar}", StringComparison.Ordinal);
-        string exe = Path.Combine(there, OperatingSystem.IsWindows() ? "Skyslice.BareStart.exe" : "Skyslice.BareStart");
+        string there = here.Replace($"{Path.DirectorySeparatorChar}Skyslice.Bench{Path.DirectorySeparatorChar}", $"{Path.DirectorySeparatorChar}Skyslice.BareWindow{Path.DirectorySeparatorChar}", StringComparison.Ordinal);
+        string exe = Path.Combine(there, OperatingSystem.IsWindows() ? "bare-window.exe" : "bare-window");
         return File.Exists(exe) ? exe : throw new InvalidOperationException($"the bare start-up program is not built at {exe}");
     }
 
     /// <summary>Milliseconds from starting the process to its "first frame drawn" line; <paramref name="peakKiB"/> is its VmHWM then.</summary>
-    private static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB, Dictionary<string, string>? env = null)
+    internal static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB, Dictionary<string, string>? env = null)
     {
         var clock = Stopwatch.StartNew();
         using Process p = Start(display, exe, args, env);
@@ -274,11 +285,20 @@ public static class Program
         return Process.Start(psi)!;
     }
 
-    private static void PrintGoals(TextWriter o, HeadlessFigures h, WindowFigures? w, StartupFigures? s, string? skipped)
+    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, string? skipped)
     {
+        o.WriteLine("Goals:");
+        if (r is not null)
+        {
+            Goal(o, r.Ratio <= 1.3 && r.GameMedian < 300, string.Create(CultureInfo.InvariantCulture,
+                $"release build start-up at most ×1.3 of a bare AOT window and under 300 ms: ×{r.Ratio:F2}, {r.GameMedian:F0} ms (first start {r.Game[0]:F0} ms)"));
+        }
+        if (h is null)
+        {
+            return;
+        }
         FrameStats flight = h.Main.Flight;
         FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
-        o.WriteLine("Goals:");
         Goal(o, flight.MaxBytes == 0, string.Create(CultureInfo.InvariantCulture,
             $"0 bytes per frame of flight: median {flight.MedianBytes} B, mean {flight.MeanBytes:F1} B; {flight.AllocatingFrames} of {flight.Frames} frames allocate, at most {flight.MaxBytes} B (the frames in which a fruit is sliced or the level is won)"));
         Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
@@ -325,7 +345,7 @@ public static class Program
         }
     }
 
-    private static double Percentile(List<double> values, double q)
+    internal static double Percentile(List<double> values, double q)
     {
         double[] sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];

@@ -216,6 +216,11 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     /// <summary>A sphere around every part (each part's box, scaled and placed), for framing.</summary>
     private static (Vector3 Centre, float Radius) Bounds(PModel model)
     {
+        if (model.File is not null)
+        {
+            Vector3 extent = model.BoundsMax - model.BoundsMin;
+            return ((model.BoundsMin + model.BoundsMax) / 2f, MathF.Max(0.05f, MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) / 2f * 1.1f));
+        }
         if (model.Parts.Count == 0)
         {
             return (Vector3.Zero, 0.5f);

@@ -30,7 +30,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     internal RaylibRenderer(string? contentRoot, FontAtlas? font)
     {
-        _scene = new SceneDrawer();
+        _scene = new SceneDrawer(contentRoot);
         _text = new TextPainter(font);
         _pictures = new PictureCache(contentRoot, _scene);
         _ui = new UiPainter(_text, _pictures);

@@ -18,6 +18,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 {
     private readonly PrimitiveMeshes _meshes;
     private readonly SceneMaterials _materials;
+    private readonly FileModels _files;
     private readonly Texture2D _dot;
     private readonly Dictionary<LineRenderer, LineEntry> _lines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TrailRenderer, LineEntry> _trails = new(ReferenceEqualityComparer.Instance);
@@ -29,8 +30,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private float[] _trailAges = new float[64];
     private int _frame;
 
-    public SceneDrawer()
+    public SceneDrawer(string? contentRoot = null)
     {
+        _files = new FileModels(contentRoot);
         _meshes = new PrimitiveMeshes();
         _materials = new SceneMaterials();
         _dot = MakeDot(64);
@@ -168,6 +170,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void DrawModel(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool forceUnlit = false)
     {
+        if (model.File is not null)
+        {
+            _files.Draw(model, world, tint, translucent, forceUnlit, _materials);
+            return;
+        }
         List<ModelPart> parts = model.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
@@ -283,6 +290,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         _lines.Clear();
         _trails.Clear();
+        _files.Dispose();
         Raylib.UnloadTexture(_dot);
         _materials.Dispose();
         _meshes.Dispose();

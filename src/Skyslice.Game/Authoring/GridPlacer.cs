@@ -27,12 +27,16 @@ public sealed class GridPlacer : Component, IContentChecked
         grid.SetGridPosition(objects);
     }
 
-    /// <summary>Runs when the scene is loaded, before anything starts: the control needs its grid.</summary>
+    /// <summary>Runs when the scene is loaded, before anything starts: the control needs its grid, with a column or more.</summary>
     public void CheckContent(ContentCheck check)
     {
         if (grid is null)
         {
             check.Error(nameof(grid), "The placer has no grid: expected a reference to the SpawnPointCtrl to lay its objects out on.");
+        }
+        else if (grid.columns < 1)
+        {
+            check.Error(nameof(grid), $"The grid '{grid.Name}' has {grid.columns} columns: a grid that places objects needs at least 1, since they fill it row by row.");
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class SpawnPointCtrl : Component, IContentChecked, IAuthoringMarke
 
     // ---- my Grid position
 
-    /// <summary>Grid cells per row; at least 1.</summary>
+    /// <summary>Grid cells per row; at least 1 for a grid that places objects, 0 (the default) for spawn points only.</summary>
     public int columns;
 
     /// <summary>Number of rows; only sizes <see cref="gridPositions"/>, objects beyond it go on into further rows.</summary>
@@ -65,8 +65,8 @@ public sealed class SpawnPointCtrl : Component, IContentChecked, IAuthoringMarke
     /// Moves <paramref name="objects"/>, in list order, onto the grid's cells row by row, and
     /// replaces <see cref="gridPositions"/> with the <see cref="columns"/> × <see cref="rows"/> cells of the
     /// grid, so the authoring view marks them. Runs when an authored control or a tool calls it, in
-    /// whatever phase that is. Throws when <see cref="columns"/> is below 1 or <see cref="rows"/> below 0,
-    /// which content cannot author.
+    /// whatever phase that is. Throws when <see cref="columns"/> is below 1 or <see cref="rows"/> below 0:
+    /// content gives 0 columns only to a grid that no placer uses.
     /// </summary>
     public void SetGridPosition(IReadOnlyList<SceneObject> objects)
     {
@@ -114,9 +114,10 @@ public sealed class SpawnPointCtrl : Component, IContentChecked, IAuthoringMarke
     /// <summary>Runs when the scene is loaded, before anything starts: the grid needs a column to fill.</summary>
     public void CheckContent(ContentCheck check)
     {
-        if (columns < 1)
+        // A layout of spawn points only may leave the grid at 0 columns; a placer that lays objects out on it needs 1 or more.
+        if (columns < 0)
         {
-            check.Error(nameof(columns), $"The grid has {columns} columns: expected at least 1, since objects fill it row by row.");
+            check.Error(nameof(columns), $"The grid has {columns} columns: expected 0 or more.");
         }
         if (rows < 0)
         {

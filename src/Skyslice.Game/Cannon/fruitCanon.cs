@@ -69,12 +69,19 @@ public sealed class fruitCanon : Component, IContentChecked
         return copy;
     }
 
-    /// <summary>Runs when the scene is loaded, before anything starts: without templates the first launch would have nothing to copy.</summary>
+    /// <summary>Runs when the scene is loaded, before anything starts: without templates the first launch would have nothing to copy, and every template needs its fruitObj.</summary>
     public void CheckContent(ContentCheck check)
     {
         if (fruits.Length == 0)
         {
             check.Error(nameof(fruits), "The cannon has no fruits: expected at least one fruit template to copy.");
+        }
+        for (int i = 0; i < fruits.Length; i++)
+        {
+            if (fruits[i] is { } template && template.GetComponent<fruitObj>() is null)
+            {
+                check.Error(nameof(fruits), $"The fruit template '{template.Name}' (entry {i}) has no fruitObj: the cannon pushes each copy through its fruitObj.");
+            }
         }
     }
 }

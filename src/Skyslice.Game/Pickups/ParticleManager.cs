@@ -101,7 +101,7 @@ public sealed class ParticleManager : Component, IContentChecked
         BadGOParticle.Play(withChildren: true);
     }
 
-    /// <summary>Runs when the scene is loaded, before anything starts: one system per kind, each named and with a burst to emit.</summary>
+    /// <summary>Runs when the scene is loaded, before anything starts: one system per kind, each named and with a burst to emit, and one for every kind of fruit in the scene.</summary>
     public void CheckContent(ContentCheck check)
     {
         var seen = new Dictionary<PickableObjName, int>();
@@ -129,6 +129,19 @@ public sealed class ParticleManager : Component, IContentChecked
             else
             {
                 seen.Add(type.pickableName, i);
+            }
+        }
+        // Every kind of fruit in the scene bursts its own particles when taken.
+        if (Object is not { Scene: { } scene })
+        {
+            return;
+        }
+        var missing = new HashSet<PickableObjName>();
+        foreach (SceneObject o in scene.AllObjects)
+        {
+            if (o.GetComponent<PickableObject>() is { Type: { } kind } fruit && !seen.ContainsKey(kind.TypeName) && missing.Add(kind.TypeName))
+            {
+                check.Error(nameof(particlesType), Say($"The fruit '{fruit.Name}' is of the kind {kind.TypeName}, and no particle system here is named for it: add one whose ParticleType has pickableName {kind.TypeName}."));
             }
         }
     }

@@ -21,11 +21,14 @@ public sealed class GameOverCanvas : Component
     /// Shows the won level's number: the zero-based <paramref name="num"/> plus one, with at least two
     /// digits ("01"). Called by the game flow controller when a level is won, in its success sequence.
     /// </summary>
+    [Control]
     public void SetLevelTxt(int num) => LevelNumber.text = (num + 1).ToString("D2", CultureInfo.InvariantCulture);
 
     /// <summary>Shows <paramref name="img"/> as the level's picture. Nothing in the game calls it; it is there for authored controls.</summary>
+    [Control]
     public void ShowGameEndImage(Sprite? img) => GameEnd.sprite = img;
 
     /// <summary>Shows (true) or hides the success screen. Nothing in the game calls it; it is there for authored controls.</summary>
+    [Control]
     public void SetCanvasObject(bool isActive) => thisCanvas.enabled = isActive;
 }

@@ -31,8 +31,8 @@ public static class BenchCommand
         var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/levels/NAME.solution.json).", DefaultValueFactory = _ => "level-05" };
         var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
         var loads = new Option<int[]>("--load-copies") { Description = "Fruit template copies in the generated scenes whose loading is measured (none skips them).", DefaultValueFactory = _ => [10_000, 100_000], AllowMultipleArgumentsPerToken = true };
-        var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds) or loads." };
-        only.AcceptOnlyFromAmong("frames", "loads");
+        var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds), loads, or background (frames while the arcade loads a large level)." };
+        only.AcceptOnlyFromAmong("frames", "loads", "background");
         Option<string?> content = CommandLine.ContentOption();
         var cmd = new Command("bench", "Print the headless cost of a frame: a flight in the main scene and crowded levels, and the loading of large scenes (build with -c Release).") { level, rounds, loads, only, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
@@ -54,6 +54,10 @@ public static class BenchCommand
             if (part is null or "loads")
             {
                 RunLoads(Console.Out, root, r.GetValue(loads)!);
+            }
+            if (part is null or "background")
+            {
+                RunBackgroundLoad(Console.Out, root);
             }
             return 0;
         }));
@@ -102,6 +106,15 @@ public static class BenchCommand
             $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
         return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray(),
             sliced.Select(static c => (c.Fruits, c.Obstacles, c.Sliced, c.Figures)).ToArray());
+    }
+
+    /// <summary>Measures and prints the frames while the arcade loads a level scene of 1,000 objects in the background.</summary>
+    public static BackgroundLoadBench.BackgroundLoadFigures RunBackgroundLoad(TextWriter output, string contentRoot)
+    {
+        output.WriteLine("  Frames while the arcade loads a level scene in the background (goal: the longest at most ×2 the median):");
+        BackgroundLoadBench.BackgroundLoadFigures f = BackgroundLoadBench.Measure(contentRoot, 1000);
+        output.WriteLine($"    {f}");
+        return f;
     }
 
     /// <summary>Measures and prints the loading of generated scenes of <paramref name="copies"/> fruit template copies each.</summary>

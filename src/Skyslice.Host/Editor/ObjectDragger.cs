@@ -19,6 +19,8 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
     private SceneObject? _target;
     private Vector3 _offset;
     private Vector3 _from;
+    // Where the target stood as its file says (local to its parent, or the level's start).
+    private Vector3 _authored;
 
     private sealed record Written(string FullPath, byte[] Before, byte[] After, string What);
 
@@ -35,6 +37,11 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
     public bool Begin(Vector2 pointer)
     {
         GameRuntime runtime = session.Runtime;
+        // Buttons, and screens that take the pointer, keep their presses.
+        if (runtime.Ui.HitButton(pointer) is not null || runtime.Ui.ModalCanvas() is not null)
+        {
+            return false;
+        }
         if (EditorPointer.Probe(runtime, pointer) is not { Movable: { } target } ||
             EditorPointer.RayAt(runtime, pointer) is not { } ray ||
             EditorPointer.OnPlane(ray, target.Transform.Position.Y) is not { } grabbed)
@@ -168,6 +175,7 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
             (value, items) = field;
             // The level's start is where the flyer is put, in world units.
             written = world;
+            _authored = level.PlayerStartPos;
             what = $"the start of {level.Object.Name}";
         }
         else
@@ -179,9 +187,11 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
             }
             value = source.Position;
             items = source.PositionItems;
-            written = target.Transform.Parent is { } parent && Matrix4x4.Invert(parent.LocalToWorld, out Matrix4x4 toLocal)
-                ? Vector3.Transform(world, toLocal)
-                : world;
+            Matrix4x4 toLocal = target.Transform.Parent is { } parent && Matrix4x4.Invert(parent.LocalToWorld, out Matrix4x4 inverse)
+                ? inverse
+                : Matrix4x4.Identity;
+            written = Vector3.Transform(world, toLocal);
+            _authored = Vector3.Transform(_from, toLocal);
             what = target.Name;
             if (value is null)
             {
@@ -214,7 +224,18 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
             throw new SourceChangedException($"{where.File} is not inside the content folder");
         }
         byte[] before = File.ReadAllBytes(full);
-        byte[] after = SourceEdit.Apply(before, changes, static text => text.Length == 0 || SourceEdit.IsNumber(text));
+        // The numbers about to be replaced must still say where the object stood, else the file was edited since it was loaded.
+        int n = 0;
+        bool Unchanged(string text)
+        {
+            if (text.Length == 0)
+            {
+                return true;
+            }
+            float expected = n++ == 0 ? _authored.X : _authored.Z;
+            return SourceEdit.IsNumber(text) && MathF.Abs(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture) - expected) < 0.01f;
+        }
+        byte[] after = SourceEdit.Apply(before, changes, Unchanged);
         Restore(full, after);
         return new Written(full, before, after, $"{what} to {Coordinates(world)} in {where.File}:{where.Line}:{where.Column}");
     }

@@ -53,6 +53,11 @@ public sealed class SimScript
         string text;
         try
         {
+            // A pipe or a device reports no size, and opening a pipe would wait for a writer: neither is opened.
+            if (new FileInfo(path) is { Exists: true, Length: 0 })
+            {
+                throw new SimScriptException($"{path}: the script is empty, or is not a regular file (a pipe or a device).");
+            }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
             using var reader = new StreamReader(fs);
             // Read at most MaxBytes and one more char: a device that never ends (/dev/zero) is refused, not read forever.

@@ -219,10 +219,15 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
             if (kind == typeof(Sprite) && p.Key == nameof(Sprite.File) && p.Value is JString picture)
             {
                 // A picture file is a content path like any other, checked the same way.
-                if (CheckContentFile(picture, errors) is { } pictureRelative)
+                if (CheckContentFile(picture, errors) is { } pictureRelative && CheckPicture(picture, pictureRelative, errors))
                 {
                     member.Set(asset, pictureRelative);
                 }
+                continue;
+            }
+            if (kind == typeof(Model) && p.Key == nameof(Model.File) && p.Value is JString modelFile)
+            {
+                ReadModelFile((Model)asset, modelFile, member, o, errors);
                 continue;
             }
             if (reader.Read(member.Type, member.Nullability, p.Value, scope: null) is { } plan)
@@ -232,6 +237,48 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         }
         MemberTable.SetPath(kind, asset, normalised);
         return asset;
+    }
+
+    /// <summary>A model file: a content path to a glTF, GLB or OBJ file whose bounds can be read.</summary>
+    private void ReadModelFile(Model model, JString node, MemberSlot member, JObject o, ErrorSink errors)
+    {
+        if (o.Get(nameof(Model.Parts)) is not null)
+        {
+            errors.At(node, "a Model takes \"Parts\" or \"File\", not both.");
+            return;
+        }
+        if (!ModelFiles.Extensions.Any(e => node.Value.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+        {
+            errors.At(node, $"expected a glTF, GLB or OBJ file ({string.Join(", ", ModelFiles.Extensions)}), found \"{ValueReader.Clip(node.Value)}\".");
+            return;
+        }
+        if (CheckContentFile(node, errors) is not { } relative)
+        {
+            return;
+        }
+        paths.TryResolve(relative, out _, out string full, out _);
+        if (!ModelFiles.TryReadBounds(full, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max, out string why))
+        {
+            errors.At(node, $"{relative} cannot be read as a model: {why}");
+            return;
+        }
+        member.Set(model, relative);
+        model.BoundsMin = min;
+        model.BoundsMax = max;
+    }
+
+    /// <summary>Reads and decodes a picture file (within a size cap); a broken one is an error at the value that names it.</summary>
+    private bool CheckPicture(JString node, string relative, ErrorSink errors)
+    {
+        paths.TryResolve(relative, out _, out string full, out _);
+        var read = new ErrorSink();
+        byte[]? bytes = ContentFiles.ReadBytes(full, PictureCheck.MaxBytes, paths.Display(relative), read);
+        string? problem = bytes is null ? read.Errors[0].Message : PictureCheck.Problem(bytes);
+        if (problem is not null)
+        {
+            errors.At(node, $"{relative}: {problem}");
+        }
+        return problem is null;
     }
 
     /// <summary>Checks a path to a non-JSON content file (picture, sound); the normalised path, or null.</summary>
@@ -272,7 +319,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         }
         if ((fileKey is null) == (synthKey is null))
         {
-            errors.At(o, "a SoundClip takes exactly one of \"File\" (a WAV file) and \"Synth\" (a synthesised sound).");
+            errors.At(o, "a SoundClip takes exactly one of \"File\" (a WAV or OGG file) and \"Synth\" (a synthesised sound).");
             return null;
         }
         float[]? samples;
@@ -281,7 +328,7 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         {
             if (fileKey.Value is not JString fileNode)
             {
-                errors.At(fileKey.Value, $"expected the path of a WAV file, found {fileKey.Value.Describe()}.");
+                errors.At(fileKey.Value, $"expected the path of a WAV or OGG file, found {fileKey.Value.Describe()}.");
                 return null;
             }
             if (CheckContentFile(fileNode, errors) is not { } wavPath)
@@ -294,7 +341,15 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
             {
                 return null;
             }
-            if (!WavReader.TryRead(bytes, out samples, out rate, out string why))
+            if (wavPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!OggReader.TryRead(bytes, out samples, out rate, out string oggWhy))
+                {
+                    errors.At(fileNode, $"{wavPath} is not an Ogg Vorbis file: {oggWhy}");
+                    return null;
+                }
+            }
+            else if (!WavReader.TryRead(bytes, out samples, out rate, out string why))
             {
                 errors.At(fileNode, $"{wavPath} is not a 16-bit PCM WAV file: {why}");
                 return null;

@@ -104,7 +104,12 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
         var errors = new ErrorSink();
         var scenes = new List<string>();
         string file = _paths.Display(BuildFile);
-        string full = Path.Combine(_paths.Root, BuildFile);
+        // Read like every other content file: a link that leads out of content/ is refused.
+        if (!_paths.TryResolve(BuildFile, out _, out string full, out string leaves))
+        {
+            errors.AtFile(file, leaves);
+            return new BuildList(scenes, errors.Errors.ToArray());
+        }
         if (!File.Exists(full))
         {
             errors.AtFile(file, "the build list does not exist; expected {\"scenes\": [\"scenes/main.scene.json\", …]}.");
@@ -268,7 +273,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
     // ---------------------------------------------------------------- validation and schema
 
     /// <summary>
-    /// Checks build.json and every scene (scenes/), template (templates/, levels/) and asset (assets/) file, for
+    /// Checks build.json, every scene it names and every scene (scenes/), template (templates/, levels/) and asset (assets/) file, for
     /// <c>skyslice validate</c>. Returns every problem found; none means the content is sound.
     /// </summary>
     public IReadOnlyList<ContentError> ValidateAll()
@@ -310,6 +315,16 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
             else
             {
                 errors.AddRange(_assets.Check(normalised, full));
+            }
+        }
+        // Scenes the build list names elsewhere than scenes/ are checked too: the game loads them all.
+        foreach (string scene in _build.Value.Scenes)
+        {
+            if (!scene.StartsWith("scenes/", StringComparison.Ordinal) && _paths.TryResolve(scene, out string normalised, out string full, out _))
+            {
+                var reader = new SceneReader(_paths, _registry, _assets);
+                reader.ReadScene(normalised, full);
+                errors.AddRange(reader.Errors);
             }
         }
         return errors.Errors.ToArray();

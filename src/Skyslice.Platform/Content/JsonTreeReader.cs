@@ -236,9 +236,10 @@ internal static class JsonTreeReader
             File = file;
             Errors = errors;
             _text = text.ToArray();
+            // A line ends at LF, CRLF or a lone CR, as editors count lines.
             for (int i = 0; i < _text.Length; i++)
             {
-                if (_text[i] == (byte)'\n')
+                if (_text[i] == (byte)'\n' || (_text[i] == (byte)'\r' && (i + 1 == _text.Length || _text[i + 1] != (byte)'\n')))
                 {
                     _lineStarts.Add(i + 1);
                 }

@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Numerics;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Ui;
 
 namespace Skyslice.Platform.Content;
 
@@ -24,6 +26,11 @@ internal sealed class SceneReader
     private readonly List<ObjectPlan> _detachedRoots = new();
     private readonly List<string> _expanding = new();
     private Scope _detachedParent;
+    private int _objectCount;
+    private bool _tooMany;
+
+    /// <summary>The most objects one scene may expand to, its template copies and detached trees included (100,000 fruits are 500,000).</summary>
+    public const int MaxObjects = 1_000_000;
 
     private sealed record TemplateFile(JObject? Object, bool Missing);
 
@@ -152,6 +159,17 @@ internal sealed class SceneReader
         if (o.Find("template") is { } template)
         {
             return ReadCopy(o, template, local, final, forcedAt ?? nameAt, where);
+        }
+        if (++_objectCount > MaxObjects)
+        {
+            // Templates that copy templates grow a scene geometrically: stop at the bound, once, naming the chain.
+            if (!_tooMany)
+            {
+                _tooMany = true;
+                string chain = _expanding.Count == 0 ? "" : $" (through the templates {string.Join(" → ", _expanding)})";
+                _errors.At(node, $"the scene expands to more than {MaxObjects} objects{chain}; a scene may hold at most {MaxObjects}.");
+            }
+            return null;
         }
         var plan = new ObjectPlan(final, o);
         if (local is not null)
@@ -371,6 +389,14 @@ internal sealed class SceneReader
         else if (_paths.TryResolve(path.Value, out normalised, out _, out string problem))
         {
             source = LoadTemplate(normalised, path);
+            if (source is not null && !_tooMany && _objectCount + ExpandedSize(normalised, new HashSet<string>(StringComparer.Ordinal)) > MaxObjects)
+            {
+                // Measured before it is built: templates that copy templates grow a scene geometrically.
+                _tooMany = true;
+                long size = ExpandedSize(normalised, new HashSet<string>(StringComparer.Ordinal));
+                _errors.At(path, $"the copy of {string.Join(" → ", [.. _expanding, .. Chain(normalised)])} would make the scene more than {MaxObjects} objects (this copy alone is {(size >= MaxObjects ? $"over {MaxObjects}" : size.ToString(System.Globalization.CultureInfo.InvariantCulture))}); a scene may hold at most {MaxObjects}.");
+                source = null;
+            }
         }
         else
         {
@@ -422,6 +448,86 @@ internal sealed class SceneReader
             used.Add(target);
             ReadFields(item, target, scope);
         }
+    }
+
+    private readonly Dictionary<string, long> _sizes = new(StringComparer.Ordinal);
+
+    /// <summary>How many objects a copy of the template makes, copies inside it included (capped just above the bound).</summary>
+    private long ExpandedSize(string normalised, HashSet<string> open)
+    {
+        if (_sizes.TryGetValue(normalised, out long known))
+        {
+            return known;
+        }
+        if (!open.Add(normalised) || LoadTemplateQuietly(normalised) is not { } obj)
+        {
+            return 1; // a loop or a broken template is reported where it is copied
+        }
+        long size = Count(obj, open);
+        open.Remove(normalised);
+        _sizes[normalised] = size;
+        return size;
+    }
+
+    private long Count(JObject o, HashSet<string> open)
+    {
+        long n = o.Get("template") is JString t && _paths.TryResolve(t.Value, out string inner, out _, out _) ? ExpandedSize(inner, open) : 1;
+        if (o.Get("children") is JArray children)
+        {
+            foreach (JNode child in children.Items)
+            {
+                if (child is JObject c)
+                {
+                    n = System.Math.Min(n + Count(c, open), MaxObjects + 1L);
+                }
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The chain of templates inside <paramref name="normalised"/> that makes the most objects, for the sentence.</summary>
+    private List<string> Chain(string normalised)
+    {
+        var chain = new List<string> { normalised };
+        var seen = new HashSet<string>(StringComparer.Ordinal) { normalised };
+        while (LoadTemplateQuietly(chain[^1]) is { } obj)
+        {
+            string? biggest = null;
+            long most = 0;
+            Visit(obj);
+            if (biggest is null || !seen.Add(biggest))
+            {
+                break;
+            }
+            chain.Add(biggest);
+
+            void Visit(JObject o)
+            {
+                if (o.Get("template") is JString t && _paths.TryResolve(t.Value, out string inner, out _, out _) &&
+                    _sizes.TryGetValue(inner, out long s) && s > most)
+                {
+                    (biggest, most) = (inner, s);
+                }
+                if (o.Get("children") is JArray children)
+                {
+                    foreach (JObject c in children.Items.OfType<JObject>())
+                    {
+                        Visit(c);
+                    }
+                }
+            }
+        }
+        return chain;
+    }
+
+    private JObject? LoadTemplateQuietly(string normalised)
+    {
+        if (!_templateFiles.TryGetValue(normalised, out TemplateFile? cached))
+        {
+            cached = ReadTemplateFile(normalised);
+            _templateFiles[normalised] = cached;
+        }
+        return cached.Object;
     }
 
     private JObject? LoadTemplate(string normalised, JNode? at)
@@ -529,6 +635,59 @@ internal sealed class SceneReader
 
     // ---------------------------------------------------------------- components' own checks
 
+    /// <summary>
+    /// A button names a control operation its target has, and gives the argument it takes, of its kind; the
+    /// argument as written becomes the value the operation is called with.
+    /// </summary>
+    private void CheckControl(Button button, ComponentPlan plan, ContentCheck check)
+    {
+        JNode? written = plan.NodeOf(nameof(Button.argument));
+        if (button.target is null || button.method.Length == 0)
+        {
+            if (written is not null)
+            {
+                check.Error(nameof(Button.argument), "an argument goes with a \"target\" and a \"method\" that takes it.");
+            }
+            return;
+        }
+        Type type = button.target.GetType();
+        if (ControlOperations.Find(type, button.method) is not { } operation)
+        {
+            string[] names = ControlOperations.Names(type).ToArray();
+            check.Error(nameof(Button.method), NearNames.Sentence(
+                $"the {type.Name} has no control operation \"{ValueReader.Clip(button.method)}\"" +
+                (names.Length == 0 ? " (it has none)" : $"; its operations are {string.Join(", ", names)}"), button.method, names));
+            return;
+        }
+        ParameterInfo[] parameters = operation.GetParameters();
+        if (parameters.Length == 0)
+        {
+            if (written is not null)
+            {
+                check.Error(nameof(Button.argument), $"{type.Name}.{operation.Name} takes no argument.");
+            }
+            return;
+        }
+        ParameterInfo parameter = parameters[0];
+        var nullability = new NullabilityInfoContext().Create(parameter);
+        if (written is null)
+        {
+            check.Error(nameof(Button.method), $"{type.Name}.{operation.Name} takes one argument, {Needed(parameter.ParameterType)}; give it as \"argument\".");
+            return;
+        }
+        int before = _errors.Count;
+        ValuePlan? value = _values.Read(parameter.ParameterType, nullability, written, scope: null);
+        if (value is null || _errors.Count > before)
+        {
+            return;
+        }
+        int at = plan.Fields.FindIndex(static f => f.Member.Name == nameof(Button.argument));
+        if (at >= 0)
+        {
+            plan.Fields[at] = new FieldPlan(plan.Fields[at].Member, value);
+        }
+    }
+
     private static string Needed(Type type) =>
         typeof(Component).IsAssignableFrom(type) ? $"a reference {{\"ref\": \"ObjectName\"}} to an object with a {type.Name}"
         : type == typeof(SceneObject) ? "a reference {\"ref\": \"ObjectName\"} or {\"template\": \"templates/….json\"}"
@@ -569,6 +728,10 @@ internal sealed class SceneReader
                 _errors.Add(new ContentError(at.File, at.Line, at.Column, $"{path}: {sentence}{where}"));
             });
             CheckRequired(component, plan, check);
+            if (component is Button button)
+            {
+                CheckControl(button, plan, check);
+            }
             if (component is not IContentChecked checkedComponent)
             {
                 continue;

@@ -212,6 +212,7 @@ internal static class SchemaWriter
         t == typeof(SceneObject) ? "an object reference or a template"
         : t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ? $"a reference to a {t.Name}"
         : t == typeof(Model) || registry.IsAssetKind(t) ? $"a {t.Name} asset"
+        : t == typeof(object) ? "true or false, a number or a text, as the operation wants it"
         : ValueReader.ElementType(t, null) is { } e ? $"a list of {Describe(e.Type, registry)}"
         : ValueReader.TypeName(t);
 
@@ -283,6 +284,10 @@ internal static class SchemaWriter
         if (registry.IsAssetKind(t))
         {
             return Ref("contentPath");
+        }
+        if (t == typeof(object))
+        {
+            return new JsonObject { ["type"] = new JsonArray("boolean", "number", "string") };
         }
         return null;
     }

@@ -87,6 +87,17 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
         {
             return ReadAsset(type, node);
         }
+        if (type == typeof(object) && !InAsset)
+        {
+            // A control's argument: kept as written until the operation it goes to is known.
+            return node switch
+            {
+                JBool b => new ConstantValue(b.Value),
+                JNumber => ReadFloat(node, single: false) is { } d ? new ConstantValue(d) : null,
+                JString s => new ConstantValue(s.Value),
+                _ => Fail(node, $"expected true or false, a number or a text, found {node.Describe()}."),
+            };
+        }
         if (InAsset && registry.FindNested(type) is { } nested)
         {
             return ReadNested(nested, node, scope);
@@ -509,6 +520,7 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
             : IsInteger(type) ? "an integer"
             : type == typeof(float) || type == typeof(double) ? "a number"
             : type.IsEnum ? $"the name of a {type.Name}"
+            : type == typeof(object) ? "true or false, a number or a text"
             : type == typeof(Vector2) ? "[x, y]"
             : type == typeof(Vector3) ? "[x, y, z]"
             : type == typeof(Quaternion) ? "Euler degrees [x, y, z]"

@@ -61,6 +61,7 @@ public abstract class Collider : Component
     internal RigidBody? Owner;
 
     internal int SyncedVersion = -1;
+    internal bool TransformMoved;
     internal Vector3 SyncedCenter;
     internal Vector4 SyncedDimensions;
 

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         c.PhysicsId = ++_nextColliderId;
         c.ListIndex = _colliders.Count;
         c.SyncedVersion = -1;
+        c.Transform.PhysicsUsers++;
         _colliders.Add(c);
     }
 
@@ -30,6 +31,7 @@ public sealed partial class PhysicsWorld
             DetachShape(c);
         }
         RemoveAt(_colliders, c.ListIndex);
+        c.Transform.PhysicsUsers--;
         c.ListIndex = -1;
         c.Shape = null;
         c.StaticBody = null;
@@ -45,6 +47,7 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.ListIndex = _bodies.Count;
         rb.SyncedVersion = -1;
+        rb.Transform.PhysicsUsers++;
         _bodies.Add(rb);
         _ownersDirty = true;
     }
@@ -73,6 +76,7 @@ public sealed partial class PhysicsWorld
             }
         }
         RemoveAt(_bodies, rb.ListIndex);
+        rb.Transform.PhysicsUsers--;
         rb.ListIndex = -1;
         rb.Body = null;
         rb.AppliedMass = float.NaN;

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         {
             ApplyPairFilter();
         }
+        DrainMovedTransforms();
         for (int i = 0; i < _bodies.Count; i++)
         {
             SyncBody(world, _bodies[i]);
@@ -44,6 +45,32 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A transform with colliders or a body on its object moved (or its object's layer changed).</summary>
+    internal void TransformMoved(Transform t) => _movedTransforms.Add(t);
+
+    private void DrainMovedTransforms()
+    {
+        for (int i = 0; i < _movedTransforms.Count; i++)
+        {
+            Transform t = _movedTransforms[i];
+            t.PhysicsQueued = false;
+            IReadOnlyList<Component> components = t.Object.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                switch (components[k])
+                {
+                    case Collider { ListIndex: >= 0 } c when c.World == this:
+                        c.TransformMoved = true;
+                        break;
+                    case RigidBody { ListIndex: >= 0 } rb when rb.World == this:
+                        rb.TransformMoved = true;
+                        break;
+                }
+            }
+        }
+        _movedTransforms.Clear();
+    }
+
     /// <summary>The rigid body's Jitter body, up to date with the component; null while it takes no part.</summary>
     internal JRigidBody? PrepareBody(RigidBody rb)
     {
@@ -58,6 +85,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            DrainMovedTransforms();
             SyncBody(JitterWorld, rb);
             ApplyMass(rb);
         }
@@ -66,7 +94,6 @@ public sealed partial class PhysicsWorld
 
     private void SyncBody(World world, RigidBody rb)
     {
-        Transform t = rb.Transform;
         bool created = false;
         if (rb.Body is null)
         {
@@ -94,7 +121,11 @@ public sealed partial class PhysicsWorld
             rb.AppliedDrag = rb.drag;
             rb.AppliedAngularDrag = rb.angularDrag;
         }
-        if (t.Version != rb.SyncedVersion)
+        // Only a transform that moved since the last sync (or a new body) is read: a crowd at rest costs
+        // no visit of its transforms.
+        bool candidate = rb.TransformMoved || created || rb.SyncedVersion < 0;
+        rb.TransformMoved = false;
+        if (candidate && rb.Transform is var t && t.Version != rb.SyncedVersion)
         {
             if (rb.AppliedKinematic)
             {
@@ -147,12 +178,15 @@ public sealed partial class PhysicsWorld
 
     private void SyncCollider(World world, Collider c, bool ownersDirty)
     {
-        if (c.Shape is not null && (c.isTrigger != c.SyncedTrigger || c.Object.Layer != c.SyncedLayer))
+        // The object's transform and layer are read only when its transform moved or its layer changed
+        // since the last sync (both are reported), or when the collider has no shape yet.
+        bool candidate = c.TransformMoved || ownersDirty || c.Shape is null || c.SyncedVersion < 0;
+        c.TransformMoved = false;
+        if (c.Shape is not null && (c.isTrigger != c.SyncedTrigger || (candidate && c.Object.Layer != c.SyncedLayer)))
         {
             DetachShape(c);
         }
-        Transform t = c.Transform;
-        int version = t.Version;
+        int version = candidate ? c.Transform.Version : c.SyncedVersion;
         bool moved = version != c.SyncedVersion;
         if (moved || ownersDirty || c.Shape is null)
         {
@@ -174,6 +208,8 @@ public sealed partial class PhysicsWorld
             c.Shape = new ColliderShape(c, c.CreateBaseShape());
             created = true;
         }
+        Transform t = c.Transform;
+        version = t.Version;
         ColliderShape shape = c.Shape;
         JMatrix linear = c.UpdateBaseShape(shape.OriginalShape, Vector3.Abs(t.LossyScale), out bool baseChanged);
         if (c.Owner is { Body: { } ownerBody } ownerRb)
@@ -285,6 +321,9 @@ public sealed partial class PhysicsWorld
     {
         Vector3 gravityStep = Gravity * dt;
         bool awake = false;
+        // A new gravity reaches the bodies resting under the old one too.
+        bool gravityChanged = Gravity != _appliedGravity;
+        _appliedGravity = Gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
             RigidBody rb = _bodies[i];
@@ -295,7 +334,7 @@ public sealed partial class PhysicsWorld
                 rb.PendingTorque = Vector3.Zero;
                 continue;
             }
-            if (body.IsActive)
+            if (body.IsActive || (gravityChanged && rb.RestingAsleep))
             {
                 rb.RestingAsleep = false;
             }

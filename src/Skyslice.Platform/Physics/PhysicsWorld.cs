@@ -21,8 +21,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // What happened since the last fixed step that the world's step would have to see.
     private readonly List<RigidBody> _movedKinematic = new();
+    private readonly List<Transform> _movedTransforms = new();
     private readonly List<ColliderShape> _movedSolids = new(); // static solid colliders moved
     private bool _woken;
+    private Vector3 _appliedGravity = new(0f, -9.81f, 0f);
 
     private World? _world;
     private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _treeFilter;
@@ -119,6 +121,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FindTriggerEntries();
         DispatchTriggerEntries(runtime);
     }
+
 
     /// <summary>Fixed steps in which the Jitter world was stepped, and in which it had nothing to step.</summary>
     public long StepsTaken { get; private set; }

@@ -32,6 +32,7 @@ public sealed class RigidBody : Component
     internal int ListIndex = -1;
     internal JRigidBody? Body;
     internal int SyncedVersion = -1;
+    internal bool TransformMoved;
 
     // The Jitter pose last exchanged with the transform: a body that has not moved since is not written back.
     internal JVector SyncedPosition;

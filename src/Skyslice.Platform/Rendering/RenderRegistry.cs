@@ -8,22 +8,22 @@ public sealed class RenderRegistry
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Camera> _cameraSnapshot = new();
-    private readonly List<MeshRenderer> _meshes = new();
-    private readonly List<LineRenderer> _lines = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<ParticleSystem> _particles = new();
+    private readonly SlotList<MeshRenderer> _meshes = new();
+    private readonly SlotList<LineRenderer> _lines = new();
+    private readonly SlotList<TrailRenderer> _trails = new();
+    private readonly SlotList<ParticleSystem> _particles = new();
     private readonly List<Canvas> _canvases = new();
     private double _now;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+    public IReadOnlyList<MeshRenderer> Meshes => _meshes.Items;
 
-    public IReadOnlyList<LineRenderer> Lines => _lines;
+    public IReadOnlyList<LineRenderer> Lines => _lines.Items;
 
-    public IReadOnlyList<TrailRenderer> Trails => _trails;
+    public IReadOnlyList<TrailRenderer> Trails => _trails.Items;
 
-    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles.Items;
 
     /// <summary>Live canvases in ascending sort order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -123,13 +123,15 @@ public sealed class RenderRegistry
     internal void AdvanceEffects(float dt, double now)
     {
         _now = now;
-        for (int i = 0; i < _particles.Count; i++)
+        List<ParticleSystem> particles = _particles.Items;
+        for (int i = 0; i < particles.Count; i++)
         {
-            _particles[i].Simulate(dt);
+            particles[i]?.Simulate(dt);
         }
-        for (int i = 0; i < _trails.Count; i++)
+        List<TrailRenderer> trails = _trails.Items;
+        for (int i = 0; i < trails.Count; i++)
         {
-            _trails[i].Advance(now);
+            trails[i]?.Advance(now);
         }
     }
 }

@@ -59,6 +59,9 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal bool StartQueued;
+
+    // Place in the render registry's list of its kind while live there.
+    internal int RegistrySlot = -1;
     internal bool Live;
     internal bool Destroyed;
     internal long CreationNumber;

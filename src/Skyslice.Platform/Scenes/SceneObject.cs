@@ -16,7 +16,18 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>Physics and ray-cast layer, 0 to 31. Layer 2 is skipped by ray casts that exclude it.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                Transform?.ReportToPhysics();
+            }
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -145,10 +145,25 @@ public sealed class Transform
         MarkDirty();
     }
 
+    // Colliders and rigid bodies on this object that take part in physics; while any do, moves are reported.
+    internal int PhysicsUsers;
+    internal bool PhysicsQueued;
+
+    /// <summary>Tells the physics world that this transform moved, once until its next sync.</summary>
+    internal void ReportToPhysics()
+    {
+        if (PhysicsUsers > 0 && !PhysicsQueued && Object.Scene?.Runtime is { } runtime)
+        {
+            PhysicsQueued = true;
+            runtime.Physics.TransformMoved(this);
+        }
+    }
+
     private void MarkDirty()
     {
         Version++;
         _dirty = true;
+        ReportToPhysics();
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

@@ -154,7 +154,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--content|", 1, "--content is empty")]
     [InlineData("validate|", 1, "validate DIR is empty")]
     [InlineData("sim|--script|", 1, "--script is empty")]
-    [InlineData("sim|--script|/dev/zero", 2, "/dev/zero: the script is larger than")]
+    [InlineData("sim|--script|/dev/zero", 2, "/dev/zero: the script is empty, or is not a regular file")]
     [InlineData("sim|--script|{dir}", 2, "{dir}: a folder, not a script.")]
     [InlineData("schema|--out|{dir}/missing/schema.json", 1, "--out {dir}/missing/schema.json: the folder")]
     [InlineData("schema|--out|{dir}", 1, "--out {dir}: is a folder")]

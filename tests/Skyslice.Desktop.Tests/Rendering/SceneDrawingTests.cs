@@ -67,6 +67,32 @@ public sealed class SceneDrawingTests(DisplayFixture fixture)
     }
 
     [DesktopFact]
+    public void AModelFileIsDrawnInItsMaterialColoursTimesTheTintAtItsSize()
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        Camera above = world.AddTopCamera(new Vector3(0, 10, 0), Sky);
+        SceneObject apple = world.Scene.CreateObject("Apple");
+        apple.Transform.UniformScale = 4f;
+        // Unlit, so the colours come out exactly: the apple's red body (#d62d2d) times a half-red tint.
+        apple.AddComponent(new MeshRenderer
+        {
+            model = new Model { File = "models/apple.glb" },
+            material = new Material { Unlit = true },
+            color = new Color(0.5f, 1f, 1f),
+        });
+        world.Frames(2);
+
+        FrameCapture window = world.Host.CaptureFrame(world.Runtime);
+        (byte R, byte G, byte B) At(float x, float z)
+        {
+            Vector3 sp = above.WorldToScreenPoint(new Vector3(x, 0.5f, z));
+            return window[(int)sp.X, window.Height - 1 - (int)sp.Y].Rgb();
+        }
+        Assert.True(Pixels.Near(At(0.9f, 0.9f), (0.5f * 0xd6 / 255f, 0x2d / 255f, 0x2d / 255f)), $"The body is the file's red times the tint, found {At(0.9f, 0.9f)}.");
+        Assert.True(Pixels.Near(At(2.2f, 0f), (Sky.r, Sky.g, Sky.b)), "The apple is about 1.45 units across its radius at scale 4, no more.");
+    }
+
+    [DesktopFact]
     public void RibbonsLieWhereTheCameraMathsSaysAndFollowTheirLineWhenItChanges()
     {
         using TestWorld world = TestWorld.Open(fixture);

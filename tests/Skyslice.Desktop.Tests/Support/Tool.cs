@@ -8,7 +8,8 @@ public static class Tool
     /// <summary>The full path of <paramref name="name"/> on PATH, or null.</summary>
     public static string? Find(string name)
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        // Debian keeps wine64 and wineserver in /usr/lib/wine, off the PATH.
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Append("/usr/lib/wine"))
         {
             string candidate = Path.Combine(dir, name);
             if (File.Exists(candidate))

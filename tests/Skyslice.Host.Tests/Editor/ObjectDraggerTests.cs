@@ -4,6 +4,8 @@ using Skyslice.Host.Boot;
 using Skyslice.Host.Editor;
 using Skyslice.Host.Tests.Headless;
 using Skyslice.Platform.Content;
+using Skyslice.Platform.Input;
+using Skyslice.Platform.Ui;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 
@@ -114,6 +116,27 @@ public sealed class ObjectDraggerTests : IDisposable
         Assert.Equal(to.Z, Level.PlayerStartPos.Z, 0.01f);
         // The reloaded level puts the new marker (and the flyer) at the new start.
         Assert.Equal(to.X, _session.Runtime.FindLive<ObjPositionCtrl>()!.StartPosition!.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_stays_the_buttons_even_over_a_movable_object()
+    {
+        Button button = _session.Runtime.Rendering.Canvases.SelectMany(c =>
+        {
+            var all = new List<UiElement>();
+            c.CollectElements(all);
+            return all;
+        }).OfType<Button>().First(b => b.IsLive && b.interactable);
+        UiRect r = button.ScreenRect(_session.Runtime.Screen.Width, _session.Runtime.Screen.Height);
+        Vector2 pointer = PointerSpace.FromWindow(new Vector2(r.CenterX, r.CenterY), _session.Runtime.Screen.Height);
+        // A fruit right under the button: the press is still the button's.
+        Vector3 under = EditorPointer.OnPlane(EditorPointer.RayAt(_session.Runtime, pointer)!.Value, Fruit.Transform.Position.Y)!.Value;
+        Fruit.Transform.Position = under;
+        _session.Runtime.AdvanceFrames(1);
+        Assert.Same(Fruit, EditorPointer.Probe(_session.Runtime, pointer)!.Value.Movable);
+
+        Assert.False(_dragger.Begin(pointer));
+        Assert.False(_dragger.Active);
     }
 
     [Fact]

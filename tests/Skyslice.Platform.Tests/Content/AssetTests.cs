@@ -65,6 +65,83 @@ public sealed class AssetTests
     }
 
     [Fact]
+    public void An_ogg_file_is_decoded_into_mono_samples_at_its_own_rate()
+    {
+        SoundClip tone = ContentKit.Fixture().LoadAsset<SoundClip>("assets/sounds/tone-ogg.json");
+        Assert.Equal(22050, tone.SampleRate);
+        // 0.1 s of a 440 Hz sine at half scale, in both channels.
+        Assert.InRange(tone.Samples.Length, 2205, 2205 + 64);
+        Assert.InRange(tone.Samples.Max(), 0.4f, 0.6f);
+        int crossings = 0;
+        for (int i = 1; i < 2205; i++)
+        {
+            crossings += tone.Samples[i - 1] < 0 && tone.Samples[i] >= 0 ? 1 : 0;
+        }
+        Assert.InRange(crossings, 42, 46);
+    }
+
+    // One triangle from (-1, 0, 0) to (1, 2, 0) and (0, 0.5, 3), in a glTF file with its buffer inside.
+    private static string OneTriangleGltf(float offsetX = 0)
+    {
+        byte[] data = new byte[36];
+        float[] v = [-1, 0, 0, 1, 2, 0, 0, 0.5f, 3];
+        Buffer.BlockCopy(v, 0, data, 0, 36);
+        string b64 = Convert.ToBase64String(data);
+        string translation = offsetX == 0 ? "" : $", \"translation\": [{offsetX}, 0, 0]";
+        return $$"""
+            { "asset": { "version": "2.0" }, "scene": 0, "scenes": [{ "nodes": [0] }],
+              "nodes": [{ "mesh": 0{{translation}} }],
+              "meshes": [{ "primitives": [{ "attributes": { "POSITION": 0 } }] }],
+              "accessors": [{ "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [-1, 0, 0], "max": [1, 2, 3] }],
+              "bufferViews": [{ "buffer": 0, "byteLength": 36 }],
+              "buffers": [{ "byteLength": 36, "uri": "data:application/octet-stream;base64,{{b64}}" }] }
+            """;
+    }
+
+    [Theory]
+    [InlineData("models/tri.gltf", 0f, -1f, 1f)]
+    [InlineData("models/tri.gltf", 2f, 1f, 3f)]
+    [InlineData("models/tri.obj", 0f, -1f, 1f)]
+    public void A_model_file_is_read_headless_for_its_bounds(string file, float offsetX, float minX, float maxX)
+    {
+        using var content = new TempContent();
+        content.Write(file, file.EndsWith(".obj", StringComparison.Ordinal)
+            ? "# a triangle\nv -1 0 0\nv 1 2 0\nv 0 0.5 3\nvn 0 1 0\nf 1 2 3\n"
+            : OneTriangleGltf(offsetX));
+        content.Write("assets/models/tri.json", $$"""{ "kind": "Model", "File": "{{file}}" }""");
+
+        Model tri = content.Library().LoadAsset<Model>("assets/models/tri.json");
+
+        Assert.Equal(file, tri.File);
+        Assert.Empty(tri.Parts);
+        Assert.Equal(new Vector3(minX, 0, 0), tri.BoundsMin);
+        Assert.Equal(new Vector3(maxX, 2, 3), tri.BoundsMax);
+    }
+
+    [Theory]
+    [InlineData("""{ "kind": "Model", "File": "models/tri.fbx" }""", "1:28: File: expected a glTF, GLB or OBJ file (.gltf, .glb, .obj), found \"models/tri.fbx\".")]
+    [InlineData("""{ "kind": "Model", "File": "models/none.glb" }""", "1:28: File: the file models/none.glb does not exist.")]
+    [InlineData("""{ "kind": "Model", "File": "models/junk.glb" }""", "1:28: File: models/junk.glb cannot be read as a model: ")]
+    [InlineData("""{ "kind": "Model", "File": "models/bad.obj" }""", "1:28: File: models/bad.obj cannot be read as a model: line 2 is not a vertex \"v x y z\"")]
+    [InlineData("""{ "kind": "Model", "Parts": [], "File": "models/bad.obj" }""", "1:41: File: a Model takes \"Parts\" or \"File\", not both.")]
+    [InlineData("""{ "kind": "SoundClip", "File": "sounds/junk.ogg" }""", "1:32: File: sounds/junk.ogg is not an Ogg Vorbis file: ")]
+    public void A_model_or_sound_file_that_cannot_be_used_is_named_at_its_place(string asset, string expected)
+    {
+        using var content = new TempContent();
+        content.Write("models/junk.glb", "not a model");
+        content.Write("models/bad.obj", "v 0 0 0\nv one 0 0\n");
+        content.Write("sounds/junk.ogg", "not a sound");
+        content.Write("assets/thing.json", asset);
+
+        ContentLibrary library = content.Library();
+        var ex = Assert.Throws<ContentException>(() => asset.Contains("SoundClip", StringComparison.Ordinal)
+            ? library.LoadAsset<SoundClip>("assets/thing.json")
+            : (object)library.LoadAsset<Model>("assets/thing.json"));
+
+        Assert.StartsWith("content/assets/thing.json:" + expected, Assert.Single(ex.Errors).ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_broken_asset_is_reported_at_its_own_lines_in_every_scene_that_uses_it()
     {
         using var content = new TempContent();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyslice.Platform.Physics;
+using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Tests.Physics;
 
@@ -48,6 +49,22 @@ public class StepSkippingTests
         Assert.True(s.Physics.StepsTaken > taken);
     }
 
+    [Fact]
+    public void A_body_asleep_on_the_ground_follows_a_new_gravity()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        RigidBody ball = PhysicsScene.Body(s.Sphere("Ball", new Vector3(0f, 1f, 0f)));
+        s.Step(100);
+        long taken = s.Physics.StepsTaken;
+        s.Step(5);
+        Assert.Equal(taken, s.Physics.StepsTaken);
+
+        s.Physics.Gravity = new Vector3(0f, 9.81f, 0f);
+        s.Step(20);
+        Assert.True(ball.Transform.Position.Y > 1f, $"ball at {ball.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(5, false)]
@@ -70,5 +87,30 @@ public class StepSkippingTests
 
         Assert.Equal(pushed, ball.Transform.Position.X > 0.5f);
         Assert.Equal(pushed, s.Physics.StepsTaken > taken);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_static_trigger_moved_by_a_parent_without_physics_is_entered_where_it_now_is_unless_its_layer_changed_away(bool changeLayer, bool entered)
+    {
+        using var s = new PhysicsScene();
+        s.Physics.Layers.SetCollision(6, 0, false);
+        SceneObject holder = s.Object("Holder", Vector3.Zero);
+        BoxCollider fruit = s.Box("Fruit", Vector3.Zero, trigger: true);
+        fruit.Transform.SetParent(holder.Transform);
+        SphereCollider flyer = s.Sphere("Flyer", new Vector3(0f, 0f, 5f), 0.3f, trigger: true);
+        PhysicsScene.Body(flyer, gravity: false, kinematic: true);
+        var log = flyer.Object.AddComponent<TriggerLog>();
+        s.Step(3);
+
+        holder.Transform.Position = new Vector3(0f, 0f, 5f);
+        if (changeLayer)
+        {
+            fruit.Object.Layer = 6;
+        }
+        s.Step();
+
+        Assert.Equal(entered ? ["Flyer<Fruit"] : [], log.Entries);
     }
 }

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Skyslice.Desktop.Tests.Support;
+
+namespace Skyslice.Desktop.Tests.Release;
+
+/// <summary>
+/// The published game started as a player starts it, from another folder: the Linux build with the
+/// system's fonts hidden, and the Windows build under Wine. Screenshots land in screens/ beside the tests.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("skyslice-player-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A Wine process that is still going holds files; the temporary folder is cleaned in time.
+        }
+    }
+
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert", "unshare", "mount"])]
+    public void With_the_system_fonts_hidden_the_linux_build_still_draws_its_title_in_the_shipped_font()
+    {
+        string exe = Path.Combine(ReleaseBuild.Folder("linux-x64"), "skyslice");
+        TitleShape shipped = StartScreenTitle(exe, [], "linux");
+
+        // A private mount namespace with an empty folder over the system's fonts, for the game alone.
+        const string Hide = "mount -t tmpfs tmpfs /usr/share/fonts && [ -z \"$(ls -A /usr/share/fonts)\" ] && exec \"$0\" \"$@\"";
+        TitleShape hidden = StartScreenTitle("unshare", ["-m", "sh", "-c", Hide, exe], "linux-no-system-fonts");
+
+        // Without the shipped font the title falls back to Raylib's pixel font, which looks otherwise.
+        string bare = Path.Combine(_dir, "content-without-font");
+        Platform.Content.ContentLibrary.CopyFolder(Path.Combine(ReleaseBuild.Folder("linux-x64"), "content"), bare);
+        Directory.Delete(Path.Combine(bare, "fonts"), recursive: true);
+        TitleShape builtin = StartScreenTitle(exe, ["--content", bare], "linux-builtin-font");
+
+        Assert.True(shipped.Pixels > 2000, $"The start screen shows its title ({shipped}).");
+        Assert.True(hidden.Overlap(shipped) > 0.97, $"Hidden system fonts change the title: {hidden} against {shipped}, overlap {hidden.Overlap(shipped):F3}.");
+        Assert.True(builtin.Overlap(shipped) < 0.8, $"The check tells fonts apart: the built-in font's title overlaps by {builtin.Overlap(shipped):F3}.");
+    }
+
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert", "wine64", "wineserver"])]
+    public void The_windows_build_runs_under_wine_draws_its_first_frame_and_the_start_screen_in_the_shipped_font()
+    {
+        string exe = Path.Combine(ReleaseBuild.Folder("win-x64"), "skyslice.exe");
+        string prefix = Path.Combine(_dir, "wine");
+        var env = new Dictionary<string, string>
+        {
+            ["WINEPREFIX"] = prefix,
+            ["WINEDEBUG"] = "-all",
+        };
+        try
+        {
+            Tool.Run("wine64", ["wineboot", "-i"], env.Concat(fixture.Display.Environment).ToDictionary(), TimeSpan.FromMinutes(4));
+
+            var output = new System.Text.StringBuilder();
+            Process first = ReleaseBuild.Start(Tool.Find("wine64")!, [exe, "run", "--exit-after-first-frame"], _dir, fixture.Display, env,
+                line => { lock (output) { output.AppendLine(line); } });
+            try
+            {
+                Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)), "The Windows build did not draw a first frame under Wine.");
+                first.WaitForExit();
+                Assert.Equal(0, first.ExitCode);
+                lock (output)
+                {
+                    Assert.Contains("first frame drawn", output.ToString(), StringComparison.Ordinal);
+                }
+            }
+            finally
+            {
+                ReleaseBuild.Stop(first);
+            }
+
+            TitleShape wine = StartScreenTitle(Tool.Find("wine64")!, [exe], "windows-under-wine", env, dataDir: false);
+            TitleShape linux = StartScreenTitle(Path.Combine(ReleaseBuild.Folder("linux-x64"), "skyslice"), [], "linux");
+
+            Assert.True(wine.Pixels > 2000, $"The start screen shows its title under Wine ({wine}).");
+            Assert.True(wine.Overlap(linux) > 0.9, $"The title under Wine is not the shipped font's: {wine} against {linux}, overlap {wine.Overlap(linux):F3}.");
+            // Saves went to the Windows application-data folder, which Wine keeps in its prefix.
+            string local = Path.Combine(prefix, "drive_c", "users", Environment.UserName, "AppData", "Local", "Skyslice");
+            Assert.True(Directory.Exists(local), $"No data folder in {local}.");
+        }
+        finally
+        {
+            try
+            {
+                Tool.Run("wineserver", ["-k"], env, TimeSpan.FromSeconds(30));
+            }
+            catch (InvalidOperationException)
+            {
+                // No server left to stop.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the game (<paramref name="program"/> with <paramref name="prefix"/> before the game's arguments)
+    /// in a folder of its own, waits for its start screen to settle, takes its title and closes it with Esc.
+    /// </summary>
+    private TitleShape StartScreenTitle(string program, IReadOnlyList<string> prefix, string label, IReadOnlyDictionary<string, string>? env = null, bool dataDir = true)
+    {
+        string work = Directory.CreateTempSubdirectory("skyslice-cwd-").FullName;
+        List<string> args = [.. prefix];
+        if (dataDir)
+        {
+            args.AddRange(["run", "--data-dir", Path.Combine(_dir, "data-" + label)]);
+        }
+        var input = new XInput(fixture.Display);
+        var errors = new System.Text.StringBuilder();
+        Process game = ReleaseBuild.Start(program, args, work, fixture.Display, env, errors: line => { lock (errors) { errors.AppendLine(line); } });
+        try
+        {
+            string window;
+            try
+            {
+                window = input.FindWindow(timeout: TimeSpan.FromMinutes(1));
+            }
+            catch (TimeoutException ex)
+            {
+                lock (errors)
+                {
+                    throw new TimeoutException($"{label}: {ex.Message} The game {(game.HasExited ? $"exited with {game.ExitCode}" : "is still running")}; its errors:\n{errors}", ex);
+                }
+            }
+            string png = Path.Combine(AppContext.BaseDirectory, "screens", label + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+            TitleShape? last = null;
+            DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            // The screen grows in: the title is taken once it has had time to settle and two looks in a row agree.
+            Thread.Sleep(2500);
+            while (true)
+            {
+                Thread.Sleep(400);
+                // The window is placed once it is open: its place is read each time.
+                TitleShape now = TitleShape.Of(Screenshot.Take(fixture.Display, png), input.Geometry(window));
+                if (last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width || DateTime.UtcNow > end)
+                {
+                    input.Key(window, "Escape");
+                    if (!game.WaitForExit(20_000))
+                    {
+                        throw new TimeoutException($"{label}: the game did not close on Esc.");
+                    }
+                    return now;
+                }
+                last = now;
+            }
+        }
+        finally
+        {
+            ReleaseBuild.Stop(game);
+            Directory.Delete(work, recursive: true);
+        }
+    }
+}
