@@ -37,10 +37,14 @@ public static class Program
         o.WriteLine("  machine: " + Machine());
         o.WriteLine();
         HeadlessFigures? headless = null;
+        RecordingCost.Figures? recordingCost = null;
         if (!releaseOnly)
         {
             headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
             BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
+            o.WriteLine();
+            o.WriteLine("What a RunRecording (kept by every windowed run) costs a frame:");
+            recordingCost = RecordingCost.Measure(o);
             o.WriteLine();
         }
         WindowFigures? window = null;
@@ -73,7 +77,7 @@ public static class Program
             }
         }
         o.WriteLine();
-        PrintGoals(o, headless, window, startup, release, skipped);
+        PrintGoals(o, headless, window, startup, release, recordingCost, skipped);
         try
         {
             Directory.Delete(Scratch, recursive: true);
@@ -285,7 +289,7 @@ public static class Program
         return Process.Start(psi)!;
     }
 
-    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, string? skipped)
+    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, RecordingCost.Figures? rec, string? skipped)
     {
         o.WriteLine("Goals:");
         if (r is not null)
@@ -308,7 +312,11 @@ public static class Program
             return;
         }
         Goal(o, w.CpuRatio <= 1.1, Inv($"window: main-thread processor time per frame at most ×1.1 of bare drawing the same frames: ×{w.CpuRatio:F2} (wall ×{w.WallRatio:F2})"));
-        Goal(o, w.Recorded.CpuMedian <= w.Game.CpuMedian * 1.02, Inv($"a RunRecording costs nothing measurable (within 2 % of the frame): ×{w.Recorded.CpuMedian / w.Game.CpuMedian:F3}"));
+        if (rec is not null)
+        {
+            double share = rec.ExtraUs / (w.Game.CpuMedian * 1000);
+            Goal(o, share <= 0.01, Inv($"a RunRecording costs nothing measurable (at most 1 % of a window frame's processor time): {rec.ExtraUs:+0.0;-0.0} µs a frame headless, {share:P1} of {w.Game.CpuMedian:F2} ms; in the window ×{w.Recorded.CpuMedian / w.Game.CpuMedian:F3}"));
+        }
         Goal(o, s.Ratio <= 2 && s.GameMedian < 1000, string.Create(CultureInfo.InvariantCulture, $"start-up at most ×2 of bare and under 1 s: ×{s.Ratio:F2}, {s.GameMedian:F0} ms"));
         Goal(o, w.PeakKiB < 250 * 1024, string.Create(CultureInfo.InvariantCulture, $"peak memory under 250 MB: {w.PeakKiB / 1024.0:F1} MiB"));
     }
