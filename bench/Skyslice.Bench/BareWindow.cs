@@ -18,6 +18,9 @@ internal static class BareWindow
     private const int Height = 960;
     private const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
 
+    /// <summary>The captured frame SKYSLICE_BENCH_SHOT pictures on both sides.</summary>
+    public const int Shot = 25;
+
     private static bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,6 +62,11 @@ internal static class BareWindow
         Font font = LoadFont(captured[0].FontFile);
         Texture2D dot = Dot();
         Dictionary<uint, Texture2D> pictures = LoadPictures(Path.GetDirectoryName(Path.GetFullPath(snapshotPath))!, captured);
+        // Model files are loaded before the timed frames, as the game has loaded them by its measured frames.
+        foreach (string file in captured.SelectMany(static c => c.Opaque).Select(static d => d.File).OfType<string>().Distinct())
+        {
+            Files[file] = Raylib.LoadModel(file);
+        }
         var ribbons = new List<BareRibbon>();
         var clock = new Stopwatch();
         int shown = -1;
@@ -135,6 +143,14 @@ internal static class BareWindow
             foreach (DrawOp op in s.Ui)
             {
                 Replay(op, font, pictures);
+            }
+            if (f == warmup + Shot * WindowedGame.SnapshotEvery && Environment.GetEnvironmentVariable("SKYSLICE_BENCH_SHOT") is { Length: > 0 } shot)
+            {
+                // A look at what the bare program drew, beside the game's own picture of the same frame.
+                Rlgl.DrawRenderBatchActive();
+                Image screen = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(screen, shot + "-bare.png");
+                Raylib.UnloadImage(screen);
             }
             Raylib.EndDrawing();
             double ms = clock.Elapsed.TotalMilliseconds;
@@ -232,10 +248,43 @@ internal static class BareWindow
         return name is null ? "unknown" : new string((sbyte*)name);
     }
 
+    private static readonly Dictionary<string, Model> Files = new(StringComparer.Ordinal);
+
+    private static unsafe void DrawFile(FrameSnapshot.MeshDraw d, Material lit, Material unlit)
+    {
+        if (!Files.TryGetValue(d.File!, out Model model))
+        {
+            model = Raylib.LoadModel(d.File!);
+            Files[d.File!] = model;
+        }
+        float[] x = d.Matrix;
+        var matrix = new Matrix4x4(x[0], x[1], x[2], x[3], x[4], x[5], x[6], x[7], x[8], x[9], x[10], x[11], x[12], x[13], x[14], x[15]);
+        float[] t = d.Tint!;
+        for (int i = 0; i < model.MeshCount; i++)
+        {
+            Color fc = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo].Color;
+            float r = fc.R / 255f * t[0], g = fc.G / 255f * t[1], b = fc.B / 255f * t[2], a = fc.A / 255f * t[3];
+            if (a <= 0.002f || (a < 0.998f) != d.Translucent)
+            {
+                continue;
+            }
+            Material m = d.Lit ? lit : unlit;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(Byte(r), Byte(g), Byte(b), Byte(a));
+            Raylib.DrawMesh(model.Meshes[i], m, matrix);
+        }
+    }
+
+    private static byte Byte(float f) => (byte)MathF.Round(System.Math.Clamp(f, 0f, 1f) * 255f);
+
     private static void DrawMeshes(List<FrameSnapshot.MeshDraw> draws, Mesh[] meshes, Material lit, Material unlit)
     {
         foreach (FrameSnapshot.MeshDraw d in draws)
         {
+            if (d.File is not null)
+            {
+                DrawFile(d, lit, unlit);
+                continue;
+            }
             Material m = d.Lit ? lit : unlit;
             unsafe
             {

@@ -45,7 +45,11 @@ internal sealed class FrameSnapshot
 
     public long GameVertices { get; set; }
 
-    public sealed record MeshDraw(int Mesh, float[] Matrix, int[] Color, bool Lit);
+    /// <summary>
+    /// A primitive mesh with its matrix and colour; or, with <paramref name="File"/>, a model file's meshes in
+    /// one pass: each mesh's file colour times <paramref name="Tint"/>, those of the pass drawn, as the game does.
+    /// </summary>
+    public sealed record MeshDraw(int Mesh, float[] Matrix, int[] Color, bool Lit, string? File = null, float[]? Tint = null, bool Translucent = false);
 
     /// <summary>A line's or trail's strip; trails are rebuilt every frame in the game, lines when they change.</summary>
     public sealed record RibbonDraw(float[] Points, float[] HalfWidths, int[] Colors, bool Trail);
@@ -61,7 +65,7 @@ internal sealed class FrameSnapshot
     /// The world of the frame the runtime stands at, as the game's renderer draws it on a <paramref name="width"/> ×
     /// <paramref name="height"/> window; the interface is added from the renderer's own recorded calls.
     /// </summary>
-    public void CaptureWorld(GameRuntime runtime, int width, int height, string? fontFile)
+    public void CaptureWorld(GameRuntime runtime, int width, int height, string? fontFile, string contentRoot)
     {
         RenderRegistry registry = runtime.Rendering;
         Camera camera = Camera.Main(runtime) ?? throw new InvalidOperationException("The scene has no camera.");
@@ -87,6 +91,14 @@ internal sealed class FrameSnapshot
             Matrix4x4 world = renderer.Transform.LocalToWorld;
             PColor tint = renderer.EffectiveTint;
             bool forceUnlit = renderer.material?.Unlit ?? false;
+            if (model.File is { } file)
+            {
+                string path = Path.GetFullPath(Path.Combine(contentRoot, file));
+                float[] t = [tint.r, tint.g, tint.b, tint.a];
+                s.Opaque.Add(new MeshDraw(-1, Columns(world), Rgba(tint), !forceUnlit, path, t, Translucent: false));
+                s.Translucent.Add(new MeshDraw(-1, Columns(world), Rgba(tint), !forceUnlit, path, t, Translucent: true));
+                continue;
+            }
             foreach (ModelPart part in model.Parts)
             {
                 PColor c = part.Color * tint;

@@ -77,13 +77,23 @@ internal static class WindowedGame
                     snapshot = new FrameSnapshot();
                     DrawTap.Ops = snapshot.Ui;
                     FrameSnapshot captured = snapshot;
-                    DrawTap.FrameStarting = rt => captured.CaptureWorld(rt, host.Width, host.Height, host.Renderer.FontFile);
+                    DrawTap.FrameStarting = rt => captured.CaptureWorld(rt, host.Width, host.Height, host.Renderer.FontFile, session.Content.Root);
                 }
                 GlCounter.Take();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 double cpu = ThreadClock.Milliseconds();
                 clock.Restart();
+                string? shot = Environment.GetEnvironmentVariable("SKYSLICE_BENCH_SHOT");
+                bool picture = !string.IsNullOrEmpty(shot) && !record && frame == warmup + BareWindow.Shot * SnapshotEvery;
+                if (picture)
+                {
+                    host.Renderer.CaptureNextFrame();
+                }
                 host.Frame(runtime, Dt);
+                if (picture && host.Renderer.TakeCapture() is { } pixels)
+                {
+                    SavePicture(pixels, shot + "-game.png");
+                }
                 double ms = clock.Elapsed.TotalMilliseconds;
                 cpu = ThreadClock.Milliseconds() - cpu;
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -119,6 +129,15 @@ internal static class WindowedGame
     }
 
     private static readonly HashSet<uint> Saved = new();
+
+    private static unsafe void SavePicture(FrameCapture c, string path)
+    {
+        fixed (byte* data = c.Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = c.Width, Height = c.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.ExportImage(image, path);
+        }
+    }
 
     /// <summary>Writes each picture the recorded interface drew from, once, as pic-ID.png.</summary>
     private static void SavePictures(string folder)
