@@ -5,6 +5,7 @@ using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Host.Replay;
 using Skyslice.Desktop.Host;
+using Skyslice.Game.Progress;
 using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
@@ -19,9 +20,9 @@ public static class RunCommand
         Option<string?> dataDir = CommandLine.DataDirOption();
         Option<bool> editor = CommandLine.EditorOption();
         Option<string?> content = CommandLine.ContentOption();
-        var report = new Option<string?>("--report") { Description = "When the run ends (Esc, the window closed, a signal), write the run's JSON report (as sim prints it) to this file." };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 540 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
+        var report = new Option<string?>("--report") { Description = "When the run ends (Ctrl+Q, Quit, the window closed, a signal), write the run's JSON report (as sim prints it) to this file." };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels (default: the size the window had last time, else 9:16 at 90 % of the screen's height)." };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels (see --width)." };
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
         var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
@@ -29,7 +30,8 @@ public static class RunCommand
         var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
-            int w = r.GetValue(width), h = r.GetValue(height);
+            int? givenW = r.GetValue(width), givenH = r.GetValue(height);
+            int w = givenW ?? (givenH is { } gh ? gh * 9 / 16 : 540), h = givenH ?? (givenW is { } gw ? gw * 16 / 9 : 960);
             if (w is < 100 or > 8192 || h is < 100 or > 8192)
             {
                 throw new UsageException("--width and --height must be between 100 and 8192 pixels.");
@@ -57,6 +59,7 @@ public static class RunCommand
                 ReplayPath = r.GetValue(replay) is { } rep ? CommandLine.InputFile(rep, "--replay") : null,
                 SceneGiven = r.GetResult(scene) is { Implicit: false },
                 ExitAfterFirstFrame = r.GetValue(firstFrame),
+                SizeGiven = givenW is not null || givenH is not null,
             };
             return Run(boot, runOptions);
         }));
@@ -78,6 +81,9 @@ public static class RunCommand
         public bool SceneGiven { get; init; }
 
         public bool ExitAfterFirstFrame { get; init; }
+
+        /// <summary>--width or --height given: the window keeps that size instead of the remembered or fitted one.</summary>
+        public bool SizeGiven { get; init; }
     }
 
     private static int Run(BootOptions boot, RunOptions run)
@@ -123,11 +129,19 @@ public static class RunCommand
         {
             LevelStart.Start(session.Runtime, n - 1);
         }
+        IKeyValueStore store = session.Runtime.Services.Store;
+        (int, int, int, int)? remembered = null;
+        if (!run.SizeGiven && SavedValues.TryReadWindow(store, session.Log, out var window))
+        {
+            remembered = window;
+        }
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
         {
             Width = boot.Width,
             Height = boot.Height,
             ContentRoot = session.Content.Root,
+            FitToMonitor = !run.SizeGiven,
+            Remembered = remembered,
         }, out string? error);
         if (host is null)
         {
@@ -156,6 +170,9 @@ public static class RunCommand
             {
                 Play(host, session, boot.Editor, () => signals.Requested || (run.ExitAfterFirstFrame && FirstFrameDrawn(session.Runtime)), recording);
             }
+            // The window's size and place out of full screen, for the next start.
+            var placement = host.WindowedPlacement;
+            store.SetString(SavedValues.Window, SavedValues.WindowText(placement.Width, placement.Height, placement.X, placement.Y));
             session.End();
         }
         return signals.Requested ? signals.ExitCode : reportWritten ? 0 : 1;

@@ -1,17 +1,21 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyslice.Desktop.Audio;
 using Skyslice.Desktop.Input;
 using Skyslice.Desktop.Rendering;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Host;
 
 /// <summary>
 /// The game's window: opens it, pumps input into a runtime, steps it once per frame with the real frame
 /// time and draws it. Desktop comforts: P pauses (game time stops, the last frame stays on screen), M mutes,
-/// F11 toggles full screen, Esc or closing the window ends the run. One host per process at a time, used
-/// from the thread that opened it.
+/// F11 toggles full screen, Ctrl+Q or closing the window ends the run at once (Esc is the game's: it opens
+/// the pause menu and goes back through menus). The game's full screen and Quit meet the host in
+/// <see cref="Skyslice.Platform.Services.WindowState"/>. One host per process at a time, used from the
+/// thread that opened it.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -57,8 +61,10 @@ public sealed class DesktopHost : IDisposable
 
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>True once the window was asked to close (Esc, the close button).</summary>
-    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+    /// <summary>True once the window was asked to close (the close button, Ctrl+Q).</summary>
+    public bool CloseRequested => !_disposed && (Raylib.WindowShouldClose() || _quit);
+
+    private bool _quit;
 
     /// <summary>
     /// Opens the window, or returns null with one sentence saying why not (no display, no OpenGL).
@@ -110,6 +116,11 @@ public sealed class DesktopHost : IDisposable
             {
                 flags |= ConfigFlags.HiddenWindow;
             }
+            // Where window sizes are points rather than pixels (macOS), ask for a full-resolution framebuffer.
+            if (OperatingSystem.IsMacOS())
+            {
+                flags |= ConfigFlags.HighDpiWindow;
+            }
             // A display now and then refuses the GL context of a window opened right after another one
             // closed (tests open many); a second try after a moment gets it.
             for (int attempt = 0; attempt < 3; attempt++)
@@ -150,6 +161,9 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         }
         Raylib.SetWindowMinSize(160, 240);
+        // Esc belongs to the game's menus; closing the window and Ctrl+Q still end the run at once.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowPlacement.Apply(options);
         SetWindowIcon(options.ContentRoot);
         if (options.TargetFps > 0)
         {
@@ -215,10 +229,14 @@ public sealed class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
-        while (!Raylib.WindowShouldClose() && !(stop?.Invoke() ?? false))
+        while (!CloseRequested && !(stop?.Invoke() ?? false))
         {
             betweenFrames?.Invoke();
             Frame(runtime);
+            if (runtime.Services.Window.QuitRequested)
+            {
+                _quit = true;
+            }
         }
     }
 
@@ -246,6 +264,11 @@ public sealed class DesktopHost : IDisposable
         Attach(runtime);
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
         runtime.SampleInput();
+        // Ctrl+Q is read from the keyboard itself, so it ends a replay too, whose input is the recording's.
+        if (Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        {
+            _quit = true;
+        }
         if (HostKeys)
         {
             HostKeysPressed(runtime);
@@ -273,7 +296,13 @@ public sealed class DesktopHost : IDisposable
         {
             runtime.Audio.Muted = !runtime.Audio.Muted;
         }
+        WindowState window = runtime.Services.Window;
+        window.HasWindow = true;
         if (runtime.Input.GetKeyDown("f11"))
+        {
+            window.Fullscreen = !window.Fullscreen;
+        }
+        if (window.Fullscreen != Raylib.IsWindowFullscreen())
         {
             ToggleFullscreen();
         }
@@ -312,12 +341,30 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The window's size and place out of full screen (screen pixels), as the next start should take them.</summary>
+    public (int Width, int Height, int X, int Y) WindowedPlacement
+    {
+        get
+        {
+            if (Raylib.IsWindowFullscreen())
+            {
+                return (_windowed.Width, _windowed.Height, _windowedAt.X, _windowedAt.Y);
+            }
+            Vector2 at = Raylib.GetWindowPosition();
+            return (Width, Height, (int)at.X, (int)at.Y);
+        }
+    }
+
+    private (int X, int Y) _windowedAt;
+
     private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
             // Full screen at the monitor's size rather than the window's; the window's size comes back after.
             _windowed = (Width, Height);
+            Vector2 at = Raylib.GetWindowPosition();
+            _windowedAt = ((int)at.X, (int)at.Y);
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
@@ -326,6 +373,7 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowedAt.X, _windowedAt.Y);
         }
     }
 

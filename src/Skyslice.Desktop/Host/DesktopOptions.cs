@@ -9,6 +9,12 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Skyslice";
 
+    /// <summary>Fit the window to the monitor (9 : 16, at most 90 % of its height) unless <see cref="Remembered"/> fits; off, <see cref="Width"/> × <see cref="Height"/> is kept.</summary>
+    public bool FitToMonitor { get; init; }
+
+    /// <summary>The size and place the window had when the game last closed, or null.</summary>
+    public (int Width, int Height, int X, int Y)? Remembered { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>4× multisampling: smoother edges for about a fifth of the frame rate on a software renderer.</summary>

@@ -7,7 +7,7 @@ namespace Skyslice.Desktop.Input;
 /// <summary>
 /// Feeds the runtime from the window: mouse buttons (left = 0 / "Fire1", right = 1, middle = 2), the first
 /// touch point standing in for the pointer and button 0 while the screen is touched, the pointer in pixels
-/// from the bottom-left corner (y up), and keys by lower-case name, reported when they change (also when the change
+/// from the bottom-left corner (y up), and keys by lower-case name (with "window unfocused" held while the window has lost the focus), reported when they change (also when the change
 /// happened during frames that were not sampled, such as a pause).
 /// </summary>
 public sealed class RaylibInput : IInputSource
@@ -19,6 +19,7 @@ public sealed class RaylibInput : IInputSource
     // What was last reported, so a change that happened while no frame sampled (a pause) is still reported once.
     private readonly bool[] _reported = new bool[Keys.Length];
     private InputState? _target;
+    private bool _reportedUnfocused;
     private bool _primaryDown;
 
     /// <summary>
@@ -69,6 +70,13 @@ public sealed class RaylibInput : IInputSource
         {
             _target = input;
             Array.Clear(_reported);
+            _reportedUnfocused = false;
+        }
+        bool unfocused = !Raylib.IsWindowFocused();
+        if (unfocused != _reportedUnfocused)
+        {
+            _reportedUnfocused = unfocused;
+            input.SetKey(InputState.WindowUnfocusedKey, unfocused);
         }
         for (int i = 0; i < Keys.Length; i++)
         {

@@ -136,6 +136,29 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         {
             DrawOutline(image, r, scale * image.ScaleInTree, RaylibConvert.ToRaylib(image.outlineColor));
         }
+        if (image.Object.GetComponent<Button>() is { IsHighlighted: true })
+        {
+            DrawHighlight(image, r, scale);
+        }
+    }
+
+    // The keyboard's highlight: a bright ring just outside the button, with a dark edge so it reads on any colour.
+    private static void DrawHighlight(UiImage image, UiRect r, float scale)
+    {
+        float gap = MathF.Max(2f, 8f * scale), w = MathF.Max(2f, 8f * scale);
+        var outer = new Rectangle(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
+        var dark = new Rectangle(outer.X - 1, outer.Y - 1, outer.Width + 2, outer.Height + 2);
+        if (image.shape == ImageShape.Circle)
+        {
+            float radius = MathF.Min(r.Width, r.Height) / 2f + gap;
+            var centre = new Vector2(r.CenterX, r.CenterY);
+            Raylib.DrawRing(centre, radius - 1, radius + w + 1, 0, 360, Segments(radius + w), new Raylib_cs.Color(20, 24, 40, 200));
+            Raylib.DrawRing(centre, radius, radius + w, 0, 360, Segments(radius + w), new Raylib_cs.Color(255, 250, 235, 255));
+            return;
+        }
+        float corner = image.shape == ImageShape.RoundedRectangle ? image.cornerRadius * scale + gap + w : gap + w;
+        Raylib.DrawRectangleRoundedLinesEx(dark, Roundness(dark, corner), 10, w + 2, new Raylib_cs.Color(20, 24, 40, 200));
+        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, corner), 10, w, new Raylib_cs.Color(255, 250, 235, 255));
     }
 
     private static void DrawShape(UiImage image, UiRect r, float scale, float fill, Raylib_cs.Color c)

@@ -45,10 +45,10 @@ public sealed class GrowEffect : Component
         if (m_timeToDelayStart > 0f)
         {
             // The overshoot below 0 is not carried into the growing time.
-            m_timeToDelayStart -= Time.deltaTime;
+            m_timeToDelayStart -= Time.unscaledDeltaTime;
             return;
         }
-        m_currentTime += Time.deltaTime;
+        m_currentTime += Time.unscaledDeltaTime;
         if (m_currentTime > m_timeToReachDesiredScale)
         {
             return;

@@ -36,10 +36,10 @@ public sealed class HelicopterGrowEffect : Component
     /// <summary>Every frame: spins and grows for the duration, then holds the starting rotation and the desired scale.</summary>
     protected override void OnUpdate()
     {
-        m_currentTime += Time.deltaTime;
+        m_currentTime += Time.unscaledDeltaTime;
         if (m_currentTime <= m_timeToReachDesiredScale)
         {
-            Transform.Rotate(Vector3.UnitZ, m_rotationAngle * (m_rotationSpeed * Time.deltaTime));
+            Transform.Rotate(Vector3.UnitZ, m_rotationAngle * (m_rotationSpeed * Time.unscaledDeltaTime));
             float s = m_desiredScale * Easing.ElasticInOut(m_currentTime / m_timeToReachDesiredScale);
             Transform.LocalScale = new Vector3(s);
             return;

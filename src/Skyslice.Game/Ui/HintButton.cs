@@ -1,4 +1,6 @@
 using System.Globalization;
+using Skyslice.Game.Progress;
+using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Ui;
 
@@ -16,7 +18,21 @@ public sealed class HintButton : Component
     /// <summary>Shows the count.</summary>
     public Text countLabel = null!;
 
+    /// <summary>Brings hints while the game runs; tells when the next one comes.</summary>
+    public HintSupply? supply;
+
+    /// <summary>The button's face: drawn in <see cref="spentColor"/> while no hint is left.</summary>
+    public Image? face;
+
+    public Color spentColor = new(0.55f, 0.55f, 0.58f, 1f);
+
+    /// <summary>Says when the next hint comes ("next hint in 0:23"), shown only while no hint is left.</summary>
+    public Text? nextHintLabel;
+
     private int _shown = int.MinValue;
+    private int _shownSeconds = -1;
+    private Color _faceColor;
+    private bool _spent;
 
     /// <summary>The number of hints this button has spent since it was made.</summary>
     public int UseCount { get; private set; }
@@ -42,6 +58,39 @@ public sealed class HintButton : Component
         {
             _shown = value;
             countLabel.text = value.ToString(CultureInfo.InvariantCulture);
+            ShowSpent(value <= 0);
         }
+        if (_spent && nextHintLabel is not null && supply is not null)
+        {
+            int seconds = (int)System.Math.Ceiling(supply.SecondsToNext);
+            if (seconds != _shownSeconds)
+            {
+                _shownSeconds = seconds;
+                nextHintLabel.text = string.Create(CultureInfo.InvariantCulture, $"next hint in {seconds / 60}:{seconds % 60:D2}");
+            }
+        }
+    }
+
+    private void ShowSpent(bool spent)
+    {
+        if (spent == _spent)
+        {
+            return;
+        }
+        _spent = spent;
+        _shownSeconds = -1;
+        if (face is not null)
+        {
+            if (spent)
+            {
+                _faceColor = face.color;
+                face.color = spentColor;
+            }
+            else
+            {
+                face.color = _faceColor;
+            }
+        }
+        nextHintLabel?.Object.SetActive(spent);
     }
 }

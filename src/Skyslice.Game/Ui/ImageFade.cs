@@ -74,7 +74,7 @@ public sealed class ImageFade : Component
                 m_text.color = textColor.WithAlpha(m_buttonTextStartColor.a * share);
             }
             m_image!.color = imageColor.WithAlpha(m_startColor.a * share);
-            m_timeElapsed += Time.deltaTime;
+            m_timeElapsed += Time.unscaledDeltaTime;
             yield return null;
         }
         if (m_text is not null)

@@ -71,10 +71,10 @@ public sealed class LerpFromOffset : Component
     {
         if (m_delayStart > 0f)
         {
-            m_delayStart -= Time.deltaTime;
+            m_delayStart -= Time.unscaledDeltaTime;
             return;
         }
-        m_currentTime += Time.deltaTime;
+        m_currentTime += Time.unscaledDeltaTime;
         if (m_currentTime >= m_timeToReachPosition)
         {
             Place = m_desiredPos;

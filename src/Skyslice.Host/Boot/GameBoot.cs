@@ -55,7 +55,7 @@ public static class GameBoot
         {
             runtime.Dispose();
             files.Dispose();
-            throw new BootException(ex.Errors.Select(static e => e.ToString()).ToArray(), 2);
+            throw new BootException(ContentErrorLines.Of(ex.Errors).ToArray(), 2);
         }
         catch
         {

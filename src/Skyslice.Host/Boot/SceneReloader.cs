@@ -81,9 +81,9 @@ public sealed class SceneReloader
         }
         catch (ContentException ex)
         {
-            foreach (ContentError e in ex.Errors)
+            foreach (string line in ContentErrorLines.Of(ex.Errors))
             {
-                _log.Error(e.ToString());
+                _log.Error(line);
             }
             int n = ex.Errors.Count;
             Problem = "Not reloaded — " + (n > 0 ? ex.Errors[0].ToString() : ex.Message) + (n > 1 ? $" (and {n - 1} more)" : "");

@@ -28,9 +28,9 @@ public static class DeriveCommand
             }
             catch (ContentException ex)
             {
-                foreach (ContentError e in ex.Errors)
+                foreach (string line in ContentErrorLines.Of(ex.Errors))
                 {
-                    Console.Out.WriteLine(e.ToString());
+                    Console.Out.WriteLine(line);
                 }
                 return 2;
             }

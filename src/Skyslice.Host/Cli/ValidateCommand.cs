@@ -16,9 +16,9 @@ public static class ValidateCommand
             string root = GameBoot.FindContentRoot(r.GetValue(dir), "validate DIR");
             var library = new ContentLibrary(root, GameBoot.ComponentTypes);
             IReadOnlyList<ContentError> errors = library.ValidateAll();
-            foreach (ContentError e in errors)
+            foreach (string line in ContentErrorLines.Of(errors))
             {
-                Console.Out.WriteLine(e.ToString());
+                Console.Out.WriteLine(line);
             }
             if (errors.Count == 0)
             {

@@ -28,6 +28,15 @@ internal sealed class RecordingStore(IKeyValueStore inner, RunRecording recordin
         inner.SetString(key, value);
     }
 
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
+    {
+        foreach ((string key, _) in values)
+        {
+            Note(key);
+        }
+        inner.SetStrings(values);
+    }
+
     public void DeleteKey(string key)
     {
         Note(key);

@@ -16,6 +16,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Muted sounds are recorded but not sent to the device.</summary>
     public bool Muted { get; set; }
 
+    /// <summary>The player's music switch: music (a looping background tune) plays only while this is off and sound is not muted.</summary>
+    public bool MusicMuted { get; set; }
+
     /// <summary>Every sound played (frame, clip path), muted ones included.</summary>
     public IReadOnlyList<(int Frame, string Clip)> Played => _played;
 

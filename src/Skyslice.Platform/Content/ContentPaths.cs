@@ -67,7 +67,7 @@ internal sealed class ContentPaths
         }
         if (parts.Count == 0)
         {
-            problem = $"the path \"{path}\" names no file; expected a path inside content/.";
+            problem = $"the path \"{Escape(path)}\" names no file; expected a path inside content/.";
             return false;
         }
         normalised = string.Join('/', parts);
@@ -93,7 +93,7 @@ internal sealed class ContentPaths
         real.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ||
         string.Equals(real, _realRoot, StringComparison.Ordinal);
 
-    private static string Escape(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+    private static string Escape(string path) => ValueReader.Clip(path.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal));
 
     /// <summary>The path with every symbolic link on it followed; null for a link loop or an unusable path.</summary>
     internal static string? RealPath(string fullPath)

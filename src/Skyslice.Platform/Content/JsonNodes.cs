@@ -24,8 +24,15 @@ internal abstract class JNode(string file, int line, int column, string path)
     /// <summary>What the value is, for sentences: "a string", "an array"…</summary>
     public abstract string Describe();
 
+    /// <summary>Keys longer than this are shortened in paths, so a message stays readable.</summary>
+    public const int LongestKey = 60;
+
     public static string ChildPath(string parent, string key)
     {
+        if (key.Length > LongestKey)
+        {
+            key = key[..LongestKey] + "…";
+        }
         bool plain = key.Length > 0 && (char.IsAsciiLetter(key[0]) || key[0] is '_' or '$');
         foreach (char c in key)
         {

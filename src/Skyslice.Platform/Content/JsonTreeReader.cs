@@ -114,7 +114,7 @@ internal static class JsonTreeReader
                     else
                     {
                         s.Errors.Add(new ContentError(s.File, kl, kc,
-                            $"{Prefix(JNode.ChildPath(path, key))}the key \"{key}\" appears twice in this object."));
+                            $"{Prefix(JNode.ChildPath(path, key))}the key \"{ValueReader.Clip(key)}\" appears twice in this object."));
                     }
                     s.CurrentPath = path;
                 }

@@ -713,7 +713,7 @@ internal sealed class SceneReader
     {
         var built = new List<(Component Component, ComponentPlan Plan)>();
         SceneBuilder.Build(parsed, -1, built, (plan, ex) =>
-            _errors.At(plan.Entry, $"the {plan.Type.Name} cannot be created: {ex.GetType().Name}: {ex.Message}"));
+            _errors.At(plan.Entry, $"the {plan.Type.Name} cannot be created: {ex.Message}"));
         if (_errors.Count > 0)
         {
             return;
@@ -742,7 +742,7 @@ internal sealed class SceneReader
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _errors.At(plan.Entry, $"the {plan.Type.Name} could not check its values: {ex.GetType().Name}: {ex.Message}");
+                _errors.At(plan.Entry, $"the {plan.Type.Name} could not check its values: {ex.Message}");
             }
         }
     }

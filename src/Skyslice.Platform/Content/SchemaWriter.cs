@@ -8,7 +8,10 @@ using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Content;
 
-/// <summary>Writes the JSON Schema (draft 2020-12) of scene files from the registered component types.</summary>
+/// <summary>
+/// Writes the JSON Schema (draft 2020-12) of every kind of content file — scenes, templates and levels,
+/// assets, the build list — from the registered component and asset types.
+/// </summary>
 internal static class SchemaWriter
 {
     private static readonly JsonSerializerOptions Output = new()
@@ -69,26 +72,134 @@ internal static class SchemaWriter
         {
             defs["component." + t.Name] = ComponentFieldsDef(t, registry);
         }
+        var nested = new List<Type>();
+        List<Type> kinds = [.. registry.AssetKinds.Where(static k => k != typeof(Model)), typeof(Model)];
+        foreach (Type kind in kinds.OrderBy(static k => k.Name, StringComparer.Ordinal))
+        {
+            defs["asset." + kind.Name] = AssetDef(kind, registry, nested);
+        }
+        for (int i = 0; i < nested.Count; i++)
+        {
+            MemberTable table = nested[i] == typeof(Synth) ? MemberTable.ForObject(typeof(Synth)) : MemberTable.ForObject(registry.Registered(nested[i]));
+            defs["nested." + nested[i].Name] = FieldsDef(table, registry, nested, extra: null);
+        }
+        defs["scene"] = File("objects", new JsonObject { ["type"] = "array", ["items"] = Ref("object") });
+        defs["template"] = File("object", Ref("object"));
+        defs["buildList"] = File("scenes", new JsonObject { ["type"] = "array", ["items"] = Ref("contentPath"), ["minItems"] = 1 });
+        defs["asset"] = AssetsDef(kinds);
+        // A file's kind shows in its one required key: objects (a scene), object (a template or level), kind (an asset), scenes (build.json).
+        var byKey = new JsonArray();
+        foreach ((string key, string def) in new[] { ("objects", "scene"), ("object", "template"), ("kind", "asset"), ("scenes", "buildList") })
+        {
+            byKey.Add((JsonNode)new JsonObject
+            {
+                ["if"] = new JsonObject { ["required"] = new JsonArray(key) },
+                ["then"] = Ref(def),
+            });
+        }
         var schema = new JsonObject
         {
             ["$schema"] = "https://json-schema.org/draft/2020-12/schema",
             ["$id"] = "scene.schema.json",
-            ["title"] = "Skyslice scene",
-            ["description"] = "A scene file under content/scenes/. Generated from the game's component types by `skyslice schema`; do not edit.",
+            ["title"] = "Skyslice content file",
+            ["description"] = "Any file under content/: a scene (\"objects\"), a template or level (\"object\"), an asset (\"kind\") or the build list (\"scenes\"). Generated from the game's types by `skyslice schema`; do not edit.",
             ["type"] = "object",
-            ["properties"] = new JsonObject
-            {
-                ["$schema"] = new JsonObject { ["type"] = "string" },
-                ["objects"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") },
-            },
-            ["required"] = new JsonArray("objects"),
-            ["additionalProperties"] = false,
+            ["anyOf"] = new JsonArray(
+                new JsonObject { ["required"] = new JsonArray("objects") },
+                new JsonObject { ["required"] = new JsonArray("object") },
+                new JsonObject { ["required"] = new JsonArray("kind") },
+                new JsonObject { ["required"] = new JsonArray("scenes") }),
+            ["allOf"] = byKey,
             ["$defs"] = defs,
         };
         return schema.ToJsonString(Output) + "\n";
     }
 
     private static JsonObject Ref(string def) => new() { ["$ref"] = "#/$defs/" + def };
+
+    private static JsonObject File(string key, JsonObject value) => new()
+    {
+        ["type"] = "object",
+        ["properties"] = new JsonObject { ["$schema"] = new JsonObject { ["type"] = "string" }, [key] = value },
+        ["required"] = new JsonArray(key),
+        ["additionalProperties"] = false,
+    };
+
+    private static JsonObject AssetsDef(List<Type> kinds)
+    {
+        var cases = new JsonArray();
+        foreach (Type k in kinds)
+        {
+            cases.Add((JsonNode)new JsonObject
+            {
+                ["if"] = new JsonObject { ["properties"] = new JsonObject { ["kind"] = new JsonObject { ["const"] = k.Name } } },
+                ["then"] = Ref("asset." + k.Name),
+            });
+        }
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["properties"] = new JsonObject
+            {
+                ["kind"] = new JsonObject { ["enum"] = new JsonArray(kinds.Select(static k => (JsonNode?)JsonValue.Create(k.Name)).ToArray()) },
+            },
+            ["required"] = new JsonArray("kind"),
+            ["allOf"] = cases,
+        };
+    }
+
+    private static JsonObject AssetDef(Type kind, ComponentRegistry registry, List<Type> nested)
+    {
+        var extra = new JsonObject
+        {
+            ["kind"] = new JsonObject { ["const"] = kind.Name },
+            ["$schema"] = new JsonObject { ["type"] = "string" },
+        };
+        if (kind == typeof(Audio.SoundClip))
+        {
+            // Read by the loader itself: a WAV file or a synthesised sound, exactly one.
+            extra["File"] = Ref("contentPath");
+            extra["Synth"] = new JsonObject { ["description"] = "a synthesised sound", ["$ref"] = "#/$defs/nested.Synth" };
+            if (!nested.Contains(typeof(Synth)))
+            {
+                nested.Add(typeof(Synth));
+            }
+            return new JsonObject
+            {
+                ["type"] = "object",
+                ["properties"] = extra,
+                ["additionalProperties"] = false,
+                ["oneOf"] = new JsonArray(new JsonObject { ["required"] = new JsonArray("File") }, new JsonObject { ["required"] = new JsonArray("Synth") }),
+            };
+        }
+        if (kind == typeof(Model))
+        {
+            // Read by the loader itself: primitive parts or a model file, not both.
+            extra["File"] = new JsonObject { ["description"] = "a glTF, GLB or OBJ file inside content/, drawn instead of Parts", ["$ref"] = "#/$defs/contentPath" };
+            JsonObject model = FieldsDef(MemberTable.ForObject(registry.Registered(kind)), registry, nested, extra);
+            model["not"] = new JsonObject { ["required"] = new JsonArray("File", "Parts") };
+            return model;
+        }
+        return FieldsDef(MemberTable.ForObject(registry.Registered(kind)), registry, nested, extra);
+    }
+
+    private static JsonObject FieldsDef(MemberTable table, ComponentRegistry registry, List<Type> nested, JsonObject? extra)
+    {
+        JsonObject props = extra ?? new JsonObject();
+        foreach (MemberSlot m in table.Authored)
+        {
+            if (Shape(m.Type, m.Nullability, registry, nested) is { } shape)
+            {
+                props[m.Name] = shape;
+            }
+        }
+        return new JsonObject
+        {
+            ["type"] = "object",
+            ["properties"] = props,
+            ["additionalProperties"] = false,
+        };
+    }
 
     private static JsonObject Numbers(int count, string description) => new()
     {
@@ -186,12 +297,12 @@ internal static class SchemaWriter
         };
     }
 
-    private static JsonNode? Shape(Type type, NullabilityInfo? nullability, ComponentRegistry registry)
+    private static JsonNode? Shape(Type type, NullabilityInfo? nullability, ComponentRegistry registry, List<Type>? nested = null)
     {
         bool nullable = Nullable.GetUnderlyingType(type) is not null ||
                         (!type.IsValueType && nullability?.ReadState == NullabilityState.Nullable);
         Type t = Nullable.GetUnderlyingType(type) ?? type;
-        if (BaseShape(t, nullability, registry) is not { } shape)
+        if (BaseShape(t, nullability, registry, nested) is not { } shape)
         {
             return null;
         }
@@ -216,7 +327,7 @@ internal static class SchemaWriter
         : ValueReader.ElementType(t, null) is { } e ? $"a list of {Describe(e.Type, registry)}"
         : ValueReader.TypeName(t);
 
-    private static JsonObject? BaseShape(Type t, NullabilityInfo? nullability, ComponentRegistry registry)
+    private static JsonObject? BaseShape(Type t, NullabilityInfo? nullability, ComponentRegistry registry, List<Type>? nested)
     {
         if (t == typeof(bool))
         {
@@ -261,7 +372,7 @@ internal static class SchemaWriter
         }
         if (ValueReader.ElementType(t, nullability) is { } element)
         {
-            return Shape(element.Type, element.Nullability, registry) is { } items
+            return Shape(element.Type, element.Nullability, registry, nested) is { } items
                 ? new JsonObject { ["type"] = "array", ["items"] = items }
                 : null;
         }
@@ -284,6 +395,14 @@ internal static class SchemaWriter
         if (registry.IsAssetKind(t))
         {
             return Ref("contentPath");
+        }
+        if (nested is not null && registry.FindNested(t) is { } inner)
+        {
+            if (!nested.Contains(inner))
+            {
+                nested.Add(inner);
+            }
+            return Ref("nested." + inner.Name);
         }
         if (t == typeof(object))
         {

@@ -102,7 +102,7 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
         {
             return ReadNested(nested, node, scope);
         }
-        return Fail(node, $"the loader has no JSON form for {TypeName(type)}, so this field cannot be authored.");
+        return Fail(node, $"the loader has no JSON form for {Kind(type)}, so this field cannot be authored.");
     }
 
     // ---------------------------------------------------------------- plain values
@@ -542,6 +542,14 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
             _ => $"values ({one})",
         };
     }
+
+    /// <summary>What a field holds, in words a designer reads: never a reflection name such as "Dictionary`2[…]".</summary>
+    public static string Kind(Type t) =>
+        typeof(Delegate).IsAssignableFrom(t) ? "an operation (a delegate)"
+        : typeof(System.Collections.IDictionary).IsAssignableFrom(t) ? "a table of keys and values"
+        : t.IsInterface ? "an interface"
+        : t.IsPointer || t == typeof(IntPtr) || t == typeof(UIntPtr) ? "a native handle"
+        : $"a {TypeName(t).Replace("<", " of ", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal)}";
 
     public static string TypeName(Type t) => t.IsGenericType
         ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>"

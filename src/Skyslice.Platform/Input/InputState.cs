@@ -10,6 +10,12 @@ public sealed class InputState
 {
     public const int ButtonCount = 3;
 
+    /// <summary>
+    /// A key the window host holds down while its window has lost the input focus, so the game can pause
+    /// and a recording replays the moment like any other key.
+    /// </summary>
+    public const string WindowUnfocusedKey = "window unfocused";
+
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _down = new bool[ButtonCount];
     private readonly bool[] _up = new bool[ButtonCount];

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyslice.Platform.Physics;
 
@@ -72,7 +74,7 @@ public sealed partial class PhysicsWorld
                         DetachShape(owned);
                     }
                 }
-                _world!.Remove(body);
+                Park(body);
             }
         }
         RemoveAt(_bodies, rb.ListIndex);
@@ -87,6 +89,27 @@ public sealed partial class PhysicsWorld
         rb.StoredVelocity = Vector3.Zero;
         rb.StoredAngularVelocity = Vector3.Zero;
         _ownersDirty = true;
+    }
+
+    private const int MaxParkedBodies = 4096;
+
+    /// <summary>
+    /// Keeps a Jitter body that left, shapeless, still and static, for the next body that joins: a level
+    /// switched off and on again reuses its bodies, whose contact sets have grown already, so the landing
+    /// of its pieces allocates nothing.
+    /// </summary>
+    private void Park(JRigidBody body)
+    {
+        if (_parkedBodies.Count >= MaxParkedBodies)
+        {
+            _world!.Remove(body); // an unloaded crowd does not stay in the world
+            return;
+        }
+        body.Tag = null;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        _parkedBodies.Push(body);
     }
 
     /// <summary>Takes the collider's shape out of the Jitter world; the next sync builds it again where it now belongs.</summary>

@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         bool created = false;
         if (rb.Body is null)
         {
-            JRigidBody made = world.CreateRigidBody();
+            JRigidBody made = _parkedBodies.Count > 0 ? _parkedBodies.Pop() : world.CreateRigidBody();
             made.AffectedByGravity = false;
             rb.Body = made;
             rb.SyncedVersion = -1;

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // What happened since the last fixed step that the world's step would have to see.
     private readonly List<RigidBody> _movedKinematic = new();
     private readonly List<Transform> _movedTransforms = new();
+    private readonly Stack<Jitter2.Dynamics.RigidBody> _parkedBodies = new();
     private readonly List<ColliderShape> _movedSolids = new(); // static solid colliders moved
     private bool _woken;
     private Vector3 _appliedGravity = new(0f, -9.81f, 0f);

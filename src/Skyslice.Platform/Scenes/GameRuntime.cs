@@ -135,6 +135,8 @@ public sealed class GameRuntime : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         // 1. Clock and input.
         Clock.Advance(dt);
+        // From here on the frame runs on game time, which stands still while the clock is frozen.
+        dt = Clock.deltaTime;
         if (!_inputSampled)
         {
             Input.BeginFrame();

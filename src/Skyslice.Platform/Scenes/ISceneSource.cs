@@ -1,8 +1,8 @@
 namespace Skyslice.Platform.Scenes;
 
 /// <summary>
-/// Where scenes come from: the build list and a two-stage load. <see cref="Parse"/> may run on a worker
-/// thread and touches no runtime state; <see cref="Instantiate"/> runs on the main thread.
+/// Where scenes come from: the build list and a two-stage load. <see cref="Parse"/> and
+/// <see cref="Instantiate"/> touch no runtime state; a background load runs both on a worker thread.
 /// </summary>
 public interface ISceneSource
 {

@@ -1,8 +1,8 @@
 namespace Skyslice.Platform.Scenes;
 
 /// <summary>
-/// Loads scenes additively and unloads them by build index. A load parses the file on a worker thread
-/// and builds its objects on the main thread at the scene phase of a frame; an unload destroys the
+/// Loads scenes additively and unloads them by build index. A load parses the file and builds its objects
+/// on a worker thread, and brings them to life on the main thread at the scene phase of a frame; an unload destroys the
 /// scene's objects there. Failures are logged in one line and load nothing.
 /// </summary>
 public sealed class SceneManager : IDisposable
@@ -36,7 +36,9 @@ public sealed class SceneManager : IDisposable
             op.Finish(error);
             return op;
         }
-        op.ParseTask = Task.Run(() => source.Parse(buildIndex));
+        // The scene's objects are built on the worker too: building touches no runtime state, and a level of
+        // a thousand objects would otherwise cost the frame that picks it up several milliseconds.
+        op.ParseTask = Task.Run(() => (object)source.Instantiate(source.Parse(buildIndex), buildIndex));
         _pending.Add(op);
         return op;
     }
@@ -103,7 +105,7 @@ public sealed class SceneManager : IDisposable
         }
         try
         {
-            Scene scene = Source!.Instantiate(task.Result, op.BuildIndex);
+            Scene scene = task.Result as Scene ?? Source!.Instantiate(task.Result, op.BuildIndex);
             _runtime.AddScene(scene);
             op.Scene = scene;
             op.Finish();

@@ -7,6 +7,8 @@ namespace Skyslice.Platform.Services;
 /// file, a flush to disk and a rename, so a crash leaves the old file or the new one, never half of one.
 /// A damaged file is set aside under another name and replaced. The file is kept under
 /// <see cref="MaxBytes"/>: a larger one is set aside as damaged, and a change that would pass it is refused.
+/// An entry whose value is not text (a hand-edited number, say) is ignored with one log line and written
+/// back as it was, so nothing is lost.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
@@ -15,7 +17,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <summary>The most the file may hold: a run never reads or writes more.</summary>
     public const int MaxBytes = 1 << 20;
 
+    private static readonly JsonWriterOptions Indented = new() { Indented = true };
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    // Entries that are not text, kept verbatim so a rewrite keeps them.
+    private readonly Dictionary<string, JsonElement> _foreign = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILog _log;
     private bool _saveFailed;
@@ -47,28 +53,46 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => SetStrings([new(key, value)]);
+
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
     {
-        bool had = _values.TryGetValue(key, out string? old);
-        _values[key] = value;
-        if (!Save())
+        var values0 = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        var foreign0 = new Dictionary<string, JsonElement>(_foreign, StringComparer.Ordinal);
+        bool changed = false;
+        foreach ((string key, string? value) in values)
+        {
+            changed |= _foreign.Remove(key);
+            if (value is null)
+            {
+                changed |= _values.Remove(key);
+            }
+            else if (!_values.TryGetValue(key, out string? old) || old != value)
+            {
+                _values[key] = value;
+                changed = true;
+            }
+        }
+        if (changed && !Save())
         {
             // Refused for its size: the store keeps what it had.
-            if (had)
+            _values.Clear();
+            foreach ((string k, string v) in values0)
             {
-                _values[key] = old!;
+                _values[k] = v;
             }
-            else
+            _foreign.Clear();
+            foreach ((string k, JsonElement v) in foreign0)
             {
-                _values.Remove(key);
+                _foreign[k] = v;
             }
-            _log.Warning($"The value of \"{Shorten(key)}\" is not kept: the saved values would pass {MaxBytes / (1 << 20)} MiB.");
+            _log.Warning($"The value of \"{Shorten(values[0].Key)}\" is not kept: the saved values would pass {MaxBytes / (1 << 20)} MiB.");
         }
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
+        if (_values.Remove(key) | _foreign.Remove(key))
         {
             Save();
         }
@@ -99,21 +123,46 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
         try
         {
-            var values = JsonSerializer.Deserialize(bytes, ServiceJson.Default.DictionaryStringString)
-                ?? throw new JsonException("the file holds null");
-            foreach ((string k, string v) in values)
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                _values[k] = v;
+                throw new JsonException($"the file holds {Describe(doc.RootElement.ValueKind)}, not an object of values");
+            }
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    _values[p.Name] = p.Value.GetString()!;
+                    _foreign.Remove(p.Name);
+                }
+                else
+                {
+                    _values.Remove(p.Name);
+                    _foreign[p.Name] = p.Value.Clone();
+                    _log.Warning($"Saved value '{Shorten(p.Name)}' in {_path} is {Describe(p.Value.ValueKind)}, not text: ignored, and kept in the file as it is.");
+                }
             }
         }
         catch (JsonException ex)
         {
+            _values.Clear();
+            _foreign.Clear();
             // The parser's own message names .NET types; the place is what helps.
             SetAside(ex.LineNumber is { } line
                 ? $"not an object of texts: line {line + 1}, byte {ex.BytePositionInLine + 1}"
                 : "not an object of texts");
         }
     }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "not text",
+    };
 
     // Reads at most MaxBytes: a huge file, or one that never ends, costs no more than that.
     private static byte[] ReadCapped(string path, out bool tooLarge)
@@ -166,10 +215,30 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, Indented))
+        {
+            writer.WriteStartObject();
+            foreach ((string key, string value) in _values)
+            {
+                writer.WriteString(key, value);
+            }
+            foreach ((string key, JsonElement value) in _foreign)
+            {
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
     // False only when the values would pass the cap; a disk that refuses them is said once and the run goes on.
     private bool Save()
     {
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(_values, ServiceJson.Default.DictionaryStringString);
+        byte[] bytes = Serialize();
         if (bytes.Length > MaxBytes)
         {
             return false;

@@ -24,6 +24,9 @@ public sealed class GameServices
 
     public IRandom Random { get; set; } = new SeededRandom(1);
 
+    /// <summary>The window's full screen, focus and quit, shared with the window host.</summary>
+    public WindowState Window { get; } = new();
+
     /// <summary>True when the game runs inside the authoring editor (<c>--editor</c>).</summary>
     public bool IsEditor { get; set; }
 

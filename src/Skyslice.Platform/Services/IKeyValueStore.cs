@@ -10,5 +10,11 @@ public interface IKeyValueStore
     /// <summary>Sets a value and saves the store at once (atomically).</summary>
     void SetString(string key, string value);
 
+    /// <summary>
+    /// Sets several values (a null value deletes its key) and saves the store once, so a crash leaves all
+    /// of them or none.
+    /// </summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values);
+
     void DeleteKey(string key);
 }

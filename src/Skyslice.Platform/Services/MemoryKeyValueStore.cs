@@ -11,5 +11,20 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public void SetString(string key, string value) => _values[key] = value;
 
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
+    {
+        foreach ((string key, string? value) in values)
+        {
+            if (value is null)
+            {
+                _values.Remove(key);
+            }
+            else
+            {
+                _values[key] = value;
+            }
+        }
+    }
+
     public void DeleteKey(string key) => _values.Remove(key);
 }

@@ -74,6 +74,11 @@ public sealed class SequenceScheduler
     /// <summary>Resumes sequences waiting for a frame, seconds, a condition or an operation (after the update phase).</summary>
     internal void ResumeAfterUpdate()
     {
+        // A frozen clock holds every sequence where it is: no time passes for the game.
+        if (_clock.IsFrozen)
+        {
+            return;
+        }
         int frame = _clock.frameCount;
         int count = _running.Count;
         for (int i = 0; i < count; i++)
@@ -102,6 +107,10 @@ public sealed class SequenceScheduler
     /// <summary>Resumes sequences waiting for the end of the frame; ones that wait again resume at the next frame's end.</summary>
     internal void ResumeEndOfFrame()
     {
+        if (_clock.IsFrozen)
+        {
+            return;
+        }
         long stampAtStart = _stamp;
         int count = _running.Count;
         for (int i = 0; i < count; i++)

@@ -32,6 +32,9 @@ public sealed class Button : UiElement
     /// <summary>True while the pointer that pressed it is still down (hosts darken it).</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while the keyboard's highlight is on it (hosts draw a ring): Enter clicks it.</summary>
+    public bool IsHighlighted { get; set; }
+
     /// <summary>Number of clicks so far.</summary>
     public int ClickCount { get; private set; }
 

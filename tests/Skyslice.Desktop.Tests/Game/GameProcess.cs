@@ -28,11 +28,15 @@ public sealed class GameProcess : IDisposable
 
     public string StandardError { get; private set; } = "";
 
-    public static GameProcess Start(VirtualDisplay display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    /// <summary>Starts the game; "--fit" among the arguments leaves the window's size to the game. <paramref name="dataDir"/> shares a data folder between runs.</summary>
+    public static GameProcess Start(VirtualDisplay display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, string? dataDir = null)
     {
+        args = args.ToArray();
         string dir = Directory.CreateTempSubdirectory("skyslice-game-").FullName;
         string report = Path.Combine(dir, "report.json");
-        ProcessStartInfo psi = Program(["run", "--data-dir", Path.Combine(dir, "data"), "--report", report, .. args]);
+        // The window's size is fixed unless the test asks otherwise, whatever the display's size.
+        string[] size = args.Contains("--width") || args.Contains("--fit") ? [] : ["--width", "540", "--height", "960"];
+        ProcessStartInfo psi = Program(["run", "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--report", report, .. size, .. args.Where(a => a != "--fit")]);
         foreach ((string k, string v) in display.Environment)
         {
             psi.Environment[k] = v;
@@ -66,14 +70,14 @@ public sealed class GameProcess : IDisposable
         return psi;
     }
 
-    /// <summary>Closes the window with a held Esc and waits for the report; returns it parsed.</summary>
+    /// <summary>Closes the window with a held Ctrl+Q and waits for the report; returns it parsed.</summary>
     public JsonDocument CloseAndReadReport(XInput input, string window)
     {
-        input.Key(window, "Escape");
+        input.Key(window, "ctrl+q");
         if (!_process.WaitForExit(20_000))
         {
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The game did not close on Esc. Its log:\n" + StandardError);
+            throw new TimeoutException("The game did not close on Ctrl+Q. Its log:\n" + StandardError);
         }
         Assert.True(_process.ExitCode == 0, $"The game exited with {_process.ExitCode}:\n{StandardError}");
         return JsonDocument.Parse(File.ReadAllBytes(ReportPath));

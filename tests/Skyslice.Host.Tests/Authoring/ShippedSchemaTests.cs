@@ -1,44 +1,67 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
+using Json.Schema;
 using Skyslice.Host.Boot;
 using Skyslice.Platform.Content;
 
 namespace Skyslice.Host.Tests.Authoring;
 
-/// <summary>The schema shipped in content/ is the one the game generates, and it fits the shipped scenes.</summary>
+/// <summary>
+/// The schema shipped in content/ is the one the game generates, and every shipped content file fits it,
+/// checked by a maintained JSON Schema validator as an editor would check it.
+/// </summary>
 public sealed class ShippedSchemaTests
 {
     private static readonly string Root = GameBoot.FindContentRoot(null);
     private static readonly string SchemaPath = Path.Combine(Root, "schema", "scene.schema.json");
-    private static readonly SchemaCheck Schema = new(JsonNode.Parse(File.ReadAllText(SchemaPath))!.AsObject());
+    private static readonly JsonSchema Schema = JsonSchema.FromText(File.ReadAllText(SchemaPath));
+    private static readonly JsonDocumentOptions Comments = new() { CommentHandling = JsonCommentHandling.Skip };
 
-    public static TheoryData<string> Scenes() =>
-        new(Directory.GetFiles(Path.Combine(Root, "scenes"), "*.scene.json").Select(Path.GetFileName)!);
+    // Every content file but the schema itself and the sim scripts beside the levels.
+    public static TheoryData<string> Files() =>
+        new(Directory.GetFiles(Root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Where(static f => !f.StartsWith("schema/", StringComparison.Ordinal) && !f.EndsWith(".solution.json", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal));
 
     [Fact]
-    public void The_shipped_schema_is_the_one_generated_from_the_component_types()
+    public void The_shipped_schema_is_the_one_generated_from_the_game_types()
     {
         string generated = new ContentLibrary(Root, GameBoot.ComponentTypes).GenerateSchema();
         Assert.Equal(generated.ReplaceLineEndings().Trim(), File.ReadAllText(SchemaPath).ReplaceLineEndings().Trim());
     }
 
     [Theory]
-    [MemberData(nameof(Scenes))]
-    public void Every_shipped_scene_fits_the_schema(string file)
+    [MemberData(nameof(Files))]
+    public void Every_shipped_content_file_fits_the_schema(string file)
     {
-        List<string> problems = Schema.Check(JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "scenes", file)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip }));
-        Assert.Empty(problems);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, file)), Comments);
+        EvaluationResults result = Schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
+        Assert.True(result.IsValid, string.Join("\n", Problems(result)));
     }
 
     [Theory]
-    [InlineData("""{ "objects": [ { "name": "A", "colour": "#ffffff" } ] }""", "$.objects[0]: \"colour\" is not allowed here")]
-    [InlineData("""{ "objects": [ { "name": "A", "layer": "two" } ] }""", "$.objects[0].layer: expected integer")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Spawnr" } ] } ] }""", "$.objects[0].components[0].type:")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SpawnPointCtrl", "columns": 1.5 } ] } ] }""", "$.objects[0].components[0].columns: expected integer")]
-    [InlineData("""{ "objects": [ { "name": "A", "template": "../secret.json" } ] }""", "$.objects[0].template:")]
-    [InlineData("""{ "objects": [ { "position": [1, 2, 3] } ] }""", "$.objects[0]: \"name\" is required")]
-    public void A_broken_scene_is_refused_where_it_breaks(string json, string expected)
+    [InlineData("""{ "objects": [ { "name": "A", "colour": "#ffffff" } ] }""", "/objects/0/colour")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": "two" } ] }""", "/objects/0/layer")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Spawnr" } ] } ] }""", "/objects/0/components/0/type")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SpawnPointCtrl", "columns": 1.5 } ] } ] }""", "/objects/0/components/0/columns")]
+    [InlineData("""{ "objects": [ { "name": "A", "template": "../secret.json" } ] }""", "/objects/0/template")]
+    [InlineData("""{ "objects": [ { "position": [1, 2, 3] } ] }""", "/objects/0")]
+    [InlineData("""{ "object": { "name": "T", "scale": "big" } }""", "/object/scale")]
+    [InlineData("""{ "kind": "PickUpType", "TypeName": "Aple" }""", "/TypeName")]
+    [InlineData("""{ "kind": "Model", "Parts": [ { "Shape": "Sphere", "Colour": "#ffffff" } ] }""", "/Parts/0/Colour")]
+    [InlineData("""{ "kind": "SoundClip" }""", "")]
+    [InlineData("""{ "kind": "Sprocket" }""", "/kind")]
+    [InlineData("""{ "scenes": [] }""", "/scenes")]
+    [InlineData("""{ "objets": [] }""", "")]
+    public void A_broken_file_of_any_kind_is_refused_where_it_breaks(string json, string location)
     {
-        List<string> problems = Schema.Check(JsonNode.Parse(json));
-        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+        using JsonDocument doc = JsonDocument.Parse(json);
+        EvaluationResults result = Schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
+        Assert.False(result.IsValid);
+        Assert.Contains(location, Problems(result).Select(static p => p.Location));
     }
+
+    private static IEnumerable<(string Location, string Error)> Problems(EvaluationResults result) =>
+        (result.Details ?? []).Where(static d => d.Errors is { Count: > 0 })
+            .SelectMany(static d => d.Errors!.Select(e => (d.InstanceLocation.ToString(), $"{e.Key}: {e.Value}")));
 }

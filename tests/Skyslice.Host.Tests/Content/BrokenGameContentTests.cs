@@ -21,17 +21,17 @@ public sealed class BrokenGameContentTests : IDisposable
         },
         {
             "scenes/main.scene.json",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\",\n              \"anchor\": [0.5, 0.47]",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGme\",\n              \"anchor\": [0.5, 0.47]",
-            "|\"StartGme\"",
-            "content/scenes/main.scene.json:*: objects[19].children[3].components[1].method: the PlayManager has no control operation \"StartGme\"; its operations are StartGame; did you mean \"StartGame\"?"
+            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevels\",\n              \"anchor\": [0.5, 0.585]",
+            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevls\",\n              \"anchor\": [0.5, 0.585]",
+            "|\"OpenLevls\"",
+            "content/scenes/main.scene.json:*: objects[19].children[4].components[1].method: the Menus has no control operation \"OpenLevls\"; its operations are AllDoneToLevels, AskReset, Back, ConfirmReset, Next, OpenLevels, OpenSettings, Pause, Play, Quit, RestartLevel, Resume, SuccessToLevels, ToggleFullscreen, ToggleMusic, ToggleSound; did you mean \"OpenLevels\"?"
         },
         {
             "scenes/main.scene.json",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\",\n              \"anchor\": [0.5, 0.47]",
-            "\"component\": \"PlayManager\" },\n              \"method\": \"StartGame\", \"argument\": 2,\n              \"anchor\": [0.5, 0.47]",
+            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevels\",\n              \"anchor\": [0.5, 0.585]",
+            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevels\", \"argument\": 2,\n              \"anchor\": [0.5, 0.585]",
             "\"argument\": |2",
-            "content/scenes/main.scene.json:*: objects[19].children[3].components[1].argument: PlayManager.StartGame takes no argument."
+            "content/scenes/main.scene.json:*: objects[19].children[4].components[1].argument: Menus.OpenLevels takes no argument."
         },
         {
             "scenes/main.scene.json",

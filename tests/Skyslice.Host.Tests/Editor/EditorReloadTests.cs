@@ -89,14 +89,14 @@ public sealed class EditorReloadTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(11)]
+    [InlineData(31)]
     public void A_level_outside_the_catalogue_is_refused_with_the_levels_there_are(int level)
     {
         using GameSession session = Start("main");
 
         var ex = Assert.Throws<BootException>(() => LevelStart.Start(session.Runtime, level - 1));
 
-        Assert.Equal("--level " + level + ": the game has levels 1 to 10.", Assert.Single(ex.Lines));
+        Assert.Equal("--level " + level + ": the game has levels 1 to 30.", Assert.Single(ex.Lines));
         Assert.Equal(1, ex.ExitCode);
     }
 }

@@ -64,8 +64,9 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             output.WriteLine($"{quarantine.Count} listeners of a game another test left running were set aside for this run.");
         }
 
-        // The run must have played the game, not idled on a screen.
-        Assert.True(flow.Wins >= 10 && flow.LevelsPlayed.Count == flow.LevelCount, $"too little play to soak: {flow.Wins} wins, levels {flow.LevelsPlayed.Count} of {flow.LevelCount}");
+        // The run must have played the game, not idled on a screen: many wins over many levels (with thirty
+        // levels, locks and a reset in the menus, the monkey does not reach every one of them).
+        Assert.True(flow.Wins >= 10 && flow.LevelsPlayed.Count >= System.Math.Min(10, flow.LevelCount), $"too little play to soak: {flow.Wins} wins, levels {flow.LevelsPlayed.Count} of {flow.LevelCount}");
         Assert.True(end <= baseline * 1.05, $"managed memory grew from {baseline} to {end} bytes ({(end - baseline) * 100.0 / baseline:F1} %)");
     }
 
@@ -179,8 +180,9 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             }
             _successShown = successScreen;
 
-            // One state at a time: the start screen before any level, then playing, ending, or the success screen.
-            Assert.Equal(Starts == 0, startScreen);
+            // One state at a time: the start screen before any level (and again after the menus leave play),
+            // then playing, ending, or the success screen.
+            Assert.True(Starts > 0 || startScreen, "no start screen before the first level");
             Assert.False(successScreen && !ended, "the success screen shows while a level is played");
             Assert.False(successScreen && startScreen, "the success and start screens show together");
             Assert.InRange(endSequences, 0, 1);
@@ -200,7 +202,7 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             int remaining = (int)Remaining.GetValue(tracker)!;
             Assert.InRange(kinds.Count, 0, _slots);
             Assert.InRange(remaining, 0, kinds.Count);
-            if (Starts > 0 && !ended)
+            if (Starts > 0 && !ended && !startScreen)
             {
                 LevelData level = _levels.Levels[current];
                 Assert.True(level.Object.ActiveSelf, "the level played is not shown");

@@ -111,6 +111,21 @@ public sealed class BrokenSceneTests : IDisposable
                 "3:15: objects[0].components[0].type: the template templates/crate.json has no ProbeAssets on its root to override; a copy changes its root's components and cannot add new ones."
             },
             {
+                "unauthorable-table",
+                Head + "    { \"type\": \"ProbeControls\", \"table\": {} } ] } ] }",
+                "3:41: objects[0].components[0].table: the loader has no JSON form for a table of keys and values, so this field cannot be authored."
+            },
+            {
+                "unauthorable-operation",
+                Head + "    { \"type\": \"ProbeControls\", \"callback\": 1 } ] } ] }",
+                "3:44: objects[0].components[0].callback: the loader has no JSON form for an operation (a delegate), so this field cannot be authored."
+            },
+            {
+                "very-long-key",
+                Head + "    { \"type\": \"ProbeValues\", \"" + new string('k', 500) + "\": 1 } ] } ] }",
+                "3:30: objects[0].components[0][\"" + new string('k', 60) + "…\"]: \"ProbeValues\" has no field \"" + new string('k', 60) + "…\"."
+            },
+            {
                 "comments-before-the-problem",
                 "{ // the scene\n  \"objects\": [ /* first */ { \"name\": \"A\", \"layer\": 32 } ] }",
                 "2:52: objects[0].layer: expected an integer from 0 to 31, found 32."
@@ -135,7 +150,7 @@ public sealed class BrokenSceneTests : IDisposable
         string path = $"scenes/{name}.scene.json";
         _content.Write(path, scene);
         var ex = Assert.Throws<ContentException>(() => _content.Library().ParseScene(path));
-        Assert.Equal([$"content/{path}:{expected}"], ex.Errors.Select(static e => e.ToString()));
+        Assert.Equal($"content/{path}:{expected}", string.Join("\n", ex.Errors.Select(static e => e.ToString())));
         Assert.Equal(ex.Errors[0].ToString(), ex.Message);
     }
 

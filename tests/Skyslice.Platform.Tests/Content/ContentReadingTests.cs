@@ -158,3 +158,20 @@ public sealed class ContentReadingTests : IDisposable
         }
     }
 }
+
+/// <summary>Content errors as printed: a hundred at most, then how many more.</summary>
+public sealed class ContentErrorLinesTests
+{
+    [Theory]
+    [InlineData(3, 3, null)]
+    [InlineData(100, 100, null)]
+    [InlineData(101, 101, "and 1 more problem.")]
+    [InlineData(250, 101, "and 150 more problems.")]
+    public void At_most_a_hundred_problems_are_printed_then_how_many_more(int count, int lines, string? last)
+    {
+        ContentError[] errors = Enumerable.Range(1, count).Select(static i => new ContentError("content/x.json", i, 1, "bad.")).ToArray();
+        string[] printed = ContentErrorLines.Of(errors).ToArray();
+        Assert.Equal(lines, printed.Length);
+        Assert.Equal(last ?? errors[^1].ToString(), printed[^1]);
+    }
+}

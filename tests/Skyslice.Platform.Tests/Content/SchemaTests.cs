@@ -34,7 +34,7 @@ public sealed class SchemaTests
     public void Every_key_of_the_good_scene_is_one_the_schema_allows()
     {
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentKit.FixtureRoot, "scenes", "good.scene.json")))!.AsObject();
-        JsonObject top = Schema["properties"]!.AsObject();
+        JsonObject top = Def("scene")["properties"]!.AsObject();
         Assert.All(scene.Select(static p => p.Key), key => Assert.True(top.ContainsKey(key), key));
         JsonObject objectKeys = Def("object")["properties"]!.AsObject();
         var seen = 0;

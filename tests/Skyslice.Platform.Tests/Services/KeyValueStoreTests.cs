@@ -31,7 +31,6 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"sysString\": \"-63800")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
-    [InlineData("{\"sysString\": 12}")]
     [InlineData("")]
     public void A_damaged_file_is_set_aside_with_one_line_and_replaced_at_the_next_change(string damaged)
     {
@@ -54,6 +53,37 @@ public sealed class KeyValueStoreTests : IDisposable
         _ = FileKeyValueStore.Open(_folder, log);
         Assert.True(File.Exists(FilePath + ".damaged-1"));
         Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+    }
+
+    [Theory]
+    [InlineData("12")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": 1}")]
+    public void A_value_that_is_not_text_is_ignored_with_one_line_and_kept_with_every_other_entry(string foreign)
+    {
+        File.WriteAllText(FilePath, $"{{\"sysString\": {foreign}, \"progress.continue\": \"Level03\", \"someone.else\": \"x\"}}");
+        var log = new Log();
+        FileKeyValueStore store = FileKeyValueStore.Open(_folder, log);
+
+        Assert.Null(store.GetString("sysString"));
+        Assert.Equal("Level03", store.GetString("progress.continue"));
+        LogEntry line = Assert.Single(log.Entries);
+        Assert.Contains("'sysString'", line.Text, StringComparison.Ordinal);
+        Assert.False(File.Exists(FilePath + ".damaged"));
+
+        // A rewrite keeps the foreign value as it was, and every key the game does not know.
+        store.SetStrings([new("progress.continue", "Level04"), new("gone", null)]);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonDocument.Parse(foreign).RootElement),
+            System.Text.Json.JsonSerializer.Serialize(doc.RootElement.GetProperty("sysString")));
+        Assert.Equal("x", doc.RootElement.GetProperty("someone.else").GetString());
+        Assert.Equal("Level04", doc.RootElement.GetProperty("progress.continue").GetString());
+
+        // Setting the key as text replaces the foreign value.
+        store.SetString("sysString", "-5");
+        Assert.Equal("-5", FileKeyValueStore.Open(_folder, new Log()).GetString("sysString"));
     }
 
     [Fact]

@@ -14,6 +14,10 @@ public sealed class ProbeControls : Component
     public Material? material;
     public int plainCalls;
 
+    // Fields content cannot write: refused in words, never by a reflection name.
+    public Dictionary<string, int>? table;
+    public Action? callback;
+
     [Control]
     public void Plain() => plainCalls++;
 

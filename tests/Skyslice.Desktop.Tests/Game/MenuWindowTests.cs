@@ -1,0 +1,106 @@
+using System.Text.Json;
+using Skyslice.Desktop.Tests.Support;
+
+namespace Skyslice.Desktop.Tests.Game;
+
+/// <summary>The menus in the real window: walked with the keyboard alone, and a window that fits its screen and is remembered.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class MenuWindowTests(DisplayFixture fixture)
+{
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
+    public void The_menus_are_walked_with_the_keyboard_alone_from_the_start_screen_into_a_level_and_the_pause_menu()
+    {
+        using var game = GameProcess.Start(fixture.Display, ["--dump", "PauseMenu", "--dump", "LevelSelectScreen", "--dump", "StartScreen", "--dump", "LevelsCtrl"]);
+        var x = new XInput(fixture.Display);
+        string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        var (wx, wy, _, _) = x.Geometry(window);
+
+        // Start screen: Play is highlighted; Down moves to Levels, Enter opens the level select.
+        x.Key(window, "Down");
+        x.Key(window, "Return");
+        Thread.Sleep(500);
+        Screenshot levels = Screenshot.Take(fixture.Display);
+        // The first tile, open and highlighted, in the grid's top-left corner.
+        Assert.True(Count(levels, wx + 40, wy + 160, 90, 90, static (r, g, b) => r > 230 && g > 215 && b > 160) > 2000,
+            "the level select shows its first tile");
+
+        // Enter starts level 1; Esc pauses; Tab to Restart level, Shift+Tab back, Esc resumes.
+        x.Key(window, "Return");
+        Thread.Sleep(400);
+        x.Key(window, "Escape");
+        Thread.Sleep(500);
+        Screenshot paused = Screenshot.Take(fixture.Display);
+        // Resume's green, highlighted first, where the pause menu puts it.
+        Assert.True(Count(paused, wx + 150, wy + 320, 240, 50, static (r, g, b) => g > 140 && r < 90 && b < 130) > 3000,
+            "the pause menu shows Resume");
+        x.Key(window, "Tab");
+        x.Key(window, "shift+Tab");
+        x.Key(window, "Escape");
+        Thread.Sleep(300);
+        using JsonDocument report = game.CloseAndReadReport(x, window);
+
+        JsonElement root = report.RootElement;
+        JsonElement objects = root.GetProperty("objects");
+        Assert.False(Enabled(objects, "PauseMenu"), "Esc closed the pause menu");
+        Assert.False(Enabled(objects, "LevelSelectScreen"));
+        Assert.False(Enabled(objects, "StartScreen"));
+        JsonElement started = Assert.Single(root.GetProperty("analytics").EnumerateArray(), r => r.GetProperty("report").GetString() == "level-started");
+        Assert.Equal("0", started.GetProperty("level").GetString());
+        Assert.DoesNotContain(root.GetProperty("log").EnumerateArray(), e => e.GetProperty("level").GetString() == "error");
+    }
+
+    [DesktopFact(Needs = ["xdotool"])]
+    public void The_first_window_fits_the_screen_at_nine_by_sixteen_and_the_next_start_takes_the_size_it_was_left_at()
+    {
+        string data = Directory.CreateTempSubdirectory("skyslice-window-").FullName;
+        try
+        {
+            var x = new XInput(fixture.Display);
+            using (var game = GameProcess.Start(fixture.Display, ["--fit"], dataDir: data))
+            {
+                string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+                Thread.Sleep(1200);
+                var (_, _, w, h) = x.Geometry(window);
+                // The virtual screen is 1280 × 1024: 90 % of its height is 922, at 9 : 16 that is 518 wide.
+                Assert.InRange(h, 915, 922);
+                Assert.InRange(w, 512, 520);
+                Tool.Run("xdotool", ["windowsize", "--sync", window, "450", "800"], fixture.Display.Environment);
+                Thread.Sleep(500);
+                game.CloseAndReadReport(x, window).Dispose();
+            }
+            using (var game = GameProcess.Start(fixture.Display, ["--fit"], dataDir: data))
+            {
+                string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+                Thread.Sleep(1200);
+                var (_, _, w, h) = x.Geometry(window);
+                Assert.Equal((450, 800), (w, h));
+                game.CloseAndReadReport(x, window).Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static bool Enabled(JsonElement objects, string name) =>
+        objects.GetProperty(name).GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
+
+    private static int Count(Screenshot shot, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                (byte r, byte g, byte b) = shot[x, y];
+                if (match(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+}
