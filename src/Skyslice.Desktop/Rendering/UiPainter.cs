@@ -152,13 +152,13 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         {
             float radius = MathF.Min(r.Width, r.Height) / 2f + gap;
             var centre = new Vector2(r.CenterX, r.CenterY);
-            Raylib.DrawRing(centre, radius - 1, radius + w + 1, 0, 360, Segments(radius + w), new Raylib_cs.Color(20, 24, 40, 200));
-            Raylib.DrawRing(centre, radius, radius + w, 0, 360, Segments(radius + w), new Raylib_cs.Color(255, 250, 235, 255));
+            DrawTap.DrawRing(centre, radius - 1, radius + w + 1, 0, 360, Segments(radius + w), new Raylib_cs.Color(20, 24, 40, 200));
+            DrawTap.DrawRing(centre, radius, radius + w, 0, 360, Segments(radius + w), new Raylib_cs.Color(255, 250, 235, 255));
             return;
         }
         float corner = image.shape == ImageShape.RoundedRectangle ? image.cornerRadius * scale + gap + w : gap + w;
-        Raylib.DrawRectangleRoundedLinesEx(dark, Roundness(dark, corner), 10, w + 2, new Raylib_cs.Color(20, 24, 40, 200));
-        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, corner), 10, w, new Raylib_cs.Color(255, 250, 235, 255));
+        DrawTap.DrawRectangleRoundedLinesEx(dark, Roundness(dark, corner), 10, w + 2, new Raylib_cs.Color(20, 24, 40, 200));
+        DrawTap.DrawRectangleRoundedLinesEx(outer, Roundness(outer, corner), 10, w, new Raylib_cs.Color(255, 250, 235, 255));
     }
 
     private static void DrawShape(UiImage image, UiRect r, float scale, float fill, Raylib_cs.Color c)
