@@ -42,6 +42,7 @@ public static class Program
         {
             headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
             BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
+            BenchCommand.RunBackgroundLoad(o, GameBoot.FindContentRoot(null));
             o.WriteLine();
             o.WriteLine("What a RunRecording (kept by every windowed run) costs a frame:");
             recordingCost = RecordingCost.Measure(o);
@@ -304,7 +305,7 @@ public static class Program
         FrameStats flight = h.Main.Flight;
         FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
         Goal(o, flight.MaxBytes == 0, string.Create(CultureInfo.InvariantCulture,
-            $"0 bytes per frame of flight: median {flight.MedianBytes} B, mean {flight.MeanBytes:F1} B; {flight.AllocatingFrames} of {flight.Frames} frames allocate, at most {flight.MaxBytes} B (the frames in which a fruit is sliced or the level is won)"));
+            $"0 bytes per frame of flight: median {flight.MedianBytes} B, mean {flight.MeanBytes:F1} B; {flight.AllocatingFrames} of {flight.Frames} frames allocate, at most {flight.MaxBytes} B (the frame that wins the level, and a landing of sliced pieces inside Jitter)"));
         Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
         if (w is null || s is null)
         {

@@ -7,7 +7,7 @@ namespace Skyslice.Desktop.Input;
 /// <summary>
 /// Feeds the runtime from the window: mouse buttons (left = 0 / "Fire1", right = 1, middle = 2), the first
 /// touch point standing in for the pointer and button 0 while the screen is touched, the pointer in pixels
-/// from the bottom-left corner (y up), and keys by lower-case name (with "window unfocused" held while the window has lost the focus), reported when they change (also when the change
+/// from the bottom-left corner (y up), and keys by lower-case name (with "window unfocused" held while the window has lost the focus it had), reported when they change (also when the change
 /// happened during frames that were not sampled, such as a pause).
 /// </summary>
 public sealed class RaylibInput : IInputSource
@@ -20,6 +20,7 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] _reported = new bool[Keys.Length];
     private InputState? _target;
     private bool _reportedUnfocused;
+    private bool _everFocused;
     private bool _primaryDown;
 
     /// <summary>
@@ -72,7 +73,10 @@ public sealed class RaylibInput : IInputSource
             Array.Clear(_reported);
             _reportedUnfocused = false;
         }
-        bool unfocused = !Raylib.IsWindowFocused();
+        // Only a focus the window had and lost counts: a window that opens behind another is no reason to pause.
+        bool focused = Raylib.IsWindowFocused();
+        _everFocused |= focused;
+        bool unfocused = _everFocused && !focused;
         if (unfocused != _reportedUnfocused)
         {
             _reportedUnfocused = unfocused;

@@ -23,6 +23,7 @@ public sealed class FlyObjMove : Component
     }
 
     /// <summary>Flight speed in world units per second (1 to 40).</summary>
+    [Range(1, 40)]
     public float moveSpeed = 1f;
 
     private Queue<Vector3> pathPoints = new();

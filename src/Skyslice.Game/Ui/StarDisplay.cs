@@ -12,6 +12,7 @@ namespace Skyslice.Game.Ui;
 /// </summary>
 public sealed class StarDisplay : Component
 {
+    /// <summary>The counter the stars fill from; its operations are the display's controls below.</summary>
     public StarCounter counter = null!;
 
     /// <summary>The star images, first to last; star i is drawn whole once the counter holds more than i stars of the row.</summary>
@@ -40,6 +41,34 @@ public sealed class StarDisplay : Component
         ShowFill();
         StartSequence(Collect());
     }
+
+    /// <summary>Empties the counter and the stars. For authored controls (a button's click, in the pointer phase).</summary>
+    [Control]
+    public void ResetStars()
+    {
+        counter.ResetCounter();
+        ShowFill();
+    }
+
+    /// <summary>Counts one star and fills the row to the count. For authored controls.</summary>
+    [Control]
+    public void CollectStar()
+    {
+        counter.StarCollected();
+        ShowFill();
+    }
+
+    /// <summary>Takes one star back and fills the row to the count. For authored controls.</summary>
+    [Control]
+    public void TakeStarBack()
+    {
+        counter.StarsFill();
+        ShowFill();
+    }
+
+    /// <summary>Sets how many stars the next showing collects, 0 to the row's length. For authored controls, with the number written as the button's argument.</summary>
+    [Control]
+    public void SetStarsEarned(int count) => starsEarned = System.Math.Clamp(count, 0, stars.Length);
 
     private IEnumerator Collect()
     {

@@ -75,29 +75,34 @@ public static class BenchCommand
         output.WriteLine($"    frame of flight:     {main.Flight}");
         output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
 
-        output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {rounds} rounds after a warm-up round:");
+        // Crowd rounds are short (about a hundred frames of flight each): more of them, so that the per-round
+        // medians settle; their spread is printed.
+        int crowdRounds = System.Math.Max(rounds, 12);
+        output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {crowdRounds} rounds after a warm-up round:");
         var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
         foreach ((int fruits, int obstacles) in new[] { (0, 0), (10, 2), (100, 20), (1000, 200) })
         {
             string root = fruits == 0 ? contentRoot : WriteCrowdedContent(contentRoot, fruits, obstacles);
-            FlightFigures f = MeasureFlight(root, "level-01", rounds);
+            FlightFigures f = MeasureFlight(root, "level-01", crowdRounds);
             crowds.Add((fruits, obstacles, f));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {fruits,5} fruits, {obstacles,3} obstacles: frame of flight {f.Flight}{(f.Won == f.Rounds ? "" : $" (won only {f.Won} of {f.Rounds})")}"));
+            output.WriteLine($"                            {f.Spread}");
             if (fruits > 0)
             {
                 TryDelete(Path.GetDirectoryName(root)!);
             }
         }
-        output.WriteLine($"  Level 1 crowded and sliced: apples on the flyer's path are objectives too, so it slices through them with pieces in the air, {rounds} rounds after a warm-up round:");
+        output.WriteLine($"  Level 1 crowded and sliced: apples on the flyer's path are objectives too, so it slices through them with pieces in the air, {crowdRounds} rounds after a warm-up round:");
         var sliced = new List<(int Fruits, int Obstacles, int Sliced, FlightFigures Figures)>();
         foreach ((int fruits, int obstacles, int cut) in new[] { (30, 10, 5), (1000, 200, 5) })
         {
             string root = WriteCrowdedContent(contentRoot, fruits, obstacles, cut);
-            FlightFigures f = MeasureFlight(root, "level-01", rounds);
+            FlightFigures f = MeasureFlight(root, "level-01", crowdRounds);
             sliced.Add((fruits, obstacles, cut, f));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {fruits,5} fruits ({cut + 1} sliced), {obstacles,3} obstacles: frame of flight {f.Flight}{(f.Won == f.Rounds ? "" : $" (won only {f.Won} of {f.Rounds})")}; world stepped in {f.WorldSteps} of {f.FixedSteps} fixed steps"));
+            output.WriteLine($"                            {f.Spread}");
             TryDelete(Path.GetDirectoryName(root)!);
         }
         TryDelete(DataFolder());
@@ -165,6 +170,7 @@ public static class BenchCommand
         var drawUs = new List<double>();
         var drawBytes = new List<long>();
         var flyUs = new List<double>();
+        var roundUs = Enumerable.Range(0, rounds).Select(static _ => new List<double>()).ToArray();
         var flyBytes = new List<long>();
         int won = 0;
         long worldSteps = 0, fixedSteps = 0;
@@ -198,6 +204,7 @@ public static class BenchCommand
                 // Flying until the level ends, when the controller switches the follower off: the frame
                 // that ends the level (the last slice, the win) is the last one counted.
                 flyUs.Add(us);
+                roundUs[round - 1].Add(us);
                 flyBytes.Add(bytes);
                 worldSteps += runtime.Physics.StepsTaken - taken;
                 fixedSteps += runtime.Physics.StepsTaken - taken + runtime.Physics.StepsSkipped - skipped;
@@ -211,7 +218,8 @@ public static class BenchCommand
         {
             throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
-        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps);
+        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps,
+            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray());
     }
 
     /// <summary>

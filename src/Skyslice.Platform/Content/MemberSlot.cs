@@ -20,7 +20,15 @@ internal sealed class MemberSlot
         Type = field?.FieldType ?? property!.PropertyType;
         var context = new NullabilityInfoContext();
         Nullability = field is not null ? context.Create(field) : context.Create(property!);
+        Range = member.GetCustomAttribute<RangeAttribute>();
+        Member = member;
     }
+
+    /// <summary>The field or property itself, for its documentation.</summary>
+    public MemberInfo Member { get; }
+
+    /// <summary>The values the code allows, when it names them.</summary>
+    public RangeAttribute? Range { get; }
 
     public static MemberSlot Of(FieldInfo field) => new(field, null);
 

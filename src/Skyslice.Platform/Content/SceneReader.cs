@@ -368,7 +368,7 @@ internal sealed class SceneReader
             ComponentPlan c = _components[i];
             foreach (FieldDraft d in c.Drafts)
             {
-                if (_values.Read(d.Member.Type, d.Member.Nullability, d.Property.Value, d.Scope) is { } value)
+                if (_values.Read(d.Member.Type, d.Member.Nullability, d.Property.Value, d.Scope) is { } value && _values.InRange(d.Member, d.Property.Value))
                 {
                     c.Fields.Add(new FieldPlan(d.Member, value));
                 }

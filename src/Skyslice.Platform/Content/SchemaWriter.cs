@@ -117,6 +117,22 @@ internal static class SchemaWriter
 
     private static JsonObject Ref(string def) => new() { ["$ref"] = "#/$defs/" + def };
 
+    private static JsonNode WithRange(JsonNode shape, MemberSlot member)
+    {
+        // The code's own words for the field, where it documents it; what it holds otherwise.
+        if (shape is JsonObject described && DocComments.Summary(member.Member) is { Length: > 0 } summary && described["description"] is JsonValue old)
+        {
+            string was = (string?)old ?? "";
+            described["description"] = was.EndsWith(" (null for none)", StringComparison.Ordinal) ? summary + " (null for none)" : summary;
+        }
+        if (member.Range is { } range && shape is JsonObject o && (string?)o["type"] is "number" or "integer")
+        {
+            o["minimum"] = range.Minimum;
+            o["maximum"] = range.Maximum;
+        }
+        return shape;
+    }
+
     private static JsonObject File(string key, JsonObject value) => new()
     {
         ["type"] = "object",
@@ -190,7 +206,7 @@ internal static class SchemaWriter
         {
             if (Shape(m.Type, m.Nullability, registry, nested) is { } shape)
             {
-                props[m.Name] = shape;
+                props[m.Name] = WithRange(shape, m);
             }
         }
         return new JsonObject
@@ -286,7 +302,7 @@ internal static class SchemaWriter
         {
             if (Shape(m.Type, m.Nullability, registry) is { } shape)
             {
-                props[m.Name] = shape;
+                props[m.Name] = WithRange(shape, m);
             }
         }
         return new JsonObject
@@ -325,7 +341,7 @@ internal static class SchemaWriter
         : t == typeof(Model) || registry.IsAssetKind(t) ? $"a {t.Name} asset"
         : t == typeof(object) ? "true or false, a number or a text, as the operation wants it"
         : ValueReader.ElementType(t, null) is { } e ? $"a list of {Describe(e.Type, registry)}"
-        : ValueReader.TypeName(t);
+        : ValueReader.Expected(t);
 
     private static JsonObject? BaseShape(Type t, NullabilityInfo? nullability, ComponentRegistry registry, List<Type>? nested)
     {

@@ -105,6 +105,17 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
         return Fail(node, $"the loader has no JSON form for {Kind(type)}, so this field cannot be authored.");
     }
 
+    /// <summary>True unless the member names a range and the number written is outside it (reported at the value).</summary>
+    public bool InRange(MemberSlot member, JNode node)
+    {
+        if (member.Range is not { } range || node is not JNumber n || (n.Value >= range.Minimum && n.Value <= range.Maximum))
+        {
+            return true;
+        }
+        errors.At(node, string.Create(CultureInfo.InvariantCulture, $"expected a number from {range.Minimum} to {range.Maximum}, found {Shown(n)}."));
+        return false;
+    }
+
     // ---------------------------------------------------------------- plain values
 
     private static bool IsInteger(Type t) =>

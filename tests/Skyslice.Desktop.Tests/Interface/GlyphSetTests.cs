@@ -18,6 +18,11 @@ public sealed partial class GlyphSetTests
 
         foreach (string file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories))
         {
+            // The schema is for editors (its descriptions are the code's documentation); the game never draws it.
+            if (Path.GetRelativePath(content, file).StartsWith("schema", StringComparison.Ordinal))
+            {
+                continue;
+            }
             string text = File.ReadAllText(file);
             IEnumerable<int> escaped = JsonEscape().Matches(text).Select(static m => int.Parse(m.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
             Check(file, text.Select(static c => (int)c).Concat(escaped));

@@ -94,6 +94,44 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
         Assert.EndsWith(Path.Combine("content", "fonts", "DejaVuSans-Bold.ttf"), world.Host.Renderer.FontFile);
     }
 
+    [DesktopTheory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void ALabelGrowsWithTheScaleOfItsButton(float scale)
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        SceneObject canvas = world.Scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        Image button = world.AddElement(canvas, new Image { color = new Color(0, 0, 1) }, new Vector2(0.5f, 0.5f), new Vector2(800, 300), "Button");
+        world.AddElement(button.Object, new Text { text = "PLAY", fontSize = 200, outline = 0 }, new Vector2(0.5f, 0.5f), new Vector2(800, 300));
+        button.Transform.LocalScale = new Vector3(scale);
+        world.Frames(1);
+
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+        int lit = 0, left = int.MaxValue, right = -1;
+        for (int y = 330; y < 630; y++)
+        {
+            for (int x = 40; x < 500; x++)
+            {
+                if (f[x, y].R > 200 && f[x, y].G > 200 && f[x, y].B > 200)
+                {
+                    lit++;
+                    left = System.Math.Min(left, x);
+                    right = System.Math.Max(right, x);
+                }
+            }
+        }
+        if (scale == 0f)
+        {
+            Assert.Equal(0, lit);
+            return;
+        }
+        // "PLAY" at 200 reference pixels is about 250 window pixels wide at full size.
+        float width = right - left;
+        Assert.InRange(width, 200f * scale, 300f * scale);
+    }
+
     [DesktopFact(Needs = ["convert"])]
     public void PicturesComeFromContentFilesFromModelsAndFromTheSceneAsItWasAtStartUp()
     {

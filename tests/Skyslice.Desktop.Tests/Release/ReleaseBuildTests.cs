@@ -101,7 +101,7 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
 
     /// <summary>
     /// Starts the game (<paramref name="program"/> with <paramref name="prefix"/> before the game's arguments)
-    /// in a folder of its own, waits for its start screen to settle, takes its title and closes it with Esc.
+    /// in a folder of its own, waits for its start screen to settle, takes its title and closes it with Ctrl+Q.
     /// </summary>
     private TitleShape StartScreenTitle(string program, IReadOnlyList<string> prefix, string label, IReadOnlyDictionary<string, string>? env = null, bool dataDir = true)
     {
@@ -141,10 +141,10 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
                 TitleShape now = TitleShape.Of(Screenshot.Take(fixture.Display, png), input.Geometry(window));
                 if (last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width || DateTime.UtcNow > end)
                 {
-                    input.Key(window, "Escape");
+                    input.Key(window, "ctrl+q");
                     if (!game.WaitForExit(20_000))
                     {
-                        throw new TimeoutException($"{label}: the game did not close on Esc.");
+                        throw new TimeoutException($"{label}: the game did not close on Ctrl+Q.");
                     }
                     return now;
                 }

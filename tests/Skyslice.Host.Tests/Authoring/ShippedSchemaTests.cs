@@ -30,6 +30,19 @@ public sealed class ShippedSchemaTests
         Assert.Equal(generated.ReplaceLineEndings().Trim(), File.ReadAllText(SchemaPath).ReplaceLineEndings().Trim());
     }
 
+    [Fact]
+    public void Fields_are_described_in_the_code_s_words_with_the_ranges_the_game_gives()
+    {
+        var schema = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(SchemaPath))!;
+        var moveSpeed = schema["$defs"]!["component.FlyObjMove"]!["properties"]!["moveSpeed"]!;
+        Assert.Equal((1.0, 40.0), ((double)moveSpeed["minimum"]!, (double)moveSpeed["maximum"]!));
+        Assert.Equal("Flight speed in world units per second (1 to 40).", (string?)moveSpeed["description"]);
+        string[] typeWords = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(SchemaPath),
+                "\"description\": \"[^\"]*\\b(Single|Double|Int32|Int64|Boolean|String|Nullable|Dictionary|List`?)\\b[^\"]*\"")
+            .Select(static m => m.Value).ToArray();
+        Assert.Empty(typeWords);
+    }
+
     [Theory]
     [MemberData(nameof(Files))]
     public void Every_shipped_content_file_fits_the_schema(string file)

@@ -21,17 +21,17 @@ public sealed class BrokenGameContentTests : IDisposable
         },
         {
             "scenes/main.scene.json",
-            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevels\",\n              \"anchor\": [0.5, 0.585]",
-            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevls\",\n              \"anchor\": [0.5, 0.585]",
-            "|\"OpenLevls\"",
-            "content/scenes/main.scene.json:*: objects[19].children[4].components[1].method: the Menus has no control operation \"OpenLevls\"; its operations are AllDoneToLevels, AskReset, Back, ConfirmReset, Next, OpenLevels, OpenSettings, Pause, Play, Quit, RestartLevel, Resume, SuccessToLevels, ToggleFullscreen, ToggleMusic, ToggleSound; did you mean \"OpenLevels\"?"
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\",",
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHnt\",",
+            "|\"UseHnt\"",
+            "content/scenes/main.scene.json:*: objects[18].children[10].components[1].method: the HintButton has no control operation \"UseHnt\"; its operations are UseHint; did you mean \"UseHint\"?"
         },
         {
             "scenes/main.scene.json",
-            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevels\",\n              \"anchor\": [0.5, 0.585]",
-            "\"component\": \"Menus\" },\n              \"method\": \"OpenLevels\", \"argument\": 2,\n              \"anchor\": [0.5, 0.585]",
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\",",
+            "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\", \"argument\": 2,",
             "\"argument\": |2",
-            "content/scenes/main.scene.json:*: objects[19].children[4].components[1].argument: Menus.OpenLevels takes no argument."
+            "content/scenes/main.scene.json:*: objects[18].children[10].components[1].argument: HintButton.UseHint takes no argument."
         },
         {
             "scenes/main.scene.json",
@@ -39,6 +39,13 @@ public sealed class BrokenGameContentTests : IDisposable
             "",
             "\"particlesType\": |[",
             "content/scenes/main.scene.json:*: objects[15].components[0].particlesType: The fruit 'Level03.Cherries3' is of the kind Cherries, and no particle system here is named for it: add one whose ParticleType has pickableName Cherries."
+        },
+        {
+            "scenes/main.scene.json",
+            "\"moveSpeed\": 6",
+            "\"moveSpeed\": 50",
+            "\"moveSpeed\": |50",
+            "content/scenes/main.scene.json:*: objects[6].components[1].moveSpeed: expected a number from 1 to 40, found 50."
         },
         {
             "templates/cannon-apple.json",
@@ -68,8 +75,11 @@ public sealed class BrokenGameContentTests : IDisposable
         File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
         IReadOnlyList<ContentError> errors = new ContentLibrary(root, GameBoot.ComponentTypes).ValidateAll();
         string at = Place(File.ReadAllText(Path.Combine(root, expected[..expected.IndexOf(':', StringComparison.Ordinal)]["content/".Length..])), place);
-        Assert.Equal(expected.Replace(":*:", ":" + at + ":", StringComparison.Ordinal), string.Join("\n", errors.Select(static e => e.ToString())));
+        // Places are found in the file; indices in the JSON path are left out, so content added elsewhere moves nothing.
+        Assert.Equal(Indexless(expected.Replace(":*:", ":" + at + ":", StringComparison.Ordinal)), Indexless(string.Join("\n", errors.Select(static e => e.ToString()))));
     }
+
+    private static string Indexless(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"\[\d+\]", "[#]");
 
     // "line:column" of the "|" in the marker, found in the broken file (which holds the marker without it).
     private static string Place(string text, string marker)
@@ -81,5 +91,41 @@ public sealed class BrokenGameContentTests : IDisposable
         int line = 1 + text[..offset].Count(static c => c == '\n');
         int column = offset - (text.LastIndexOf('\n', System.Math.Max(0, offset - 1)) + 1) + 1;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{line}:{column}");
+    }
+}
+
+/// <summary>A button of the shipped game calls an operation with the argument written beside it.</summary>
+[Collection(Headless.SimCollection.Name)]
+public sealed class ButtonArgumentTests : IDisposable
+{
+    private readonly string _top = Directory.CreateTempSubdirectory("skyslice-button-").FullName;
+
+    public void Dispose() => Directory.Delete(_top, recursive: true);
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void The_play_button_rewired_to_show_the_success_screen_shows_it_or_keeps_it_hidden(string argument, bool shown)
+    {
+        string root = Path.Combine(_top, "content");
+        ContentLibrary.CopyFolder(GameBoot.FindContentRoot(null), root);
+        string scene = Path.Combine(root, "scenes", "main.scene.json");
+        const string Play = "\"target\": { \"ref\": \"MenuFlow\", \"component\": \"Menus\" },\n              \"method\": \"Play\",";
+        string text = File.ReadAllText(scene);
+        Assert.Contains(Play, text, StringComparison.Ordinal);
+        File.WriteAllText(scene, text.Replace(Play,
+            $"\"target\": {{ \"ref\": \"SuccessScreen\", \"component\": \"GameOverCanvas\" }},\n              \"method\": \"SetCanvasObject\", \"argument\": {argument},",
+            StringComparison.Ordinal));
+        string data = Path.Combine(_top, "data");
+        using var output = new MemoryStream();
+        Skyslice.Host.Headless.SimRunner.Run(new Skyslice.Host.Headless.SimOptions
+        {
+            Boot = new BootOptions { Scene = "main", ContentRoot = root, DataDir = data },
+            Script = Skyslice.Host.Headless.SimScript.Parse("""{ "frames": 20, "steps": [ { "frame": 5, "click": "PlayButton" } ] }"""),
+            Dump = ["SuccessScreen"],
+        }, output);
+        using var report = System.Text.Json.JsonDocument.Parse(output.ToArray());
+        bool enabled = report.RootElement.GetProperty("objects").GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
+        Assert.Equal(shown, enabled);
     }
 }

@@ -8,7 +8,8 @@ namespace Skyslice.Host.Tests.Headless;
 /// <summary>
 /// The laid-out interface of every screen of the main scene: no two shown elements overlap unless one is
 /// part of the other (the same object, a parent and its child, or a panel and what it holds on its own
-/// canvas). Stretched elements are a screen's own backdrop and stand behind all of it.
+/// canvas). Stretched elements are a screen's own backdrop and stand behind all of it; a screen opened over
+/// another hides the one below.
 /// </summary>
 [Collection(SimCollection.Name)]
 public sealed class InterfaceLayoutTests
@@ -26,13 +27,18 @@ public sealed class InterfaceLayoutTests
             """);
     }
 
-    // The start screen; then level 1 played and won by a stroke up the field; then level 2 lost by a short stroke aside.
+    // The start screen; then level 1 played and won by a stroke up the field; then level 2 lost by a short
+    // stroke aside; then the pause menu, its settings, and the level select.
     private static SimScript Script() => SimScript.Parse("{ \"dt\": 0.0166667, \"steps\": [ { \"frame\": 0, \"set\": \"LevelsCtrl.currentLevel\", \"value\": 0 }, "
         + "{ \"frame\": 150, \"click\": \"PlayButton\" }, "
         + Stroke(250, Enumerable.Range(0, 40).Select(i => (0.0, -9 + 0.45 * i)))
         + "{ \"frame\": 800, \"click\": \"NextButton\" }, "
         + Stroke(820, Enumerable.Range(0, 14).Select(i => (0.45 * i, -9.0)))
-        + "{ \"frame\": 1200, \"end\": true } ] }");
+        + "{ \"frame\": 1200, \"click\": \"PauseButton\" }, "
+        + "{ \"frame\": 1260, \"click\": \"PauseSettingsButton\" }, "
+        + "{ \"frame\": 1320, \"click\": \"SettingsBackButton\" }, "
+        + "{ \"frame\": 1380, \"click\": \"PauseLevelsButton\" }, "
+        + "{ \"frame\": 1500, \"end\": true } ] }");
 
     [Theory]
     [InlineData(540, 960)]
@@ -55,8 +61,9 @@ public sealed class InterfaceLayoutTests
         Canvas wipe = runtime.Find("RestartWipe")!.GetComponent<Canvas>()!;
         Image panel = runtime.Find("WipePanel")!.GetComponent<Image>()!;
         var seen = new Dictionary<string, List<string>>();
+        var screens = new Dictionary<string, string>();
         int successSince = -1, coveredSince = -1;
-        for (int frame = 0; frame < 1200; frame++)
+        for (int frame = 0; frame < 1500; frame++)
         {
             input.Frame = frame;
             runtime.Step(Dt);
@@ -66,6 +73,9 @@ public sealed class InterfaceLayoutTests
             {
                 149 => "start screen",
                 240 => "playing",
+                1250 => "pause menu",
+                1310 => "settings",
+                1440 => "level select",
                 _ when successSince >= 0 && frame == successSince + 180 => "success screen",
                 _ when coveredSince >= 0 && frame == coveredSince + 10 => "wipe",
                 _ => null,
@@ -73,19 +83,32 @@ public sealed class InterfaceLayoutTests
             if (moment is not null)
             {
                 seen[moment] = Overlaps(runtime, width, height);
+                screens[moment] = runtime.Ui.ModalCanvas()?.Object.Name ?? "";
             }
         }
 
-        Assert.True(seen.Count == 4, string.Join(", ", seen.Keys) + " / " + string.Join(", ", runtime.Services.Analytics.Reports.Select(r => r.Frame + ":" + r.Report)));
-        Assert.Equal(["playing", "start screen", "success screen", "wipe"], seen.Keys.Order());
+        Assert.Equal(["level select", "pause menu", "playing", "settings", "start screen", "success screen", "wipe"], seen.Keys.Order());
+        Assert.Equal("StartScreen", screens["start screen"]);
+        Assert.Equal("", screens["playing"]);
+        Assert.Equal("SuccessScreen", screens["success screen"]);
+        Assert.Equal("PauseMenu", screens["pause menu"]);
+        Assert.Equal("SettingsScreen", screens["settings"]);
+        Assert.Equal("LevelSelectScreen", screens["level select"]);
         Assert.All(seen, m => Assert.True(m.Value.Count == 0, $"{m.Key} at {width} × {height}: {string.Join("; ", m.Value)}"));
     }
 
     private static List<string> Overlaps(GameRuntime runtime, int width, int height)
     {
         var shown = new List<(UiElement Element, Canvas Canvas, UiRect Rect)>();
+        // Screens stack: a screen opened over another (settings over the pause menu) stands in front of
+        // it with its backdrop, so only the topmost screen is checked, with every canvas that is no screen.
+        Canvas? top = runtime.Ui.ModalCanvas();
         foreach (Canvas canvas in runtime.Rendering.Canvases)
         {
+            if (canvas.catchesPointer && canvas != top)
+            {
+                continue;
+            }
             var elements = new List<UiElement>();
             canvas.CollectElements(elements);
             foreach (UiElement e in elements)
