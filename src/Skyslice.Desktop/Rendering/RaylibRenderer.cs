@@ -50,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void DrawFrame(GameRuntime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        DrawTap.FrameStarting?.Invoke(runtime);
         RenderRegistry registry = runtime.Rendering;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
