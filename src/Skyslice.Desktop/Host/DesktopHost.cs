@@ -265,7 +265,7 @@ public sealed class DesktopHost : IDisposable
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
         runtime.SampleInput();
         // Ctrl+Q is read from the keyboard itself, so it ends a replay too, whose input is the recording's.
-        if (Raylib.IsKeyPressed(KeyboardKey.Q) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+        if (CtrlQPressed())
         {
             _quit = true;
         }
@@ -283,6 +283,20 @@ public sealed class DesktopHost : IDisposable
         }
         float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         runtime.Step(step, Renderer);
+    }
+
+    // From the window's queue of key presses, so a quick Ctrl+Q during a long frame (the editor's reload) is
+    // still seen, though both keys were let go again before the frame looked at them.
+    private static bool CtrlQPressed()
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool q = false;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            q |= key == (int)KeyboardKey.Q;
+            ctrl |= key is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl;
+        }
+        return q && ctrl;
     }
 
     /// <summary>The window's own keys, read from the frame's input sample.</summary>
