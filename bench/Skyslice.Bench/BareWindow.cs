@@ -6,9 +6,10 @@ using Skyslice.Desktop.Rendering;
 namespace Skyslice.Bench;
 
 /// <summary>
-/// The bare Raylib programs the game is measured against: no runtime, no scene, no components. One opens
-/// the game's window and draws one frame (start-up); the other draws captured frames of the game with the
-/// Raylib calls the game's renderer makes (the same meshes, shader, font and passes).
+/// The bare Raylib program the game's window is measured against: no runtime, no scene, no components. It
+/// replays captured frames of the game with plain Raylib calls: the world from its draw data (the same
+/// meshes, lit shader, ribbons rebuilt as the game rebuilds them, particles in the same blend passes) and
+/// the interface call for call as the game's painters recorded it, with the pictures they drew.
 /// </summary>
 internal static class BareWindow
 {
@@ -16,6 +17,9 @@ internal static class BareWindow
     private const int Width = 540;
     private const int Height = 960;
     private const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+
+    /// <summary>The captured frame SKYSLICE_BENCH_SHOT pictures on both sides.</summary>
+    public const int Shot = 25;
 
     private static bool OpenWindow()
     {
@@ -30,25 +34,11 @@ internal static class BareWindow
         return false;
     }
 
-    /// <summary>Opens the window, draws one cleared frame, says so on standard output and closes.</summary>
-    public static int FirstFrame()
-    {
-        if (!OpenWindow())
-        {
-            return 1;
-        }
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(143, 211, 244, 255));
-        Raylib.EndDrawing();
-        Console.Out.WriteLine("first frame drawn");
-        Console.Out.Flush();
-        Raylib.CloseWindow();
-        return 0;
-    }
-
     /// <summary>
     /// Draws the captured frames, each <see cref="WindowedGame.SnapshotEvery"/> times in turn, <paramref name="frames"/>
-    /// frames after a warm-up on the first; prints the frame times in milliseconds, one a line.
+    /// frames after a warm-up on the first; prints each frame's wall time in milliseconds, one a line, its
+    /// main-thread processor time ("cpu") and, for the first drawing of each captured frame, the OpenGL draw
+    /// calls and vertices it submitted beside the game's ("glk K calls vertices gameCalls gameVertices").
     /// </summary>
     public static unsafe int Replay(string snapshotPath, int warmup, int frames)
     {
@@ -58,6 +48,7 @@ internal static class BareWindow
             return 1;
         }
         Console.Out.WriteLine("renderer " + GlRenderer());
+        bool counting = GlCounter.Install();
         Mesh[] meshes =
         [
             Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 16), Raylib.GenMeshHemiSphere(0.5f, 8, 16),
@@ -70,19 +61,37 @@ internal static class BareWindow
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDirection"), Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f)), ShaderUniformDataType.Vec3);
         Font font = LoadFont(captured[0].FontFile);
         Texture2D dot = Dot();
-        RenderTexture2D picture = Raylib.LoadRenderTexture(256, 256);
-        Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(Color.White);
-        Raylib.EndTextureMode();
-        Mesh[][] ribbonsOf = captured.Select(static c => c.Ribbons.Select(Ribbon).ToArray()).ToArray();
+        Dictionary<uint, Texture2D> pictures = LoadPictures(Path.GetDirectoryName(Path.GetFullPath(snapshotPath))!, captured);
+        // Model files are loaded before the timed frames, as the game has loaded them by its measured frames.
+        foreach (string file in captured.SelectMany(static c => c.Opaque).Select(static d => d.File).OfType<string>().Distinct())
+        {
+            Files[file] = Raylib.LoadModel(file);
+        }
+        var ribbons = new List<BareRibbon>();
         var clock = new Stopwatch();
+        int shown = -1;
         for (int f = 0; f < warmup + frames; f++)
         {
             int k = f < warmup ? 0 : System.Math.Min((f - warmup) / WindowedGame.SnapshotEvery, captured.Count - 1);
             FrameSnapshot s = captured[k];
-            Mesh[] ribbons = ribbonsOf[k];
+            bool changed = k != shown;
+            shown = k;
             var view = new Camera3D(V(s.Eye), V(s.Target), V(s.Up), s.FieldOfView, CameraProjection.Perspective);
+            GlCounter.Take();
+            double cpu = ThreadClock.Milliseconds();
             clock.Restart();
+            // As the game's scene drawer: trails rebuilt every frame, lines when they change.
+            while (ribbons.Count < s.Ribbons.Count)
+            {
+                ribbons.Add(new BareRibbon());
+            }
+            for (int i = 0; i < s.Ribbons.Count; i++)
+            {
+                if (changed || s.Ribbons[i].Trail)
+                {
+                    ribbons[i].Build(s.Ribbons[i]);
+                }
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(C(s.Background));
             Rlgl.SetClipPlanes(s.Near, s.Far);
@@ -92,44 +101,139 @@ internal static class BareWindow
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.SetCullFace(0);
             DrawMeshes(s.Opaque, meshes, lit, unlit);
-            foreach (Mesh ribbon in ribbons)
+            unlit.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            for (int i = 0; i < s.Ribbons.Count; i++)
             {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableBackfaceCulling();
-                Raylib.DrawMesh(ribbon, unlit, Matrix4x4.Identity);
-                Rlgl.EnableBackfaceCulling();
+                ribbons[i].Draw(unlit);
             }
             DrawMeshes(s.Translucent, meshes, lit, unlit);
             if (s.Particles.Count > 0)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                int system = 0;
+                bool additive = false;
                 foreach (FrameSnapshot.ParticleDraw p in s.Particles)
                 {
+                    if (p.System != system)
+                    {
+                        // One blend pass a system, as the game draws them.
+                        if (additive)
+                        {
+                            Raylib.EndBlendMode();
+                        }
+                        system = p.System;
+                        additive = p.Additive;
+                        if (additive)
+                        {
+                            Raylib.BeginBlendMode(BlendMode.Additive);
+                        }
+                    }
                     Raylib.DrawBillboard(view, dot, V(p.Position), p.Size, C(p.Color));
+                }
+                if (additive)
+                {
+                    Raylib.EndBlendMode();
                 }
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
             }
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-            foreach (FrameSnapshot.UiDraw u in s.Ui)
+            foreach (DrawOp op in s.Ui)
             {
-                DrawUi(u, font, picture.Texture);
+                Replay(op, font, pictures);
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            if (f == warmup + Shot * WindowedGame.SnapshotEvery && Environment.GetEnvironmentVariable("SKYSLICE_BENCH_SHOT") is { Length: > 0 } shot)
+            {
+                // A look at what the bare program drew, beside the game's own picture of the same frame.
+                Rlgl.DrawRenderBatchActive();
+                Image screen = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(screen, shot + "-bare.png");
+                Raylib.UnloadImage(screen);
+            }
             Raylib.EndDrawing();
+            double ms = clock.Elapsed.TotalMilliseconds;
+            cpu = ThreadClock.Milliseconds() - cpu;
+            (long calls, long vertices) = GlCounter.Take();
             if (f >= warmup)
             {
-                Console.Out.WriteLine(clock.Elapsed.TotalMilliseconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                Console.Out.WriteLine(ms.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                Console.Out.WriteLine("cpu " + cpu.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                if (counting && (f - warmup) % WindowedGame.SnapshotEvery == 0)
+                {
+                    Console.Out.WriteLine(System.FormattableString.Invariant($"glk {k} {calls} {vertices} {s.GameCalls} {s.GameVertices}"));
+                }
             }
+        }
+        foreach (BareRibbon r in ribbons)
+        {
+            r.Dispose();
         }
         Raylib.CloseWindow();
         return 0;
     }
+
+    private static Dictionary<uint, Texture2D> LoadPictures(string folder, List<FrameSnapshot> captured)
+    {
+        var pictures = new Dictionary<uint, Texture2D>();
+        foreach (DrawOp op in captured.SelectMany(static c => c.Ui))
+        {
+            string file = Path.Combine(folder, $"pic-{op.Texture}.png");
+            if (op.Texture != 0 && !pictures.ContainsKey(op.Texture) && File.Exists(file))
+            {
+                Image image = Raylib.LoadImage(file);
+                Raylib.ImageMipmaps(ref image);
+                Texture2D texture = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                pictures[op.Texture] = texture;
+            }
+        }
+        return pictures;
+    }
+
+    /// <summary>One of the game's recorded interface calls, made with plain Raylib.</summary>
+    private static void Replay(DrawOp op, Font font, Dictionary<uint, Texture2D> pictures)
+    {
+        float[] a = op.A;
+        Color Rgba(int i) => new((byte)a[i], (byte)a[i + 1], (byte)a[i + 2], (byte)a[i + 3]);
+        switch (op.Kind)
+        {
+            case "DrawRectangleRec": Raylib.DrawRectangleRec(new Rectangle(a[0], a[1], a[2], a[3]), Rgba(4)); break;
+            case "DrawRectangleRounded": Raylib.DrawRectangleRounded(new Rectangle(a[0], a[1], a[2], a[3]), a[4], (int)a[5], Rgba(6)); break;
+            case "DrawRectangleRoundedLinesEx": Raylib.DrawRectangleRoundedLinesEx(new Rectangle(a[0], a[1], a[2], a[3]), a[4], (int)a[5], a[6], Rgba(7)); break;
+            case "DrawRectangleLinesEx": Raylib.DrawRectangleLinesEx(new Rectangle(a[0], a[1], a[2], a[3]), a[4], Rgba(5)); break;
+            case "DrawCircleSector": Raylib.DrawCircleSector(new Vector2(a[0], a[1]), a[2], a[3], a[4], (int)a[5], Rgba(6)); break;
+            case "DrawRing": Raylib.DrawRing(new Vector2(a[0], a[1]), a[2], a[3], a[4], a[5], (int)a[6], Rgba(7)); break;
+            case "DrawCircleV": Raylib.DrawCircleV(new Vector2(a[0], a[1]), a[2], Rgba(3)); break;
+            case "DrawLineEx": Raylib.DrawLineEx(new Vector2(a[0], a[1]), new Vector2(a[2], a[3]), a[4], Rgba(5)); break;
+            case "DrawTriangle": Raylib.DrawTriangle(new Vector2(a[0], a[1]), new Vector2(a[2], a[3]), new Vector2(a[4], a[5]), Rgba(6)); break;
+            case "DrawTexturePro":
+                Raylib.DrawTexturePro(Picture(op.Texture, pictures), new Rectangle(a[0], a[1], a[2], a[3]), new Rectangle(a[4], a[5], a[6], a[7]), new Vector2(a[8], a[9]), a[10], Rgba(11));
+                break;
+            case "DrawTextEx": Raylib.DrawTextEx(font, op.Text!, new Vector2(a[0], a[1]), a[2], a[3], Rgba(4)); break;
+            case "BeginScissorMode": Raylib.BeginScissorMode((int)a[0], (int)a[1], (int)a[2], (int)a[3]); break;
+            case "EndScissorMode": Raylib.EndScissorMode(); break;
+            case "SetTexture": Rlgl.SetTexture(op.Texture == 0 ? 0 : Picture(op.Texture, pictures).Id); break;
+            case "Begin": Rlgl.Begin((DrawMode)(int)a[0]); break;
+            case "End": Rlgl.End(); break;
+            case "Color4ub": Rlgl.Color4ub((byte)a[0], (byte)a[1], (byte)a[2], (byte)a[3]); break;
+            case "TexCoord2f": Rlgl.TexCoord2f(a[0], a[1]); break;
+            case "Vertex2f": Rlgl.Vertex2f(a[0], a[1]); break;
+            case "PushMatrix": Rlgl.PushMatrix(); break;
+            case "PopMatrix": Rlgl.PopMatrix(); break;
+            case "Translatef": Rlgl.Translatef(a[0], a[1], a[2]); break;
+            case "Rotatef": Rlgl.Rotatef(a[0], a[1], a[2], a[3]); break;
+            case "DrawRenderBatchActive": Rlgl.DrawRenderBatchActive(); break;
+            case "EnableBackfaceCulling": Rlgl.EnableBackfaceCulling(); break;
+            case "DisableBackfaceCulling": Rlgl.DisableBackfaceCulling(); break;
+            default: throw new InvalidOperationException($"The bare program cannot replay {op.Kind}.");
+        }
+    }
+
+    private static Texture2D Picture(uint id, Dictionary<uint, Texture2D> pictures) =>
+        pictures.TryGetValue(id, out Texture2D t) ? t : throw new InvalidOperationException($"Picture {id} was not saved by the game.");
 
     /// <summary>The OpenGL renderer's name (llvmpipe under a virtual display), read from the current context.</summary>
     private static unsafe string GlRenderer()
@@ -144,10 +248,43 @@ internal static class BareWindow
         return name is null ? "unknown" : new string((sbyte*)name);
     }
 
+    private static readonly Dictionary<string, Model> Files = new(StringComparer.Ordinal);
+
+    private static unsafe void DrawFile(FrameSnapshot.MeshDraw d, Material lit, Material unlit)
+    {
+        if (!Files.TryGetValue(d.File!, out Model model))
+        {
+            model = Raylib.LoadModel(d.File!);
+            Files[d.File!] = model;
+        }
+        float[] x = d.Matrix;
+        var matrix = new Matrix4x4(x[0], x[1], x[2], x[3], x[4], x[5], x[6], x[7], x[8], x[9], x[10], x[11], x[12], x[13], x[14], x[15]);
+        float[] t = d.Tint!;
+        for (int i = 0; i < model.MeshCount; i++)
+        {
+            Color fc = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo].Color;
+            float r = fc.R / 255f * t[0], g = fc.G / 255f * t[1], b = fc.B / 255f * t[2], a = fc.A / 255f * t[3];
+            if (a <= 0.002f || (a < 0.998f) != d.Translucent)
+            {
+                continue;
+            }
+            Material m = d.Lit ? lit : unlit;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(Byte(r), Byte(g), Byte(b), Byte(a));
+            Raylib.DrawMesh(model.Meshes[i], m, matrix);
+        }
+    }
+
+    private static byte Byte(float f) => (byte)MathF.Round(System.Math.Clamp(f, 0f, 1f) * 255f);
+
     private static void DrawMeshes(List<FrameSnapshot.MeshDraw> draws, Mesh[] meshes, Material lit, Material unlit)
     {
         foreach (FrameSnapshot.MeshDraw d in draws)
         {
+            if (d.File is not null)
+            {
+                DrawFile(d, lit, unlit);
+                continue;
+            }
             Material m = d.Lit ? lit : unlit;
             unsafe
             {
@@ -155,45 +292,6 @@ internal static class BareWindow
             }
             float[] x = d.Matrix;
             Raylib.DrawMesh(meshes[d.Mesh], m, new Matrix4x4(x[0], x[1], x[2], x[3], x[4], x[5], x[6], x[7], x[8], x[9], x[10], x[11], x[12], x[13], x[14], x[15]));
-        }
-    }
-
-    private static void DrawUi(FrameSnapshot.UiDraw u, Font font, Texture2D picture)
-    {
-        var rect = new Rectangle(u.X, u.Y, u.W, u.H);
-        Color c = C(u.Color);
-        switch (u.Kind)
-        {
-            case "rect":
-                Raylib.DrawRectangleRec(rect, c);
-                break;
-            case "rounded":
-                Raylib.DrawRectangleRounded(rect, u.Roundness, 10, c);
-                break;
-            case "circle":
-                float radius = MathF.Min(u.W, u.H) / 2f;
-                Raylib.DrawCircleSector(new Vector2(u.X + u.W / 2f, u.Y + u.H / 2f), radius, 0, 360, System.Math.Clamp((int)(radius / 2f), 24, 96), c);
-                break;
-            case "picture":
-                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), rect, Vector2.Zero, 0f, c);
-                break;
-            case "outline":
-                Raylib.DrawRectangleLinesEx(new Rectangle(u.X - u.LineWidth, u.Y - u.LineWidth, u.W + 2 * u.LineWidth, u.H + 2 * u.LineWidth), u.LineWidth, c);
-                break;
-            case "text":
-                Vector2 size = Raylib.MeasureTextEx(font, u.Text!, u.Size, 0);
-                var at = new Vector2(MathF.Round(u.X + u.W / 2f - size.X / 2f), MathF.Round(u.Y + u.H / 2f - u.Size / 2f));
-                if (u.Outline > 0f)
-                {
-                    float o = u.Outline, d = o * 0.7071f;
-                    Color edge = C(u.OutlineColor!);
-                    foreach (Vector2 off in new[] { new Vector2(o, 0), new(-o, 0), new(0, o), new(0, -o), new(d, d), new(-d, d), new(d, -d), new(-d, -d) })
-                    {
-                        Raylib.DrawTextEx(font, u.Text!, at + off, u.Size, 0, edge);
-                    }
-                }
-                Raylib.DrawTextEx(font, u.Text!, at, u.Size, 0, c);
-                break;
         }
     }
 
@@ -222,52 +320,6 @@ internal static class BareWindow
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
-
-    /// <summary>A flat strip through the ribbon's points, as the game's ribbons are built.</summary>
-    private static Mesh Ribbon(FrameSnapshot.RibbonDraw r)
-    {
-        int n = r.HalfWidths.Length;
-        var mesh = new Mesh(n * 2, (n - 1) * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        Span<float> v = mesh.VerticesAs<float>();
-        Span<float> normals = mesh.NormalsAs<float>();
-        Span<byte> colors = mesh.ColorsAs<byte>();
-        Span<ushort> indices = mesh.IndicesAs<ushort>();
-        Vector3 side = Vector3.UnitX;
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 p = P(r.Points, i);
-            Vector3 t = P(r.Points, System.Math.Min(i + 1, n - 1)) - P(r.Points, System.Math.Max(i - 1, 0));
-            t.Y = 0;
-            if (t.LengthSquared() > 1e-12f)
-            {
-                side = Vector3.Normalize(new Vector3(t.Z, 0, -t.X));
-            }
-            Vector3 a = p + side * r.HalfWidths[i], b = p - side * r.HalfWidths[i];
-            (v[i * 6], v[i * 6 + 1], v[i * 6 + 2], v[i * 6 + 3], v[i * 6 + 4], v[i * 6 + 5]) = (a.X, a.Y, a.Z, b.X, b.Y, b.Z);
-            for (int k = 0; k < 2; k++)
-            {
-                normals[i * 6 + k * 3 + 1] = 1;
-                for (int ch = 0; ch < 4; ch++)
-                {
-                    colors[i * 8 + k * 4 + ch] = (byte)r.Colors[i * 4 + ch];
-                }
-            }
-        }
-        for (int q = 0; q < n - 1; q++)
-        {
-            ushort a = (ushort)(q * 2), b = (ushort)(q * 2 + 1), c = (ushort)(q * 2 + 2), d = (ushort)(q * 2 + 3);
-            (indices[q * 6], indices[q * 6 + 1], indices[q * 6 + 2], indices[q * 6 + 3], indices[q * 6 + 4], indices[q * 6 + 5]) = (a, b, c, b, d, c);
-        }
-        Raylib.UploadMesh(ref mesh, true);
-        return mesh;
-    }
-
-    private static Vector3 P(float[] points, int i) => new(points[i * 3], points[i * 3 + 1], points[i * 3 + 2]);
 
     private static Vector3 V(float[] v) => new(v[0], v[1], v[2]);
 

@@ -4,9 +4,7 @@ using Skyslice.Desktop.Rendering;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
-using Skyslice.Platform.Ui;
 using PColor = Skyslice.Platform.Rendering.Color;
-using UiImage = Skyslice.Platform.Ui.Image;
 
 namespace Skyslice.Bench;
 
@@ -39,42 +37,51 @@ internal sealed class FrameSnapshot
     public List<MeshDraw> Translucent { get; set; } = new();
     public List<RibbonDraw> Ribbons { get; set; } = new();
     public List<ParticleDraw> Particles { get; set; } = new();
-    public List<UiDraw> Ui { get; set; } = new();
+    /// <summary>The interface as the game's painters drew it (their Raylib calls, recorded through the renderer).</summary>
+    public List<DrawOp> Ui { get; set; } = new();
 
-    public sealed record MeshDraw(int Mesh, float[] Matrix, int[] Color, bool Lit);
+    /// <summary>OpenGL draw calls and vertices the game's frame submitted (0 where not counted).</summary>
+    public long GameCalls { get; set; }
 
-    public sealed record RibbonDraw(float[] Points, float[] HalfWidths, int[] Colors);
+    public long GameVertices { get; set; }
 
-    public sealed record ParticleDraw(float[] Position, float Size, int[] Color, bool Additive);
+    /// <summary>
+    /// A primitive mesh with its matrix and colour; or, with <paramref name="File"/>, a model file's meshes in
+    /// one pass: each mesh's file colour times <paramref name="Tint"/>, those of the pass drawn, as the game does.
+    /// </summary>
+    public sealed record MeshDraw(int Mesh, float[] Matrix, int[] Color, bool Lit, string? File = null, float[]? Tint = null, bool Translucent = false);
 
-    /// <summary>An interface draw: rect, rounded, circle, picture, outline or text.</summary>
-    public sealed record UiDraw(string Kind, float X, float Y, float W, float H, int[] Color, float Roundness = 0, float LineWidth = 0,
-        string? Text = null, float Size = 0, float Outline = 0, int[]? OutlineColor = null);
+    /// <summary>A line's or trail's strip; trails are rebuilt every frame in the game, lines when they change.</summary>
+    public sealed record RibbonDraw(float[] Points, float[] HalfWidths, int[] Colors, bool Trail);
+
+    /// <summary>A particle of the <paramref name="System"/>-th drawn system (each system is one blend pass in the game).</summary>
+    public sealed record ParticleDraw(float[] Position, float Size, int[] Color, bool Additive, int System);
 
     public static void SaveAll(string path, List<FrameSnapshot> frames) => File.WriteAllText(path, JsonSerializer.Serialize(frames));
 
     public static List<FrameSnapshot> LoadAll(string path) => JsonSerializer.Deserialize<List<FrameSnapshot>>(File.ReadAllText(path))!;
 
-    /// <summary>The frame the runtime stands at, as the game's renderer would draw it on a <paramref name="width"/> × <paramref name="height"/> window.</summary>
-    public static FrameSnapshot Capture(GameRuntime runtime, int width, int height, string? fontFile)
+    /// <summary>
+    /// The world of the frame the runtime stands at, as the game's renderer draws it on a <paramref name="width"/> ×
+    /// <paramref name="height"/> window; the interface is added from the renderer's own recorded calls.
+    /// </summary>
+    public void CaptureWorld(GameRuntime runtime, int width, int height, string? fontFile, string contentRoot)
     {
         RenderRegistry registry = runtime.Rendering;
         Camera camera = Camera.Main(runtime) ?? throw new InvalidOperationException("The scene has no camera.");
         (Vector3 forward, Vector3 up, _) = camera.Basis();
         Vector3 eye = camera.Transform.Position;
-        var s = new FrameSnapshot
-        {
-            Width = width,
-            Height = height,
-            Background = Rgba(camera.background),
-            Eye = [eye.X, eye.Y, eye.Z],
-            Target = [eye.X + forward.X, eye.Y + forward.Y, eye.Z + forward.Z],
-            Up = [up.X, up.Y, up.Z],
-            FieldOfView = camera.fieldOfView,
-            Near = MathF.Max(camera.nearClip, 0.001f),
-            Far = MathF.Max(camera.farClip, MathF.Max(camera.nearClip, 0.001f) * 2f),
-            FontFile = fontFile,
-        };
+        FrameSnapshot s = this;
+        Width = width;
+        Height = height;
+        Background = Rgba(camera.background);
+        Eye = [eye.X, eye.Y, eye.Z];
+        Target = [eye.X + forward.X, eye.Y + forward.Y, eye.Z + forward.Z];
+        Up = [up.X, up.Y, up.Z];
+        FieldOfView = camera.fieldOfView;
+        Near = MathF.Max(camera.nearClip, 0.001f);
+        Far = MathF.Max(camera.farClip, MathF.Max(camera.nearClip, 0.001f) * 2f);
+        FontFile = fontFile;
         foreach (MeshRenderer renderer in registry.Meshes)
         {
             if (renderer.model is not { } model)
@@ -84,6 +91,14 @@ internal sealed class FrameSnapshot
             Matrix4x4 world = renderer.Transform.LocalToWorld;
             PColor tint = renderer.EffectiveTint;
             bool forceUnlit = renderer.material?.Unlit ?? false;
+            if (model.File is { } file)
+            {
+                string path = Path.GetFullPath(Path.Combine(contentRoot, file));
+                float[] t = [tint.r, tint.g, tint.b, tint.a];
+                s.Opaque.Add(new MeshDraw(-1, Columns(world), Rgba(tint), !forceUnlit, path, t, Translucent: false));
+                s.Translucent.Add(new MeshDraw(-1, Columns(world), Rgba(tint), !forceUnlit, path, t, Translucent: true));
+                continue;
+            }
             foreach (ModelPart part in model.Parts)
             {
                 PColor c = part.Color * tint;
@@ -106,7 +121,7 @@ internal sealed class FrameSnapshot
             int n = line.positionCount;
             if (n >= 2)
             {
-                s.Ribbons.Add(Ribbon(line.Positions, i => (line.width / 2f, PColor.Lerp(line.color, line.endColor, i / (float)(n - 1)))));
+                s.Ribbons.Add(Ribbon(line.Positions, false, i => (line.width / 2f, PColor.Lerp(line.color, line.endColor, i / (float)(n - 1)))));
             }
         }
         foreach (TrailRenderer trail in registry.Trails)
@@ -121,15 +136,17 @@ internal sealed class FrameSnapshot
                     (points[i], ages[i]) = trail.GetPoint(i, registry.Now);
                 }
                 float life = MathF.Max(trail.time, 1e-4f);
-                s.Ribbons.Add(Ribbon(points, i => (trail.width / 2f, PColor.Lerp(trail.color, trail.endColor, System.Math.Clamp(ages[i] / life, 0f, 1f)))));
+                s.Ribbons.Add(Ribbon(points, true, i => (trail.width / 2f, PColor.Lerp(trail.color, trail.endColor, System.Math.Clamp(ages[i] / life, 0f, 1f)))));
             }
         }
+        int system = 0;
         foreach (Platform.Particles.ParticleSystem ps in registry.ParticleSystems)
         {
-            if (ps.setup is not { } setup)
+            if (ps.setup is not { } setup || ps.particleCount == 0)
             {
                 continue;
             }
+            system++;
             foreach (Platform.Particles.Particle p in ps.Particles)
             {
                 float t = System.Math.Clamp(p.Life01, 0f, 1f);
@@ -137,53 +154,7 @@ internal sealed class FrameSnapshot
                 float alpha = p.StartColor.a + (setup.EndAlpha - p.StartColor.a) * t;
                 if (size > 0f && alpha > 0.004f)
                 {
-                    s.Particles.Add(new ParticleDraw([p.Position.X, p.Position.Y, p.Position.Z], size, Rgba(p.StartColor.WithAlpha(alpha)), setup.Additive));
-                }
-            }
-        }
-        CaptureInterface(s, registry, width, height);
-        return s;
-    }
-
-    private static void CaptureInterface(FrameSnapshot s, RenderRegistry registry, int width, int height)
-    {
-        float scale = UiLayout.Scale(width, height);
-        var elements = new List<UiElement>();
-        foreach (Canvas canvas in registry.Canvases)
-        {
-            canvas.CollectElements(elements);
-        }
-        foreach (UiElement e in elements)
-        {
-            UiRect r = e.ScreenRect(width, height);
-            switch (e)
-            {
-                case UiImage image when r.Width > 0 && r.Height > 0:
-                {
-                    PColor tint = image.color * (image.material?.Color ?? PColor.White);
-                    float fill = image.fillMethod == FillMethod.None ? 1f : image.fillAmount;
-                    if (fill > 0f && tint.a > 0.002f)
-                    {
-                        string kind = PictureCache.WantsPicture(image) ? "picture"
-                            : image.shape == ImageShape.Circle ? "circle"
-                            : image.shape == ImageShape.RoundedRectangle && image.cornerRadius > 0f ? "rounded"
-                            : "rect";
-                        float roundness = System.Math.Clamp(image.cornerRadius * scale * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
-                        s.Ui.Add(new UiDraw(kind, r.X, r.Y, r.Width, r.Height, Rgba(tint), roundness));
-                    }
-                    if (image.outlineWidth > 0f && image.outlineColor.a > 0.002f)
-                    {
-                        s.Ui.Add(new UiDraw("outline", r.X, r.Y, r.Width, r.Height, Rgba(image.outlineColor), LineWidth: MathF.Max(1f, image.outlineWidth * scale)));
-                    }
-                    break;
-                }
-                case Text t when !string.IsNullOrEmpty(t.text) && t.fontSize * scale * t.ScaleInTree >= 1f && t.color.a > 0.002f:
-                {
-                    float k = scale * t.ScaleInTree;
-                    float o = t.outline * k >= 0.35f ? MathF.Max(1f, MathF.Round(t.outline * k)) : 0f;
-                    s.Ui.Add(new UiDraw("text", r.X, r.Y, r.Width, r.Height, Rgba(t.color), Text: t.text, Size: t.fontSize * k,
-                        Outline: t.outlineColor.a > 0.002f ? o : 0f, OutlineColor: Rgba(t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a))));
-                    break;
+                    s.Particles.Add(new ParticleDraw([p.Position.X, p.Position.Y, p.Position.Z], size, Rgba(p.StartColor.WithAlpha(alpha)), setup.Additive, system));
                 }
             }
         }
@@ -203,7 +174,7 @@ internal sealed class FrameSnapshot
         _ => [],
     };
 
-    private static RibbonDraw Ribbon(ReadOnlySpan<Vector3> points, Func<int, (float Half, PColor Color)> style)
+    private static RibbonDraw Ribbon(ReadOnlySpan<Vector3> points, bool trail, Func<int, (float Half, PColor Color)> style)
     {
         var p = new float[points.Length * 3];
         var half = new float[points.Length];
@@ -215,7 +186,7 @@ internal sealed class FrameSnapshot
             half[i] = h;
             Rgba(c).CopyTo(colors, i * 4);
         }
-        return new RibbonDraw(p, half, colors);
+        return new RibbonDraw(p, half, colors, trail);
     }
 
     // Raylib reads column vectors: the row-vector matrix is written transposed.

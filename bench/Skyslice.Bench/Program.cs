@@ -22,11 +22,9 @@ public static class Program
             switch (args[0])
             {
                 case "window-game":
-                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4]);
+                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4], args.Length > 5 && args[5] == "record");
                 case "window-bare":
                     return BareWindow.Replay(args[3], Int(args[1]), Int(args[2]));
-                case "bare-startup":
-                    return BareWindow.FirstFrame();
             }
         }
         string level = Option(args, "--level") ?? "level-05";
@@ -39,11 +37,15 @@ public static class Program
         o.WriteLine("  machine: " + Machine());
         o.WriteLine();
         HeadlessFigures? headless = null;
+        RecordingCost.Figures? recordingCost = null;
         if (!releaseOnly)
         {
             headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
             BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
             BenchCommand.RunBackgroundLoad(o, GameBoot.FindContentRoot(null));
+            o.WriteLine();
+            o.WriteLine("What a RunRecording (kept by every windowed run) costs a frame:");
+            recordingCost = RecordingCost.Measure(o);
             o.WriteLine();
         }
         WindowFigures? window = null;
@@ -76,7 +78,7 @@ public static class Program
             }
         }
         o.WriteLine();
-        PrintGoals(o, headless, window, startup, release, skipped);
+        PrintGoals(o, headless, window, startup, release, recordingCost, skipped);
         try
         {
             Directory.Delete(Scratch, recursive: true);
@@ -93,30 +95,52 @@ public static class Program
 
     private static (WindowFigures, StartupFigures) MeasureWithWindow(TextWriter o, BenchDisplay display, int frames, int starts)
     {
-        o.WriteLine($"Window ({display.Description}; 540 × 960, 4× multisampling, no frame cap):");
+        o.WriteLine($"Window ({display.Description}; 540 × 960, 4× multisampling, no frame cap; main-thread processor time, wall time beside it):");
         WindowFigures window = MeasureWindow(display.Name, frames);
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  the game (DesktopHost + RaylibRenderer, level 1's solution round after round): median {window.GameMedian:F2} ms, p95 {window.GamePercentile95:F2} ms over {window.GameFrames} frames"));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bare Raylib drawing the same frames (every tenth captured, drawn ten times) with the same calls: median {window.BareMedian:F2} ms, p95 {window.BarePercentile95:F2} ms over {window.BareFrames} frames"));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  allocated per frame of the game in its window: median {window.AllocMedian} B, mean {window.AllocMean:F1} B; {window.AllocFrames} of {window.GameFrames} frames allocate, at most {window.AllocMax} B"));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  runtime overhead (game ÷ bare, medians): ×{window.Ratio:F2}; GL renderer: {window.Renderer}"));
+        o.WriteLine(Inv($"  the game (DesktopHost + RaylibRenderer, level 1's solution round after round): processor median {window.Game.CpuMedian:F2} ms, p95 {window.Game.CpuP95:F2} ms; wall median {window.Game.WallMedian:F2} ms, p95 {window.Game.WallP95:F2} ms over {window.Game.Frames} frames"));
+        o.WriteLine(Inv($"  bare Raylib replaying the same frames (every tenth captured, drawn ten times): processor median {window.Bare.CpuMedian:F2} ms, p95 {window.Bare.CpuP95:F2} ms; wall median {window.Bare.WallMedian:F2} ms, p95 {window.Bare.WallP95:F2} ms over {window.Bare.Frames} frames"));
+        o.WriteLine(Inv($"  the game with a RunRecording attached (as every windowed run): processor median {window.Recorded.CpuMedian:F2} ms, p95 {window.Recorded.CpuP95:F2} ms; wall median {window.Recorded.WallMedian:F2} ms; ×{window.Recorded.CpuMedian / window.Game.CpuMedian:F3} of the game without one"));
+        o.WriteLine(Inv($"  OpenGL draw calls / vertices per captured frame (median): game {window.GameCalls} / {window.GameVertices}, bare {window.BareCalls} / {window.BareVertices}; {window.SameCounts} of {window.Compared} captured frames issue exactly the same calls and vertices on both sides"));
+        o.WriteLine(Inv($"  allocated per frame of the game in its window: median {window.AllocMedian} B, mean {window.AllocMean:F1} B; {window.AllocFrames} of {window.Game.Frames} frames allocate, at most {window.AllocMax} B"));
+        o.WriteLine(Inv($"  game ÷ bare (medians): processor ×{window.CpuRatio:F2}, wall ×{window.WallRatio:F2}; GL renderer: {window.Renderer}"));
         o.WriteLine();
-        o.WriteLine($"Start-up, process start to the first drawn frame ({starts} starts each, after one warm-up start each):");
+        o.WriteLine($"Start-up, process start to the first drawn frame (the very first start with an empty cache folder, then {starts} starts each):");
         StartupFigures startup = MeasureStartup(display.Name, starts);
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  skyslice run --scene main: median {startup.GameMedian:F0} ms (fastest {startup.GameMin:F0}, slowest {startup.GameMax:F0})"));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  bare Raylib, the same window: median {startup.BareMedian:F0} ms (fastest {startup.BareMin:F0}, slowest {startup.BareMax:F0})"));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio ×{startup.Ratio:F2}"));
+        o.WriteLine(Inv($"  skyslice run --scene main: first start (no JIT profile) {startup.GameFirst:F0} ms; later starts median {startup.GameMedian:F0} ms (fastest {startup.GameMin:F0}, slowest {startup.GameMax:F0})"));
+        o.WriteLine(Inv($"  bare Raylib-cs program (bench/Skyslice.BareWindow, nothing of the game), the same window: first start {startup.BareFirst:F0} ms; later starts median {startup.BareMedian:F0} ms (fastest {startup.BareMin:F0}, slowest {startup.BareMax:F0})"));
+        o.WriteLine(Inv($"  ratio ×{startup.Ratio:F2} (first starts ×{startup.GameFirst / startup.BareFirst:F2})"));
         o.WriteLine();
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Peak resident memory (VmHWM): the game in its window after {WindowWarmup + window.GameFrames / 2} frames of play: {window.PeakKiB / 1024.0:F1} MiB; skyslice run at its first frame: {startup.GamePeakKiB / 1024.0:F1} MiB"));
+            $"Peak resident memory (VmHWM): the game in its window after {WindowWarmup + frames} frames of play: {window.PeakKiB / 1024.0:F1} MiB; skyslice run at its first frame: {startup.GamePeakKiB / 1024.0:F1} MiB"));
         return (window, startup);
     }
 
-    private sealed record WindowFigures(double GameMedian, double GamePercentile95, int GameFrames, double BareMedian, double BarePercentile95, int BareFrames, long PeakKiB, string Renderer, List<long> Allocated)
+    private sealed record Side(List<double> Wall, List<double> Cpu)
+    {
+        public int Frames => Wall.Count;
+
+        public double WallMedian => Percentile(Wall, 0.5);
+
+        public double WallP95 => Percentile(Wall, 0.95);
+
+        public double CpuMedian => Percentile(Cpu, 0.5);
+
+        public double CpuP95 => Percentile(Cpu, 0.95);
+
+        public static Side Of(IEnumerable<List<string>> runs)
+        {
+            var wall = new List<double>();
+            var cpu = new List<double>();
+            foreach (List<string> lines in runs)
+            {
+                wall.AddRange(Numbers(lines));
+                cpu.AddRange(Numbers(lines.Where(static l => l.StartsWith("cpu ", StringComparison.Ordinal)).Select(static l => l[4..])));
+            }
+            return new Side(wall, cpu);
+        }
+    }
+
+    private sealed record WindowFigures(Side Game, Side Bare, Side Recorded, long PeakKiB, string Renderer, List<long> Allocated, List<long[]> Counts)
     {
         public long AllocMedian => Allocated.Order().ElementAt(Allocated.Count / 2);
 
@@ -126,62 +150,97 @@ public static class Program
 
         public long AllocMax => Allocated.Max();
 
-        public double Ratio => GameMedian / BareMedian;
+        public double CpuRatio => Game.CpuMedian / Bare.CpuMedian;
+
+        public double WallRatio => Game.WallMedian / Bare.WallMedian;
+
+        public int Compared => Counts.Count;
+
+        public int SameCounts => Counts.Count(static c => c[0] == c[2] && c[1] == c[3]);
+
+        public long BareCalls => MedianOf(0);
+
+        public long BareVertices => MedianOf(1);
+
+        public long GameCalls => MedianOf(2);
+
+        public long GameVertices => MedianOf(3);
+
+        private long MedianOf(int i) => Counts.Count == 0 ? 0 : Counts.Select(c => c[i]).Order().ElementAt(Counts.Count / 2);
     }
 
-    private sealed record StartupFigures(double GameMedian, double GameMin, double GameMax, double BareMedian, double BareMin, double BareMax, long GamePeakKiB)
+    private sealed record StartupFigures(double GameFirst, double GameMedian, double GameMin, double GameMax, double BareFirst, double BareMedian, double BareMin, double BareMax, long GamePeakKiB)
     {
         public double Ratio => GameMedian / BareMedian;
     }
 
-    /// <summary>Two runs of each, game and bare in turn, so a drift of the machine affects both alike.</summary>
+    /// <summary>Two runs of each, game, bare and recorded game in turn, so a drift of the machine affects all alike.</summary>
     private static WindowFigures MeasureWindow(string display, int frames)
     {
         Directory.CreateDirectory(Scratch);
         string snapshot = Path.Combine(Scratch, "frames.json");
-        var game = new List<double>();
-        var bare = new List<double>();
-        var allocated = new List<long>();
+        string recordedFrames = Path.Combine(Scratch, "recorded", "frames.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(recordedFrames)!);
+        var game = new List<List<string>>();
+        var bare = new List<List<string>>();
+        var recorded = new List<List<string>>();
         long peak = 0;
         string renderer = "unknown";
         for (int run = 0; run < 2; run++)
         {
             List<string> g = RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), snapshot, Path.Combine(Scratch, "window-data")]);
             peak = System.Math.Max(peak, g.Where(static l => l.StartsWith("peak KiB ", StringComparison.Ordinal)).Select(static l => long.Parse(l[9..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max());
-            game.AddRange(Numbers(g));
-            allocated.AddRange(g.Where(static l => l.StartsWith("allocated ", StringComparison.Ordinal)).Select(static l => long.Parse(l[10..], CultureInfo.InvariantCulture)));
+            game.Add(g);
             List<string> b = RunChild(display, Environment.ProcessPath!, ["window-bare", Str(WindowWarmup), Str(frames), snapshot]);
             renderer = b.FirstOrDefault(static l => l.StartsWith("renderer ", StringComparison.Ordinal))?[9..] ?? renderer;
-            bare.AddRange(Numbers(b));
+            bare.Add(b);
+            recorded.Add(RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), recordedFrames, Path.Combine(Scratch, "recorded-data"), "record"]));
         }
-        return new WindowFigures(Percentile(game, 0.5), Percentile(game, 0.95), game.Count, Percentile(bare, 0.5), Percentile(bare, 0.95), bare.Count, peak, renderer, allocated);
+        List<long> allocated = game.SelectMany(static g => g).Where(static l => l.StartsWith("allocated ", StringComparison.Ordinal)).Select(static l => long.Parse(l[10..], CultureInfo.InvariantCulture)).ToList();
+        List<long[]> counts = bare.SelectMany(static b => b).Where(static l => l.StartsWith("glk ", StringComparison.Ordinal))
+            .Select(static l => l.Split(' ').Skip(2).Select(static x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray()).ToList();
+        return new WindowFigures(Side.Of(game), Side.Of(bare), Side.Of(recorded), peak, renderer, allocated, counts);
     }
 
+    /// <summary>
+    /// The game starts with a cache folder of its own, empty at first, so the first start is a true first start
+    /// (no JIT profile) and the user's profile is left alone.
+    /// </summary>
     private static StartupFigures MeasureStartup(string display, int starts)
     {
         string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "skyslice.exe" : "skyslice");
+        string bareExe = BareStartPath();
         string data = Path.Combine(Scratch, "start-data");
+        var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(Scratch, "start-cache") };
         string[] gameArgs = ["run", "--scene", "main", "--data-dir", data, "--exit-after-first-frame"];
-        string[] bareArgs = ["bare-startup"];
-        TimeToFirstFrame(display, game, gameArgs, out _);
-        TimeToFirstFrame(display, Environment.ProcessPath!, bareArgs, out _);
+        double gameFirst = TimeToFirstFrame(display, game, gameArgs, out _, env);
+        double bareFirst = TimeToFirstFrame(display, bareExe, [], out _);
         var g = new List<double>();
         var b = new List<double>();
         long peak = 0;
         for (int i = 0; i < starts; i++)
         {
-            g.Add(TimeToFirstFrame(display, game, gameArgs, out long gamePeak));
+            g.Add(TimeToFirstFrame(display, game, gameArgs, out long gamePeak, env));
             peak = System.Math.Max(peak, gamePeak);
-            b.Add(TimeToFirstFrame(display, Environment.ProcessPath!, bareArgs, out _));
+            b.Add(TimeToFirstFrame(display, bareExe, [], out _));
         }
-        return new StartupFigures(Percentile(g, 0.5), g.Min(), g.Max(), Percentile(b, 0.5), b.Min(), b.Max(), peak);
+        return new StartupFigures(gameFirst, Percentile(g, 0.5), g.Min(), g.Max(), bareFirst, Percentile(b, 0.5), b.Min(), b.Max(), peak);
+    }
+
+    /// <summary>The bare window program (Raylib-cs only), built beside this one (same configuration) by its project reference.</summary>
+    private static string BareStartPath()
+    {
+        string here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        string there = here.Replace($"{Path.DirectorySeparatorChar}Skyslice.Bench{Path.DirectorySeparatorChar}", $"{Path.DirectorySeparatorChar}Skyslice.BareWindow{Path.DirectorySeparatorChar}", StringComparison.Ordinal);
+        string exe = Path.Combine(there, OperatingSystem.IsWindows() ? "bare-window.exe" : "bare-window");
+        return File.Exists(exe) ? exe : throw new InvalidOperationException($"the bare start-up program is not built at {exe}");
     }
 
     /// <summary>Milliseconds from starting the process to its "first frame drawn" line; <paramref name="peakKiB"/> is its VmHWM then.</summary>
-    internal static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB)
+    internal static double TimeToFirstFrame(string display, string exe, string[] args, out long peakKiB, Dictionary<string, string>? env = null)
     {
         var clock = Stopwatch.StartNew();
-        using Process p = Start(display, exe, args);
+        using Process p = Start(display, exe, args, env);
         double at = double.NaN;
         peakKiB = 0;
         string? line;
@@ -216,7 +275,7 @@ public static class Program
         return lines;
     }
 
-    private static Process Start(string display, string exe, string[] args)
+    private static Process Start(string display, string exe, string[] args, Dictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
@@ -224,10 +283,14 @@ public static class Program
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DISPLAY"] = display;
+        foreach ((string key, string value) in env ?? [])
+        {
+            psi.Environment[key] = value;
+        }
         return Process.Start(psi)!;
     }
 
-    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, string? skipped)
+    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, RecordingCost.Figures? rec, string? skipped)
     {
         o.WriteLine("Goals:");
         if (r is not null)
@@ -249,10 +312,17 @@ public static class Program
             o.WriteLine($"  [skipped]  runtime overhead, start-up and peak memory: {skipped}");
             return;
         }
-        Goal(o, w.Ratio <= 1.2, string.Create(CultureInfo.InvariantCulture, $"runtime overhead at most ×1.2: ×{w.Ratio:F2}"));
+        Goal(o, w.CpuRatio <= 1.1, Inv($"window: main-thread processor time per frame at most ×1.1 of bare drawing the same frames: ×{w.CpuRatio:F2} (wall ×{w.WallRatio:F2})"));
+        if (rec is not null)
+        {
+            double share = rec.ExtraUs / (w.Game.CpuMedian * 1000);
+            Goal(o, share <= 0.01, Inv($"a RunRecording costs nothing measurable (at most 1 % of a window frame's processor time): {rec.ExtraUs:+0.0;-0.0} µs a frame headless, {share:P1} of {w.Game.CpuMedian:F2} ms; in the window ×{w.Recorded.CpuMedian / w.Game.CpuMedian:F3}"));
+        }
         Goal(o, s.Ratio <= 2 && s.GameMedian < 1000, string.Create(CultureInfo.InvariantCulture, $"start-up at most ×2 of bare and under 1 s: ×{s.Ratio:F2}, {s.GameMedian:F0} ms"));
         Goal(o, w.PeakKiB < 250 * 1024, string.Create(CultureInfo.InvariantCulture, $"peak memory under 250 MB: {w.PeakKiB / 1024.0:F1} MiB"));
     }
+
+    private static string Inv(FormattableString s) => FormattableString.Invariant(s);
 
     private static void Goal(TextWriter o, bool met, string text) => o.WriteLine($"  [{(met ? "met" : "MISSED")}] {text}");
 

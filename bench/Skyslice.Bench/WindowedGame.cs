@@ -4,6 +4,8 @@ using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Headless;
 using Skyslice.Desktop.Host;
+using Skyslice.Desktop.Rendering;
+using Skyslice.Host.Replay;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Bench;
@@ -20,13 +22,25 @@ internal static class WindowedGame
     public const int SnapshotEvery = 10;
 
     /// <summary>
-    /// Prints the frame times in milliseconds, one a line, each followed by "allocated" and the bytes the
-    /// frame allocated, then "peak KiB" and the process's peak resident
-    /// memory; every tenth measured frame is written to <paramref name="snapshotPath"/> for the bare program.
+    /// Prints the frame times in milliseconds, one a line, each followed by "cpu" and the main thread's
+    /// processor time, "allocated" and the bytes the frame allocated and "gl" with its draw calls and
+    /// vertices; then "peak KiB" and the process's peak resident memory. Every tenth measured frame is
+    /// captured for the bare program (world as plain data, interface through the painters' recorded calls,
+    /// pictures as PNG files beside <paramref name="snapshotPath"/>); those frames pay for the recording and
+    /// print no times. With <paramref name="record"/> a RunRecording follows the run, as in every windowed run.
     /// </summary>
-    public static int Run(int warmup, int frames, string snapshotPath, string data)
+    public static int Run(int warmup, int frames, string snapshotPath, string data, bool record)
     {
-        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
+        RunRecording? recording = null;
+        var boot = new BootOptions
+        {
+            Scene = "main",
+            DataDir = data,
+            LogToStderr = false,
+            BeforeLoad = record ? (services, runtime) => recording = RunRecording.Start(services, runtime, "main", 0, null) : null,
+        };
+        using GameSession session = GameBoot.Start(boot);
+        using RunRecording? kept = recording;
         DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions { ContentRoot = session.Content.Root, TargetFps = 0 }, out string? error);
         if (host is null)
         {
@@ -45,6 +59,8 @@ internal static class WindowedGame
             ILookup<int, SimStep.Set> sets = steps.OfType<SimStep.Set>().ToLookup(static s => s.Frame);
             var snapshots = new List<FrameSnapshot>();
             var clock = new Stopwatch();
+            bool counting = GlCounter.Install();
+            string folder = Path.GetDirectoryName(Path.GetFullPath(snapshotPath))!;
             for (int frame = 0; frame < total; frame++)
             {
                 foreach (SimStep.Set set in sets[frame])
@@ -53,20 +69,52 @@ internal static class WindowedGame
                     c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
                 }
                 input.Frame = frame;
-                long allocated = GC.GetAllocatedBytesForCurrentThread();
-                clock.Restart();
-                host.Frame(runtime, Dt);
-                double ms = clock.Elapsed.TotalMilliseconds;
-                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                if (frame >= warmup)
-                {
-                    Console.Out.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
-                    Console.Out.WriteLine("allocated " + allocated.ToString(CultureInfo.InvariantCulture));
-                }
                 // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
+                                FrameSnapshot? snapshot = null;
                 if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
                 {
-                    snapshots.Add(FrameSnapshot.Capture(runtime, host.Width, host.Height, host.Renderer.FontFile));
+                    // The world is read as the renderer starts drawing it, in the middle of the runtime's step.
+                    snapshot = new FrameSnapshot();
+                    DrawTap.Ops = snapshot.Ui;
+                    FrameSnapshot captured = snapshot;
+                    DrawTap.FrameStarting = rt => captured.CaptureWorld(rt, host.Width, host.Height, host.Renderer.FontFile, session.Content.Root);
+                }
+                GlCounter.Take();
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                double cpu = ThreadClock.Milliseconds();
+                clock.Restart();
+                string? shot = Environment.GetEnvironmentVariable("SKYSLICE_BENCH_SHOT");
+                bool picture = !string.IsNullOrEmpty(shot) && !record && frame == warmup + BareWindow.Shot * SnapshotEvery;
+                if (picture)
+                {
+                    host.Renderer.CaptureNextFrame();
+                }
+                host.Frame(runtime, Dt);
+                if (picture && host.Renderer.TakeCapture() is { } pixels)
+                {
+                    SavePicture(pixels, shot + "-game.png");
+                }
+                double ms = clock.Elapsed.TotalMilliseconds;
+                cpu = ThreadClock.Milliseconds() - cpu;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                (long calls, long vertices) = GlCounter.Take();
+                if (snapshot is not null)
+                {
+                    DrawTap.Ops = null;
+                    DrawTap.FrameStarting = null;
+                    (snapshot.GameCalls, snapshot.GameVertices) = counting ? (calls, vertices) : (0, 0);
+                    snapshots.Add(snapshot);
+                    SavePictures(folder);
+                }
+                else if (frame >= warmup)
+                {
+                    Console.Out.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+                    Console.Out.WriteLine("cpu " + cpu.ToString("R", CultureInfo.InvariantCulture));
+                    Console.Out.WriteLine("allocated " + allocated.ToString(CultureInfo.InvariantCulture));
+                    if (counting)
+                    {
+                        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gl {calls} {vertices}"));
+                    }
                 }
             }
             if (session.Log.ErrorCount > 0)
@@ -78,6 +126,32 @@ internal static class WindowedGame
         }
         Console.Out.WriteLine("peak KiB " + PeakResidentKiB().ToString(CultureInfo.InvariantCulture));
         return 0;
+    }
+
+    private static readonly HashSet<uint> Saved = new();
+
+    private static unsafe void SavePicture(FrameCapture c, string path)
+    {
+        fixed (byte* data = c.Rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = c.Width, Height = c.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.ExportImage(image, path);
+        }
+    }
+
+    /// <summary>Writes each picture the recorded interface drew from, once, as pic-ID.png.</summary>
+    private static void SavePictures(string folder)
+    {
+        foreach ((uint id, Raylib_cs.Texture2D texture) in DrawTap.Textures)
+        {
+            if (Saved.Add(id))
+            {
+                Raylib_cs.Image image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+                Raylib_cs.Raylib.ExportImage(image, Path.Combine(folder, $"pic-{id}.png"));
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        DrawTap.Textures.Clear();
     }
 
     /// <summary>VmHWM of a process (this one by default), in KiB; 0 where it cannot be read.</summary>

@@ -16,6 +16,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public const int VoicesPerClip = 4;
 
     private readonly Dictionary<SoundClip, Voices?> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, Loop> _loops = new(ReferenceEqualityComparer.Instance);
     private readonly bool _opened;
     private bool _disposed;
 
@@ -55,7 +56,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
     }
 
-    public void Play(SoundClip clip, float volume)
+    public void Play(SoundClip clip, float volume) => Play(clip, volume, 1f);
+
+    public void Play(SoundClip clip, float volume, float pitch)
     {
         if (!IsAvailable || clip.Samples.Length == 0)
         {
@@ -72,7 +75,45 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         Sound voice = voices.Next();
         Raylib.SetSoundVolume(voice, System.Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(voice, System.Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(voice);
+    }
+
+    /// <summary>Starts the clip as a looping stream (fed by <see cref="Update"/>); a loop already sounding goes on.</summary>
+    public void StartLoop(SoundClip clip, float volume)
+    {
+        if (!IsAvailable || clip.Samples.Length == 0 || _loops.ContainsKey(clip))
+        {
+            return;
+        }
+        if (Loop.Open(clip) is not { } loop)
+        {
+            return;
+        }
+        Raylib.SetMusicVolume(loop.Music, System.Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(loop.Music);
+        _loops[clip] = loop;
+    }
+
+    public void StopLoop(SoundClip clip)
+    {
+        if (_loops.Remove(clip, out Loop? loop))
+        {
+            loop.Close();
+        }
+    }
+
+    /// <summary>Refills the looping streams; the host calls it once a frame.</summary>
+    public void Update()
+    {
+        if (_loops.Count == 0)
+        {
+            return;
+        }
+        foreach (Loop loop in _loops.Values)
+        {
+            Raylib.UpdateMusicStream(loop.Music);
+        }
     }
 
     private static Voices? Load(SoundClip clip)
@@ -113,7 +154,44 @@ public sealed class RaylibAudioBackend : IAudioBackend
             v?.Unload();
         }
         _sounds.Clear();
+        foreach (Loop loop in _loops.Values)
+        {
+            loop.Close();
+        }
+        _loops.Clear();
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>A clip streamed in a loop; the stream reads the WAV bytes in place, so they live as long as it.</summary>
+    private sealed unsafe class Loop(Music music, byte* bytes)
+    {
+        public Music Music => music;
+
+        public static Loop? Open(SoundClip clip)
+        {
+            byte[] wav = clip.ToWav();
+            byte* bytes = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(bytes, wav.Length));
+            Music music;
+            fixed (byte* ext = ".wav\0"u8)
+            {
+                music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, bytes, wav.Length);
+            }
+            if (!Raylib.IsMusicValid(music))
+            {
+                NativeMemory.Free(bytes);
+                return null;
+            }
+            music.Looping = true;
+            return new Loop(music, bytes);
+        }
+
+        public void Close()
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+            NativeMemory.Free(bytes);
+        }
     }
 
     private sealed class Voices(Sound[] sounds)

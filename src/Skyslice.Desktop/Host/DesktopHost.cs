@@ -130,6 +130,12 @@ public sealed class DesktopHost : IDisposable
                     Raylib.CloseWindow();
                     Thread.Sleep(150 * attempt);
                 }
+                // A driver that refuses a multisampled context gets the last try without it: edges are then
+                // rougher, and nothing else changes.
+                if (attempt == 2)
+                {
+                    flags &= ~ConfigFlags.Msaa4xHint;
+                }
                 Raylib.SetConfigFlags(flags);
                 Raylib.InitWindow(options.Width, options.Height, options.Title);
                 if (Raylib.IsWindowReady())
@@ -262,10 +268,13 @@ public sealed class DesktopHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Attach(runtime);
+        // Music streams are refilled every frame, paused or not.
+        _audio?.Update();
         // The host's own keys come from the same sample the frame then uses, so a paused game still hears them.
+        Input.ReadPresses();
         runtime.SampleInput();
         // Ctrl+Q is read from the keyboard itself, so it ends a replay too, whose input is the recording's.
-        if (CtrlQPressed())
+        if (Input.QuitPressed)
         {
             _quit = true;
         }
@@ -283,20 +292,6 @@ public sealed class DesktopHost : IDisposable
         }
         float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         runtime.Step(step, Renderer);
-    }
-
-    // From the window's queue of key presses, so a quick Ctrl+Q during a long frame (the editor's reload) is
-    // still seen, though both keys were let go again before the frame looked at them.
-    private static bool CtrlQPressed()
-    {
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool q = false;
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            q |= key == (int)KeyboardKey.Q;
-            ctrl |= key is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl;
-        }
-        return q && ctrl;
     }
 
     /// <summary>The window's own keys, read from the frame's input sample.</summary>

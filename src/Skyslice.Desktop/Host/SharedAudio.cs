@@ -13,6 +13,12 @@ internal sealed class SharedAudio(RaylibAudioBackend device) : IAudioBackend
 
     public void Play(SoundClip clip, float volume) => device.Play(clip, volume);
 
+    public void Play(SoundClip clip, float volume, float pitch) => device.Play(clip, volume, pitch);
+
+    public void StartLoop(SoundClip clip, float volume) => device.StartLoop(clip, volume);
+
+    public void StopLoop(SoundClip clip) => device.StopLoop(clip);
+
     public void Dispose()
     {
     }

@@ -18,6 +18,8 @@ public sealed class RaylibInput : IInputSource
 
     // What was last reported, so a change that happened while no frame sampled (a pause) is still reported once.
     private readonly bool[] _reported = new bool[Keys.Length];
+    // Keys whose press is in this frame's queue (see ReadPresses).
+    private readonly bool[] _tapped = new bool[Keys.Length];
     private InputState? _target;
     private bool _reportedUnfocused;
     private bool _everFocused;
@@ -84,13 +86,46 @@ public sealed class RaylibInput : IInputSource
         }
         for (int i = 0; i < Keys.Length; i++)
         {
-            bool down = Raylib.IsKeyDown(Keys[i].Key);
+            bool down = Raylib.IsKeyDown(Keys[i].Key) || _tapped[i];
             if (down != _reported[i])
             {
                 _reported[i] = down;
                 input.SetKey(Keys[i].Name, down);
             }
         }
+    }
+
+    /// <summary>
+    /// Takes the window's key presses since the last frame, before <see cref="Sample"/>. A key pressed and
+    /// released within one long frame (a reload, a busy machine) is no longer down by then; the press queue
+    /// still has it, so it reads as held for this frame and released in the next one.
+    /// </summary>
+    public void ReadPresses()
+    {
+        Array.Clear(_tapped);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            for (int i = 0; i < Keys.Length; i++)
+            {
+                _tapped[i] |= (int)Keys[i].Key == key;
+            }
+        }
+    }
+
+    /// <summary>Ctrl+Q since the last frame, from the keyboard itself (also while a recording feeds the game), short taps included.</summary>
+    public bool QuitPressed =>
+        (Raylib.IsKeyPressed(KeyboardKey.Q) || Tapped(KeyboardKey.Q)) && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) || Tapped(KeyboardKey.LeftControl) || Tapped(KeyboardKey.RightControl));
+
+    private bool Tapped(KeyboardKey key)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            if (Keys[i].Key == key)
+            {
+                return _tapped[i];
+            }
+        }
+        return false;
     }
 
     // SetButton reports only changes, so the held state can be passed every frame.

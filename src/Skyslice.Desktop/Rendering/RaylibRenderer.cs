@@ -50,6 +50,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void DrawFrame(GameRuntime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        DrawTap.FrameStarting?.Invoke(runtime);
         RenderRegistry registry = runtime.Rendering;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
@@ -68,7 +69,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _pictures.PrepareNext(runtime);
         }
-        _scene.Refresh(registry);
+        _scene.Refresh(registry, runtime.Physics);
         IReadOnlyList<Camera> cameras = registry.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -95,6 +96,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 if (!cleared)
                 {
                     Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.background));
+                    DrawSky(camera, width, height);
                     cleared = true;
                 }
                 DrawCamera(registry, camera, markers);
@@ -112,6 +114,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _capture = ReadScreen();
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The window's backdrop where no model covers it: a sky from the camera's top colour down to its background.</summary>
+    private static void DrawSky(Camera camera, int width, int height)
+    {
+        if (camera.skyTop.a <= 0f)
+        {
+            return;
+        }
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(camera.skyTop.WithAlpha(1f)), RaylibConvert.ToRaylib(camera.background));
     }
 
     private void CollectInterface(RenderRegistry registry)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Particles;
+using Skyslice.Platform.Physics;
 using Skyslice.Platform.Rendering;
 using PColor = Skyslice.Platform.Rendering.Color;
 using PModel = Skyslice.Platform.Rendering.Model;
@@ -9,7 +10,8 @@ using PModel = Skyslice.Platform.Rendering.Model;
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world inside a 3D pass: models (opaque parts first, see-through ones after), line and trail
+/// Draws the world inside a 3D pass: models (opaque parts first, then the soft shadows on the ground, then
+/// see-through parts), line and trail
 /// ribbons, then particles as camera-facing soft dots. Ribbons are cached per renderer and rebuilt only
 /// when their line changed (trails age, so they rebuild once per frame). A frame allocates nothing: lists
 /// are walked by index (an interface's enumerator would be boxed) and rebuilds reuse their buffers.
@@ -20,6 +22,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly SceneMaterials _materials;
     private readonly FileModels _files;
     private readonly Texture2D _dot;
+    private readonly ShadowPainter _shadows = new();
     private readonly Dictionary<LineRenderer, LineEntry> _lines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TrailRenderer, LineEntry> _trails = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ModelPart, Matrix4x4> _partPoses = new(ReferenceEqualityComparer.Instance);
@@ -40,10 +43,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public bool IsLitShaderValid => _materials.IsLitShaderValid;
 
-    /// <summary>Brings the ribbons up to date with the renderers of this frame; runs once per frame before any pass.</summary>
-    public void Refresh(RenderRegistry registry)
+    /// <summary>Brings the ribbons and shadows up to date with the renderers of this frame; runs once per frame before any pass.</summary>
+    public void Refresh(RenderRegistry registry, PhysicsWorld physics)
     {
         _frame++;
+        _shadows.Refresh(registry, physics);
         IReadOnlyList<LineRenderer> lines = registry.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -135,6 +139,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             DrawRenderer(meshes[i], translucent: false);
         }
+        _shadows.Draw();
         Raylib_cs.Material flat = _materials.Unlit(PColor.White);
         IReadOnlyList<LineRenderer> lines = registry.Lines;
         for (int i = 0; i < lines.Count; i++)
@@ -292,6 +297,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _trails.Clear();
         _files.Dispose();
         Raylib.UnloadTexture(_dot);
+        _shadows.Dispose();
         _materials.Dispose();
         _meshes.Dispose();
     }

@@ -79,10 +79,10 @@ internal sealed class TextPainter : IDisposable
                 ReadOnlySpan<Vector2> around = [new(o, 0), new(-o, 0), new(0, o), new(0, -o), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
                 foreach (Vector2 off in around)
                 {
-                    Raylib.DrawTextEx(_font, line, at + off, size, spacing, edge);
+                    DrawTap.DrawTextEx(_font, line, at + off, size, spacing, edge);
                 }
             }
-            Raylib.DrawTextEx(_font, line, at, size, spacing, main);
+            DrawTap.DrawTextEx(_font, line, at, size, spacing, main);
         }
     }
 

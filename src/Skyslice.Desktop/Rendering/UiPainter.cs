@@ -20,8 +20,8 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
     {
         float scale = UiLayout.Scale(width, height);
         // Fans and flipped quads wind either way; the interface has no back faces to hide.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        DrawTap.DrawRenderBatchActive();
+        DrawTap.DisableBackfaceCulling();
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
@@ -44,11 +44,11 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             }
             if (turned)
             {
-                Rlgl.PopMatrix();
+                DrawTap.PopMatrix();
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        DrawTap.DrawRenderBatchActive();
+        DrawTap.EnableBackfaceCulling();
     }
 
     /// <summary>Applies the rotations of the element and its parent elements about their pivots; false when there are none.</summary>
@@ -67,7 +67,7 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         {
             return false;
         }
-        Rlgl.PushMatrix();
+        DrawTap.PushMatrix();
         ApplyRotations(e, width, height);
         return true;
     }
@@ -86,9 +86,9 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         UiRect r = e.ScreenRect(width, height);
         float px = r.X + e.pivot.X * r.Width, py = r.Y + e.pivot.Y * r.Height;
         // On a y-down screen a positive angle about +z turns clockwise.
-        Rlgl.Translatef(px, py, 0);
-        Rlgl.Rotatef(deg, 0, 0, 1);
-        Rlgl.Translatef(-px, -py, 0);
+        DrawTap.Translatef(px, py, 0);
+        DrawTap.Rotatef(deg, 0, 0, 1);
+        DrawTap.Translatef(-px, -py, 0);
     }
 
     private static float Wrap(float deg)
@@ -152,13 +152,13 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         {
             float radius = MathF.Min(r.Width, r.Height) / 2f + gap;
             var centre = new Vector2(r.CenterX, r.CenterY);
-            Raylib.DrawRing(centre, radius - 1, radius + w + 1, 0, 360, Segments(radius + w), new Raylib_cs.Color(20, 24, 40, 200));
-            Raylib.DrawRing(centre, radius, radius + w, 0, 360, Segments(radius + w), new Raylib_cs.Color(255, 250, 235, 255));
+            DrawTap.DrawRing(centre, radius - 1, radius + w + 1, 0, 360, Segments(radius + w), new Raylib_cs.Color(20, 24, 40, 200));
+            DrawTap.DrawRing(centre, radius, radius + w, 0, 360, Segments(radius + w), new Raylib_cs.Color(255, 250, 235, 255));
             return;
         }
         float corner = image.shape == ImageShape.RoundedRectangle ? image.cornerRadius * scale + gap + w : gap + w;
-        Raylib.DrawRectangleRoundedLinesEx(dark, Roundness(dark, corner), 10, w + 2, new Raylib_cs.Color(20, 24, 40, 200));
-        Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, corner), 10, w, new Raylib_cs.Color(255, 250, 235, 255));
+        DrawTap.DrawRectangleRoundedLinesEx(dark, Roundness(dark, corner), 10, w + 2, new Raylib_cs.Color(20, 24, 40, 200));
+        DrawTap.DrawRectangleRoundedLinesEx(outer, Roundness(outer, corner), 10, w, new Raylib_cs.Color(255, 250, 235, 255));
     }
 
     private static void DrawShape(UiImage image, UiRect r, float scale, float fill, Raylib_cs.Color c)
@@ -182,18 +182,18 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             float radius = MathF.Min(r.Width, r.Height) / 2f;
             if (whole)
             {
-                Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c);
+                DrawTap.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c);
             }
             else if (image.fillMethod == FillMethod.Radial360)
             {
                 (float start, float end) = RadialAngles(fill, image.fillClockwise);
-                Raylib.DrawCircleSector(centre, radius, start, end, Segments(radius), c);
+                DrawTap.DrawCircleSector(centre, radius, start, end, Segments(radius), c);
             }
             else
             {
                 BeginClip(r, image.fillMethod, fill);
-                Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c);
-                Raylib.EndScissorMode();
+                DrawTap.DrawCircleSector(centre, radius, 0, 360, Segments(radius), c);
+                DrawTap.EndScissorMode();
             }
             return;
         }
@@ -207,13 +207,13 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         }
         else if (image.shape == ImageShape.Rectangle)
         {
-            Raylib.DrawRectangleRec(FilledPart(r, image.fillMethod, fill), c);
+            DrawTap.DrawRectangleRec(FilledPart(r, image.fillMethod, fill), c);
         }
         else
         {
             BeginClip(r, image.fillMethod, fill);
             DrawBox(image, rect, scale, c);
-            Raylib.EndScissorMode();
+            DrawTap.EndScissorMode();
         }
     }
 
@@ -221,11 +221,11 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
     {
         if (image.shape == ImageShape.RoundedRectangle && image.cornerRadius > 0f)
         {
-            Raylib.DrawRectangleRounded(rect, Roundness(rect, image.cornerRadius * scale), 10, c);
+            DrawTap.DrawRectangleRounded(rect, Roundness(rect, image.cornerRadius * scale), 10, c);
         }
         else
         {
-            Raylib.DrawRectangleRec(rect, c);
+            DrawTap.DrawRectangleRec(rect, c);
         }
     }
 
@@ -247,7 +247,7 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
     private static void BeginClip(UiRect r, FillMethod method, float fill)
     {
         Rectangle part = FilledPart(r, method, fill);
-        Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+        DrawTap.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
     }
 
     private static void DrawPicture(Picture p, UiRect r, FillMethod method, float fill, bool clockwise, Raylib_cs.Color tint)
@@ -279,7 +279,7 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             src.Y = th - src.Y - src.Height;
             src.Height = -src.Height;
         }
-        Raylib.DrawTexturePro(p.Texture, src, dst, Vector2.Zero, 0f, tint);
+        DrawTap.DrawTexturePro(p.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 
     /// <summary>
@@ -307,20 +307,20 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         var centre = new Vector2(r.CenterX, r.CenterY);
         if (picture is { } p)
         {
-            Rlgl.SetTexture(p.Texture.Id);
+            DrawTap.SetTexture(p.Texture);
         }
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        DrawTap.Begin(DrawMode.Triangles);
+        DrawTap.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i + 1 < n; i++)
         {
             Vertex(r, centre, centre, picture);
             Vertex(r, centre, EdgePoint(centre, hw, hh, angles[i]), picture);
             Vertex(r, centre, EdgePoint(centre, hw, hh, angles[i + 1]), picture);
         }
-        Rlgl.End();
+        DrawTap.End();
         if (picture is not null)
         {
-            Rlgl.SetTexture(0);
+            DrawTap.SetTexture(0);
         }
     }
 
@@ -329,9 +329,9 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         if (picture is { } p)
         {
             float u = (point.X - r.X) / r.Width, v = (point.Y - r.Y) / r.Height;
-            Rlgl.TexCoord2f(u, p.FlippedY ? 1f - v : v);
+            DrawTap.TexCoord2f(u, p.FlippedY ? 1f - v : v);
         }
-        Rlgl.Vertex2f(point.X, point.Y);
+        DrawTap.Vertex2f(point.X, point.Y);
     }
 
     /// <summary>Where the ray from the centre at <paramref name="deg"/> (clockwise from up) leaves the rectangle.</summary>
@@ -363,7 +363,7 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             for (int i = 0; i < 10; i++)
             {
                 // Face culling is off for the interface, so one winding serves.
-                Raylib.DrawTriangle(centre, rim[(i + 1) % 10], rim[i], c);
+                DrawTap.DrawTriangle(centre, rim[(i + 1) % 10], rim[i], c);
             }
             return;
         }
@@ -374,14 +374,14 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
             var a = centre + new Vector2(-0.42f * h, 0.02f * h);
             var b = centre + new Vector2(-0.12f * h, 0.34f * h);
             var e = centre + new Vector2(0.46f * h, -0.36f * h);
-            Raylib.DrawLineEx(a, b, thick, c);
-            Raylib.DrawLineEx(b, e, thick, c);
-            Raylib.DrawCircleV(b, thick / 2f, c);
+            DrawTap.DrawLineEx(a, b, thick, c);
+            DrawTap.DrawLineEx(b, e, thick, c);
+            DrawTap.DrawCircleV(b, thick / 2f, c);
             return;
         }
         float d = 0.4f * h;
-        Raylib.DrawLineEx(centre + new Vector2(-d, -d), centre + new Vector2(d, d), thick, c);
-        Raylib.DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), thick, c);
+        DrawTap.DrawLineEx(centre + new Vector2(-d, -d), centre + new Vector2(d, d), thick, c);
+        DrawTap.DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), thick, c);
     }
 
     // An icon (a material's model) shown on a round or rounded image: drawn on that shape, not as a square.
@@ -399,17 +399,17 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
         if (image.shape == ImageShape.Circle && (!PicturedImage(image) || IconOnShape(image)))
         {
             float radius = MathF.Min(r.Width, r.Height) / 2f;
-            Raylib.DrawRing(new Vector2(r.CenterX, r.CenterY), radius, radius + w, 0, 360, Segments(radius + w), c);
+            DrawTap.DrawRing(new Vector2(r.CenterX, r.CenterY), radius, radius + w, 0, 360, Segments(radius + w), c);
         }
         else if (image.shape == ImageShape.RoundedRectangle && image.cornerRadius > 0f && (!PicturedImage(image) || IconOnShape(image)))
         {
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, image.cornerRadius * scale), 10, w, c);
+            DrawTap.DrawRectangleRoundedLinesEx(rect, Roundness(rect, image.cornerRadius * scale), 10, w, c);
         }
         else
         {
             // Outside the rectangle, as the rounded outline is.
-            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - w, r.Y - w, r.Width + 2 * w, r.Height + 2 * w), w, c);
+            DrawTap.DrawRectangleLinesEx(new Rectangle(r.X - w, r.Y - w, r.Width + 2 * w, r.Height + 2 * w), w, c);
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class LevelData : Component, IContentChecked
     /// <summary>The level's name, shown on the heads-up display.</summary>
     public string LevelDescription = "";
 
+    /// <summary>A line under the name introducing what is new in this level (its first balloons or rings); empty for none.</summary>
+    public string IntroLine = "";
+
     /// <summary>The picture the success screen shows when this level is won.</summary>
     public Sprite? SuccessfulGameEnd;
 
@@ -36,6 +39,7 @@ public sealed class LevelData : Component, IContentChecked
     public void SetUpLevel(UICanvas uicanvas)
     {
         uicanvas.SetLevelName(LevelDescription);
+        uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
         {
             ObjectiveFruits[i].ResetObj();

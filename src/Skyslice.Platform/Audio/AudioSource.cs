@@ -2,7 +2,10 @@ using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Platform.Audio;
 
-/// <summary>Plays its clip when asked; a new play overlaps one still sounding.</summary>
+/// <summary>
+/// Plays its clip when asked; a new play overlaps one still sounding. A looping source (music) sounds
+/// from its play until it stops being live, and falls silent while the runtime's sound is muted.
+/// </summary>
 public sealed class AudioSource : Component
 {
     public SoundClip? clip;
@@ -10,6 +13,18 @@ public sealed class AudioSource : Component
     public float volume = 1f;
 
     public bool playOnAwake;
+
+    /// <summary>Playback speed and pitch together: 2 is an octave up and half as long.</summary>
+    public float pitch = 1f;
+
+    /// <summary>Each play's pitch is <see cref="pitch"/> times a factor drawn from 1 ± this (0 to 0.5), so repeats never sound the same.</summary>
+    public float pitchVariation;
+
+    /// <summary>Plays the clip over and over, without a gap, until the source stops being live.</summary>
+    public bool loop;
+
+    // The source's own generator, so its plays neither draw from nor shift the game's random source.
+    private uint _noise = 0x2545F491u;
 
     protected internal override void OnStart()
     {
@@ -19,11 +34,37 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Plays the clip once (or starts the loop); runs in whatever phase the caller runs in.</summary>
     public void Play()
     {
-        if (clip is not null)
+        if (clip is null)
         {
-            Runtime.Audio.Play(clip, volume, Time.frameCount);
+            return;
         }
+        if (loop)
+        {
+            Runtime.Audio.StartLoop(this);
+            return;
+        }
+        Runtime.Audio.Play(clip, volume, NextPitch(), Time.frameCount);
+    }
+
+    /// <summary>Stops the loop this source started; a sound played once rings out.</summary>
+    public void Stop() => Runtime.Audio.StopLoop(this);
+
+    protected internal override void OnDisable() => Runtime.Audio.StopLoop(this);
+
+    private float NextPitch()
+    {
+        float spread = System.Math.Clamp(pitchVariation, 0f, 0.5f);
+        if (spread <= 0f)
+        {
+            return pitch;
+        }
+        _noise ^= _noise << 13;
+        _noise ^= _noise >> 17;
+        _noise ^= _noise << 5;
+        float u = _noise / (float)uint.MaxValue * 2f - 1f;
+        return pitch * (1f + spread * u);
     }
 }

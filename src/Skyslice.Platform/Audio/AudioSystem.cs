@@ -7,14 +7,44 @@ public sealed class AudioSystem : IDisposable
 {
     private readonly ILog _log;
     private readonly List<(int Frame, string Clip)> _played = new();
+    private readonly List<AudioSource> _loops = new();
     private IAudioBackend _backend = new SilentAudioBackend();
+    private bool _muted;
 
     internal AudioSystem(ILog log) => _log = log;
 
     public IAudioBackend Backend => _backend;
 
-    /// <summary>Muted sounds are recorded but not sent to the device.</summary>
-    public bool Muted { get; set; }
+    /// <summary>Muted sounds are recorded but not sent to the device; loops fall silent while muted and start again after.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value)
+            {
+                return;
+            }
+            _muted = value;
+            for (int i = 0; i < _loops.Count; i++)
+            {
+                if (_loops[i].clip is { } clip)
+                {
+                    if (value)
+                    {
+                        _backend.StopLoop(clip);
+                    }
+                    else if (_backend.IsAvailable)
+                    {
+                        _backend.StartLoop(clip, _loops[i].volume);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The looping sources sounding now (or that would, but for the mute).</summary>
+    public IReadOnlyList<AudioSource> Loops => _loops;
 
     /// <summary>The player's music switch: music (a looping background tune) plays only while this is off and sound is not muted.</summary>
     public bool MusicMuted { get; set; }
@@ -30,18 +60,63 @@ public sealed class AudioSystem : IDisposable
         if (!backend.IsAvailable)
         {
             _log.Warning("No audio device: the game runs without sound.");
+            return;
+        }
+        // Loops started before the device came carry on on it.
+        for (int i = 0; i < _loops.Count; i++)
+        {
+            if (!_muted && _loops[i].clip is { } clip)
+            {
+                backend.StartLoop(clip, _loops[i].volume);
+            }
         }
     }
 
-    internal void Play(SoundClip clip, float volume, int frame)
+    internal void Play(SoundClip clip, float volume, float pitch, int frame)
+    {
+        Record(clip, frame);
+        if (!_muted && _backend.IsAvailable)
+        {
+            _backend.Play(clip, volume, pitch);
+        }
+    }
+
+    internal void StartLoop(AudioSource source)
+    {
+        if (source.clip is not { } clip || _loops.Contains(source))
+        {
+            return;
+        }
+        _loops.Add(source);
+        Record(clip, source.Time.frameCount);
+        if (!_muted && _backend.IsAvailable)
+        {
+            _backend.StartLoop(clip, source.volume);
+        }
+    }
+
+    internal void StopLoop(AudioSource source)
+    {
+        if (!_loops.Remove(source) || source.clip is not { } clip)
+        {
+            return;
+        }
+        // Another live source may loop the same clip.
+        for (int i = 0; i < _loops.Count; i++)
+        {
+            if (_loops[i].clip == clip)
+            {
+                return;
+            }
+        }
+        _backend.StopLoop(clip);
+    }
+
+    private void Record(SoundClip clip, int frame)
     {
         if (_played.Count < 100_000)
         {
             _played.Add((frame, clip.Path));
-        }
-        if (!Muted && _backend.IsAvailable)
-        {
-            _backend.Play(clip, volume);
         }
     }
 

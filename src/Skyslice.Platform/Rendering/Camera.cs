@@ -20,6 +20,12 @@ public sealed class Camera : Component
 
     public Color background = new(0.55f, 0.78f, 0.95f);
 
+    /// <summary>
+    /// When opaque, the window's backdrop is a sky: this colour at the top of the view, fading to
+    /// <see cref="background"/> at the bottom. Fully transparent (the default) leaves the plain background.
+    /// </summary>
+    public Color skyTop = new(0f, 0f, 0f, 0f);
+
     /// <summary>Cameras draw in ascending depth.</summary>
     public int depth;
 

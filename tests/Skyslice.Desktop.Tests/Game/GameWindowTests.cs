@@ -95,7 +95,10 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         Assert.Contains(bursts.Skip(1), seconds => seconds is >= 0.05f and <= 0.5f);
     }
 
-    /// <summary>The lengths in seconds of the sounds in a capture, apart where 0.1 s of silence divides them.</summary>
+    /// <summary>
+    /// The lengths in seconds of the sounds in a capture, apart where 0.1 s of silence divides them. The music
+    /// plays under everything with its peaks below 0.1, so "silence" is anything quieter than 0.12.
+    /// </summary>
     private static List<float> Bursts(float[] sound)
     {
         var lengths = new List<float>();
@@ -103,7 +106,7 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         int start = -1, lastLoud = -1;
         for (int i = 0; i < sound.Length; i++)
         {
-            if (MathF.Abs(sound[i]) <= 0.05f)
+            if (MathF.Abs(sound[i]) <= 0.12f)
             {
                 continue;
             }

@@ -3,6 +3,7 @@ using Skyslice.Game.Flow;
 using Skyslice.Game.Pickups;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Math;
+using Skyslice.Platform.Ui;
 using static Skyslice.Game.Pickups.PickableObjName;
 
 namespace Skyslice.Game.Tests.Flow;
@@ -48,6 +49,25 @@ public class LevelTests
         Assert.Equal([g.Kind(Pear).UI_Icon, g.Kind(Apple).UI_Icon, g.Kind(Pear).UI_Icon, null, null], g.Hud.ObjectivePositions.Select(i => i.material));
         Assert.Equal("Level 1", g.Hud.levelName!.text);
         Assert.True(shorter.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_that_brings_something_new_says_so_under_its_name_and_the_next_level_hides_the_line()
+    {
+        using var g = new GameFlowScene();
+        Text label = g.S.Object("LevelIntro", parent: g.Hud.Object).AddComponent<Text>();
+        g.S.Object("Intro", parent: g.Hud.Object).AddComponent(new LevelIntroLine { label = label });
+        LevelData balloons = g.AddLevel([Apple]);
+        balloons.IntroLine = "Pop the balloons as you fly";
+        LevelData plain = g.AddLevel([Pear]);
+        g.S.Step();
+
+        balloons.SetUpLevel(g.Hud);
+        Assert.True(label.enabled);
+        Assert.Equal("Pop the balloons as you fly", label.text);
+
+        plain.SetUpLevel(g.Hud);
+        Assert.False(label.enabled);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Skyslice.Host.Boot;
 using Skyslice.Host.Editor;
 using Skyslice.Host.Tests.Headless;
 using Skyslice.Platform.Scenes;
+using GameMenus = Skyslice.Game.Menus.Menus;
 
 namespace Skyslice.Host.Tests.Editor;
 
@@ -44,6 +45,7 @@ public sealed class EditorReloadTests : IDisposable
         using GameSession session = Start("main");
         LevelStart.Start(session.Runtime, level - 1);
         session.Runtime.AdvanceFrames(20);
+        AssertInPlay(session.Runtime);
         var reloader = new SceneReloader(session, interval: 0);
 
         Assert.True(reloader.Reload(), reloader.Problem);
@@ -55,6 +57,15 @@ public sealed class EditorReloadTests : IDisposable
         Assert.False(flow.StartCanvas!.enabled, "The start screen stays hidden after the reload.");
         Assert.Equal([level - 1], levels.Levels.Select((l, i) => (l, i)).Where(p => p.l.Object.ActiveSelf).Select(p => p.i));
         Assert.Single(session.Runtime.Scenes);
+        AssertInPlay(session.Runtime);
+    }
+
+    // The menus see the level as played: no screen over it takes the pointer, and Esc would pause it.
+    private static void AssertInPlay(GameRuntime runtime)
+    {
+        GameMenus menus = runtime.FindLive<GameMenus>()!;
+        Assert.True(menus.InPlay, "The menus see the level as played.");
+        Assert.Null(runtime.Ui.ModalCanvas());
     }
 
     [Fact]

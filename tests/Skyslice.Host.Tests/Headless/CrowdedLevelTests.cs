@@ -28,9 +28,13 @@ public sealed class CrowdedLevelTests
             Assert.Contains("Apple", pickup.GetProperty("args").ToString(), StringComparison.Ordinal);
             JsonElement objects = doc.RootElement.GetProperty("objects");
             Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean());
-            // Pieces rest without gravity until their fruit is sliced; the sliced one must have been woken and fallen.
+            // Pieces rest without gravity until their fruit is sliced; the sliced one must have been woken, fallen
+            // onto the board and been pushed away from the apple (at x = 0; the piece starts 0.24 beside it). A half's
+            // origin lies on its cut face, which comes to rest facing up, so it ends a half's depth above the board.
             double Height(string name) => objects.GetProperty(name).GetProperty("position")[1].GetDouble();
-            Assert.True(Height("Level01.Apple1.Piece1") < 0.4, $"the sliced apple's piece is at {Height("Level01.Apple1.Piece1")}");
+            double Aside(string name) => Math.Abs(objects.GetProperty(name).GetProperty("position")[0].GetDouble());
+            Assert.True(Height("Level01.Apple1.Piece1") < 0.59, $"the sliced apple's piece is at height {Height("Level01.Apple1.Piece1")}");
+            Assert.True(Aside("Level01.Apple1.Piece1") > 0.5, $"the sliced apple's piece is only {Aside("Level01.Apple1.Piece1")} beside the apple");
             Assert.Equal(0.6, Height("Level01.Crowd.Fruit1.Piece1"), 3);
         }
         finally

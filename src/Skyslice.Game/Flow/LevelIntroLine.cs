@@ -1,0 +1,26 @@
+using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Ui;
+
+namespace Skyslice.Game.Flow;
+
+/// <summary>
+/// The heads-up display's line under the level name: what the level brings that is new (the first balloons,
+/// the first ring). A level without a line hides it. It sits under the display's root, where the level
+/// setup finds it.
+/// </summary>
+public sealed class LevelIntroLine : Component
+{
+    /// <summary>The label that shows the line.</summary>
+    public Text? label;
+
+    /// <summary>Shows <paramref name="line"/>, or hides the label when it is empty. Called by the level setup.</summary>
+    public void Show(string line)
+    {
+        if (label is null)
+        {
+            return;
+        }
+        label.text = line;
+        label.enabled = line.Length > 0;
+    }
+}
