@@ -10,6 +10,11 @@ internal sealed class ContentPaths
 
     private readonly string _realRoot;
 
+    // Following links costs a look at the disk for every folder on the path; a scene names the same few
+    // paths thousands of times (each copy of a template), and a library reads one state of the folder.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (bool Ok, string Normalised, string Full, string Problem)> _resolved =
+        new(StringComparer.Ordinal);
+
     public ContentPaths(string root)
     {
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
@@ -31,6 +36,17 @@ internal sealed class ContentPaths
     /// a sentence saying why it is refused. The file need not exist.
     /// </summary>
     public bool TryResolve(string path, out string normalised, out string fullPath, out string problem)
+    {
+        if (!_resolved.TryGetValue(path, out (bool Ok, string Normalised, string Full, string Problem) known))
+        {
+            known.Ok = Resolve(path, out known.Normalised, out known.Full, out known.Problem);
+            _resolved.TryAdd(path, known);
+        }
+        (normalised, fullPath, problem) = (known.Normalised, known.Full, known.Problem);
+        return known.Ok;
+    }
+
+    private bool Resolve(string path, out string normalised, out string fullPath, out string problem)
     {
         normalised = fullPath = problem = "";
         if (path.Length == 0)
