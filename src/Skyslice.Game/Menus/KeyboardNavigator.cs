@@ -7,7 +7,7 @@ namespace Skyslice.Game.Menus;
 /// <summary>
 /// Keyboard use of every screen: the topmost shown canvas with buttons is the one the keys work on; Tab
 /// (Shift+Tab back) moves the highlight through its buttons in order, the arrow keys to the nearest button
-/// that way, and Enter clicks the highlighted one. A screen's first button is highlighted when it opens,
+/// that way, and Enter clicks the highlighted one. A screen's first button (or the one its <see cref="IHighlightStart"/> names) is highlighted when it opens,
 /// except on the canvases listed in <see cref="quietCanvases"/> (the heads-up display during play), where
 /// the highlight waits for a key.
 /// </summary>
@@ -35,9 +35,13 @@ public sealed class KeyboardNavigator : Component
             SetHighlight(null);
             _onFirst = scope is not null && Array.IndexOf(quietCanvases, scope) < 0;
         }
-        if (_onFirst && _buttons.Count > 0 && _highlighted != _buttons[0])
+        if (_onFirst && _buttons.Count > 0)
         {
-            SetHighlight(_buttons[0]);
+            Button first = StartButton(scope!);
+            if (_highlighted != first)
+            {
+                SetHighlight(first);
+            }
         }
         if (_highlighted is not null && !_buttons.Contains(_highlighted))
         {
@@ -106,6 +110,16 @@ public sealed class KeyboardNavigator : Component
         }
         _buttons.Clear();
         return null;
+    }
+
+    // The screen's own choice when it makes one (the level select: the level to continue), else its first button.
+    private Button StartButton(Canvas scope)
+    {
+        if (scope.Object.GetComponent<IHighlightStart>() is { HighlightStart: { } start } && _buttons.Contains(start))
+        {
+            return start;
+        }
+        return _buttons[0];
     }
 
     private void Step(int by)

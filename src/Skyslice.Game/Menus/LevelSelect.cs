@@ -12,7 +12,7 @@ namespace Skyslice.Game.Menus;
 /// frame, in pages of <see cref="columns"/> × <see cref="rows"/>. A level added to the catalogue gets its tile
 /// with no other change.
 /// </summary>
-public sealed class LevelSelect : Component
+public sealed class LevelSelect : Component, IHighlightStart
 {
     public Canvas? canvas;
     public LevelsCtrl? levelsCtrl;
@@ -43,6 +43,16 @@ public sealed class LevelSelect : Component
     public int Page => _page;
 
     public IReadOnlyList<LevelTile> Tiles => _tiles;
+
+    /// <summary>The keyboard starts on the current level's tile when it is on the page shown.</summary>
+    public Button? HighlightStart
+    {
+        get
+        {
+            int current = levelsCtrl!.currentLevel;
+            return (uint)current < (uint)_tiles.Count && current / PerPage == _page ? _tiles[current].button : null;
+        }
+    }
 
     private int PerPage => System.Math.Max(1, columns * rows);
 

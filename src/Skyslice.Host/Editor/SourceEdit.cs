@@ -69,6 +69,3 @@ public static class SourceEdit
         return slash < 0 ? span.File : span.File[(slash + 1)..];
     }
 }
-
-/// <summary>The file was changed since it was loaded, so a value's place in it is no longer known.</summary>
-public sealed class SourceChangedException(string why) : Exception(why);

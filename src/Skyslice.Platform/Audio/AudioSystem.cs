@@ -10,6 +10,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioSource> _loops = new();
     private IAudioBackend _backend = new SilentAudioBackend();
     private bool _muted;
+    private bool _musicMuted;
 
     internal AudioSystem(ILog log) => _log = log;
 
@@ -21,25 +22,9 @@ public sealed class AudioSystem : IDisposable
         get => _muted;
         set
         {
-            if (_muted == value)
-            {
-                return;
-            }
+            bool wasSilent = LoopsSilent;
             _muted = value;
-            for (int i = 0; i < _loops.Count; i++)
-            {
-                if (_loops[i].clip is { } clip)
-                {
-                    if (value)
-                    {
-                        _backend.StopLoop(clip);
-                    }
-                    else if (_backend.IsAvailable)
-                    {
-                        _backend.StartLoop(clip, _loops[i].volume);
-                    }
-                }
-            }
+            ApplyLoops(wasSilent);
         }
     }
 
@@ -47,7 +32,43 @@ public sealed class AudioSystem : IDisposable
     public IReadOnlyList<AudioSource> Loops => _loops;
 
     /// <summary>The player's music switch: music (a looping background tune) plays only while this is off and sound is not muted.</summary>
-    public bool MusicMuted { get; set; }
+    public bool MusicMuted
+    {
+        get => _musicMuted;
+        set
+        {
+            bool wasSilent = LoopsSilent;
+            _musicMuted = value;
+            ApplyLoops(wasSilent);
+        }
+    }
+
+    // Every loop is music: sound off or music off silences them.
+    private bool LoopsSilent => _muted || _musicMuted;
+
+    private void ApplyLoops(bool wasSilent)
+    {
+        bool silent = LoopsSilent;
+        if (silent == wasSilent)
+        {
+            return;
+        }
+        for (int i = 0; i < _loops.Count; i++)
+        {
+            if (_loops[i].clip is not { } clip)
+            {
+                continue;
+            }
+            if (silent)
+            {
+                _backend.StopLoop(clip);
+            }
+            else if (_backend.IsAvailable)
+            {
+                _backend.StartLoop(clip, _loops[i].volume);
+            }
+        }
+    }
 
     /// <summary>Every sound played (frame, clip path), muted ones included.</summary>
     public IReadOnlyList<(int Frame, string Clip)> Played => _played;
@@ -89,7 +110,7 @@ public sealed class AudioSystem : IDisposable
         }
         _loops.Add(source);
         Record(clip, source.Time.frameCount);
-        if (!_muted && _backend.IsAvailable)
+        if (!LoopsSilent && _backend.IsAvailable)
         {
             _backend.StartLoop(clip, source.volume);
         }

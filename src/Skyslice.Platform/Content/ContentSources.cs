@@ -4,19 +4,6 @@ using Skyslice.Platform.Scenes;
 namespace Skyslice.Platform.Content;
 
 /// <summary>
-/// A value's place in a content file: the file as errors name it ("content/levels/level-05.json"), its
-/// byte span in the file's text after any byte-order mark, and its line and column.
-/// </summary>
-public sealed record SourceSpan(string File, long Start, long End, int Line, int Column);
-
-/// <summary>
-/// Where a built object's pose was authored: the outermost entry that sets it (a template copy's entry in the
-/// file that copies it, else the object's own entry), its name value, and its position value with the spans of
-/// the position's numbers, when it has one.
-/// </summary>
-public sealed record ObjectSource(SourceSpan Entry, SourceSpan? Name, SourceSpan? Position, IReadOnlyList<SourceSpan> PositionItems);
-
-/// <summary>
 /// Where the objects and fields of scenes built by a library with <see cref="ContentLibrary.KeepSources"/> came
 /// from, so the editor can write a moved object's position back into its file and change nothing else.
 /// </summary>

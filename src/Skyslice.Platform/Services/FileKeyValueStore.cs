@@ -105,8 +105,16 @@ public sealed class FileKeyValueStore : IKeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(_path))
+            var info = new FileInfo(_path);
+            if (!info.Exists)
             {
+                return;
+            }
+            // A pipe or a device reports no size, and opening a pipe waits for a writer: a file of no bytes is
+            // set aside unopened, like any other file without values.
+            if (info.Length == 0)
+            {
+                SetAside("empty, or not a regular file");
                 return;
             }
             bytes = ReadCapped(_path, out bool tooLarge);

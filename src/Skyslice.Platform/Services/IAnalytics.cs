@@ -1,8 +1,5 @@
 namespace Skyslice.Platform.Services;
 
-/// <summary>One analytics report as recorded: its name and its arguments.</summary>
-public sealed record AnalyticsReport(int Frame, double Time, string Report, IReadOnlyDictionary<string, object> Fields);
-
 /// <summary>The publisher's analytics kit: level-started, game-finished and level-failed reports.</summary>
 public interface IAnalytics
 {

@@ -7,9 +7,6 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line of the log, stamped with the frame and game time at which it was written.</summary>
-public readonly record struct LogEntry(int Frame, double Time, LogLevel Level, string Text);
-
 /// <summary>The runtime's log: standard error, a file in the data folder, and the list that <c>sim</c> reports.</summary>
 public interface ILog
 {

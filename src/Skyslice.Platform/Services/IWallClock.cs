@@ -8,12 +8,3 @@ public interface IWallClock
     /// <summary>The local time zone's offset of <paramref name="utc"/>.</summary>
     DateTimeOffset ToLocal(DateTimeOffset utc);
 }
-
-public sealed class SystemWallClock : IWallClock
-{
-#pragma warning disable RS0030 // the one place the real time enters the game
-    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
-#pragma warning restore RS0030
-
-    public DateTimeOffset ToLocal(DateTimeOffset utc) => utc.ToLocalTime();
-}

@@ -106,6 +106,21 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_level_select_opens_on_the_page_of_the_level_to_continue_with_its_tile_highlighted()
+    {
+        File.WriteAllText(Path.Combine(_data, "values.json"), """{"progress.continue": "Level23", "progress.stars.Level22": "2"}""");
+        using var game = new ProgressGame(_data);
+        game.Frames();
+        game.Click("LevelsButton");
+        game.Frames(2);
+        Assert.Equal(1, game.LevelSelect.Page);
+        Assert.Same(game.LevelSelect.Tiles[22].button, game.Keys.Highlighted);
+        game.Key("enter");
+        Assert.Equal(22, game.Levels.currentLevel);
+        Assert.True(game.Levels.Levels[22].Object.ActiveSelf);
+    }
+
+    [Fact]
     public void After_the_last_level_a_screen_says_every_level_is_done_and_leads_to_the_level_select()
     {
         using var game = new ProgressGame(_data);

@@ -82,6 +82,24 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void The_music_switch_silences_loops_until_both_it_and_the_sound_are_on_again()
+    {
+        (GameRuntime runtime, Device device, AudioSource source) = Make(loop: true);
+        using (runtime)
+        {
+            runtime.Audio.MusicMuted = true;
+            source.Play();
+            runtime.Audio.MusicMuted = false;
+            runtime.Audio.Muted = true;
+            runtime.Audio.MusicMuted = true;
+            runtime.Audio.Muted = false;
+            runtime.Audio.MusicMuted = false;
+
+            Assert.Equal(["start sounds/test", "stop sounds/test", "start sounds/test"], device.Calls);
+        }
+    }
+
+    [Fact]
     public void A_loop_started_before_the_device_came_sounds_on_it()
     {
         using var runtime = new GameRuntime(GameServices.ForTests()) { ThrowOnComponentError = true };

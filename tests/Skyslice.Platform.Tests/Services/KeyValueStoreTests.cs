@@ -26,6 +26,23 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(log.Entries);
     }
 
+    [Fact]
+    public async Task A_named_pipe_as_the_values_file_holds_no_values_and_the_next_save_replaces_it()
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [FilePath]) { UseShellExecute = false })!)
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        // Opening a pipe waits for a writer that never comes.
+        Task<FileKeyValueStore> open = Task.Run(() => FileKeyValueStore.Open(_folder, new Log()));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
+        FileKeyValueStore store = await open;
+        Assert.False(store.HasKey("sysString"));
+        store.SetString("sysString", "1");
+        Assert.Equal("1", FileKeyValueStore.Open(_folder, new Log()).GetString("sysString"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"sysString\": \"-63800")]
