@@ -67,6 +67,9 @@ internal static class BareWindow
         {
             Files[file] = Raylib.LoadModel(file);
         }
+        // The recorded calls by the part of the frame they belong to: the sky after the clear, the shadows
+        // after the opaque models, the interface after the 3D pass (calls before any mark are interface).
+        List<(List<DrawOp> Sky, List<DrawOp> Shadows, List<DrawOp> Ui)> sections = captured.Select(static c => Sections(c.Ui)).ToList();
         var ribbons = new List<BareRibbon>();
         var clock = new Stopwatch();
         int shown = -1;
@@ -94,6 +97,11 @@ internal static class BareWindow
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(C(s.Background));
+            (List<DrawOp> sky, List<DrawOp> shadows, List<DrawOp> ui) = sections[k];
+            foreach (DrawOp op in sky)
+            {
+                Replay(op, font, pictures);
+            }
             Rlgl.SetClipPlanes(s.Near, s.Far);
             Raylib.BeginMode3D(view);
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -101,6 +109,10 @@ internal static class BareWindow
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.SetCullFace(0);
             DrawMeshes(s.Opaque, meshes, lit, unlit);
+            foreach (DrawOp op in shadows)
+            {
+                Replay(op, font, pictures);
+            }
             unlit.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
             for (int i = 0; i < s.Ribbons.Count; i++)
             {
@@ -140,7 +152,7 @@ internal static class BareWindow
             }
             Raylib.EndMode3D();
             Rlgl.SetCullFace(1);
-            foreach (DrawOp op in s.Ui)
+            foreach (DrawOp op in ui)
             {
                 Replay(op, font, pictures);
             }
@@ -172,6 +184,24 @@ internal static class BareWindow
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static (List<DrawOp> Sky, List<DrawOp> Shadows, List<DrawOp> Ui) Sections(List<DrawOp> ops)
+    {
+        var parts = new Dictionary<string, List<DrawOp>> { ["sky"] = new(), ["shadows"] = new(), ["interface"] = new() };
+        List<DrawOp> current = parts["interface"];
+        foreach (DrawOp op in ops)
+        {
+            if (op.Kind == "Mark")
+            {
+                // A section drawn again in the frame (a picture's off-screen pass) keeps its last drawing, the window's.
+                current = parts[op.Text!];
+                current.Clear();
+                continue;
+            }
+            current.Add(op);
+        }
+        return (parts["sky"], parts["shadows"], parts["interface"]);
     }
 
     private static Dictionary<uint, Texture2D> LoadPictures(string folder, List<FrameSnapshot> captured)
@@ -212,6 +242,10 @@ internal static class BareWindow
             case "DrawTexturePro":
                 Raylib.DrawTexturePro(Picture(op.Texture, pictures), new Rectangle(a[0], a[1], a[2], a[3]), new Rectangle(a[4], a[5], a[6], a[7]), new Vector2(a[8], a[9]), a[10], Rgba(11));
                 break;
+            case "DrawRectangleGradientV": Raylib.DrawRectangleGradientV((int)a[0], (int)a[1], (int)a[2], (int)a[3], Rgba(4), Rgba(8)); break;
+            case "Vertex3f": Rlgl.Vertex3f(a[0], a[1], a[2]); break;
+            case "EnableDepthMask": Rlgl.EnableDepthMask(); break;
+            case "DisableDepthMask": Rlgl.DisableDepthMask(); break;
             case "DrawTextEx": Raylib.DrawTextEx(font, op.Text!, new Vector2(a[0], a[1]), a[2], a[3], Rgba(4)); break;
             case "BeginScissorMode": Raylib.BeginScissorMode((int)a[0], (int)a[1], (int)a[2], (int)a[3]); break;
             case "EndScissorMode": Raylib.EndScissorMode(); break;

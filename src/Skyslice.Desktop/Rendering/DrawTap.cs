@@ -7,7 +7,7 @@ namespace Skyslice.Desktop.Rendering;
 internal sealed record DrawOp(string Kind, float[] A, string? Text = null, uint Texture = 0);
 
 /// <summary>
-/// The interface painters' Raylib calls, passed straight through; while <see cref="Ops"/> is set each call is
+/// The interface painters', the sky's and the shadows' Raylib calls, passed straight through; while <see cref="Ops"/> is set each call is
 /// also written down, so the window benchmark's bare program can replay exactly what a frame drew. Null (the
 /// game) costs one test per call and allocates nothing.
 /// </summary>
@@ -268,5 +268,50 @@ internal static class DrawTap
             Add(nameof(DisableBackfaceCulling), []);
         }
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Names the part of the frame the calls after it belong to (sky, shadows, interface); draws nothing.</summary>
+    public static void Mark(string section)
+    {
+        if (Ops is not null)
+        {
+            Add(nameof(Mark), [], section);
+        }
+    }
+
+    public static void DrawRectangleGradientV(int x, int y, int w, int h, Color top, Color bottom)
+    {
+        if (Ops is not null)
+        {
+            Add(nameof(DrawRectangleGradientV), [x, y, w, h, .. C(top), .. C(bottom)]);
+        }
+        Raylib.DrawRectangleGradientV(x, y, w, h, top, bottom);
+    }
+
+    public static void Vertex3f(float x, float y, float z)
+    {
+        if (Ops is not null)
+        {
+            Add(nameof(Vertex3f), [x, y, z]);
+        }
+        Rlgl.Vertex3f(x, y, z);
+    }
+
+    public static void EnableDepthMask()
+    {
+        if (Ops is not null)
+        {
+            Add(nameof(EnableDepthMask), []);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    public static void DisableDepthMask()
+    {
+        if (Ops is not null)
+        {
+            Add(nameof(DisableDepthMask), []);
+        }
+        Rlgl.DisableDepthMask();
     }
 }

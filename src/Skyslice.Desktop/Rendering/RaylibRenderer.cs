@@ -123,7 +123,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             return;
         }
-        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(camera.skyTop.WithAlpha(1f)), RaylibConvert.ToRaylib(camera.background));
+        DrawTap.Mark("sky");
+        DrawTap.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToRaylib(camera.skyTop.WithAlpha(1f)), RaylibConvert.ToRaylib(camera.background));
     }
 
     private void CollectInterface(RenderRegistry registry)

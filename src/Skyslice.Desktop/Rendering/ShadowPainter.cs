@@ -96,36 +96,37 @@ internal sealed unsafe class ShadowPainter : IDisposable
     /// <summary>Draws the shadows found by <see cref="Refresh"/>, inside a 3D pass, after the opaque models.</summary>
     public void Draw()
     {
+        DrawTap.Mark("shadows");
         if (_count == 0)
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        DrawTap.DrawRenderBatchActive();
         // Shadows tint what lies under them and never hide each other or the models standing in them.
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_disc.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        DrawTap.DisableDepthMask();
+        DrawTap.DisableBackfaceCulling();
+        DrawTap.SetTexture(_disc);
+        DrawTap.Begin(DrawMode.Quads);
         for (int i = 0; i < _count; i++)
         {
             ref readonly Shadow s = ref _shadows[i];
             Vector3 c = s.Centre;
             float r = s.Radius;
-            Rlgl.Color4ub(20, 40, 20, s.Alpha);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(c.X - r, c.Y, c.Z - r);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(c.X - r, c.Y, c.Z + r);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(c.X + r, c.Y, c.Z + r);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(c.X + r, c.Y, c.Z - r);
+            DrawTap.Color4ub(20, 40, 20, s.Alpha);
+            DrawTap.TexCoord2f(0f, 0f);
+            DrawTap.Vertex3f(c.X - r, c.Y, c.Z - r);
+            DrawTap.TexCoord2f(0f, 1f);
+            DrawTap.Vertex3f(c.X - r, c.Y, c.Z + r);
+            DrawTap.TexCoord2f(1f, 1f);
+            DrawTap.Vertex3f(c.X + r, c.Y, c.Z + r);
+            DrawTap.TexCoord2f(1f, 0f);
+            DrawTap.Vertex3f(c.X + r, c.Y, c.Z - r);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        DrawTap.End();
+        DrawTap.SetTexture(0);
+        DrawTap.DrawRenderBatchActive();
+        DrawTap.EnableBackfaceCulling();
+        DrawTap.EnableDepthMask();
     }
 
     /// <summary>A white disc whose opacity falls smoothly from the middle to nothing at the rim.</summary>

@@ -18,6 +18,7 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
 
     public void Draw(IReadOnlyList<UiElement> elements, int width, int height)
     {
+        DrawTap.Mark("interface");
         float scale = UiLayout.Scale(width, height);
         // Fans and flipped quads wind either way; the interface has no back faces to hide.
         DrawTap.DrawRenderBatchActive();

@@ -4,7 +4,7 @@ using Xunit;
 namespace Skyslice.Desktop.Tests.Rendering;
 
 /// <summary>
-/// The interface painters draw through DrawTap, which the window benchmark records so its bare program replays
+/// The interface painters and the shadows draw through DrawTap, which the window benchmark records so its bare program replays
 /// exactly what the game drew; a Raylib draw call made around it would go unrecorded and the comparison drift.
 /// </summary>
 public sealed partial class DrawTapTests
@@ -12,6 +12,7 @@ public sealed partial class DrawTapTests
     [Theory]
     [InlineData("UiPainter.cs")]
     [InlineData("TextPainter.cs")]
+    [InlineData("ShadowPainter.cs")]
     public void Interface_painters_draw_only_through_the_tap(string file)
     {
         string path = Path.Combine(RepoRoot(), "src", "Skyslice.Desktop", "Rendering", file);
