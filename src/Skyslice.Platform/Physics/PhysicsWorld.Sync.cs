@@ -510,11 +510,11 @@ public sealed partial class PhysicsWorld
             {
                 _world!.ForceSleepIsland(body.Island);
             }
-            else if (rb.useGravity && body.Contacts.Count > 0 && body.Velocity.LengthSquared() < RestSpeed * RestSpeed &&
+            else if (body.Contacts.Count > 0 && body.Velocity.LengthSquared() < RestSpeed * RestSpeed &&
                      body.AngularVelocity.LengthSquared() < RestSpin * RestSpin)
             {
-                // Lying still on something: after a while its island sleeps, and steps where nothing else
-                // moves skip the world (a contact with a moving body wakes it again).
+                // Lying still on something, with gravity or held without it: after a while its island sleeps,
+                // and steps where nothing else moves skip the world (a contact with a moving body wakes it again).
                 if (++rb.RestSteps >= RestStepsToSleep && IslandAtRest(body.Island))
                 {
                     SleepResting(body.Island);

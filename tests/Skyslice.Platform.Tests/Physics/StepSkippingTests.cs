@@ -50,6 +50,30 @@ public class StepSkippingTests
     }
 
     [Fact]
+    public void A_body_held_without_gravity_where_it_lies_on_the_ground_sleeps_and_a_push_wakes_it()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        RigidBody half = PhysicsScene.Body(s.Sphere("Half", new Vector3(0f, 1f, 0f)));
+        s.Step(100);
+        // Held as a sliced fruit's half is once it came to rest: gravity off, no motion, still touching the ground.
+        half.useGravity = false;
+        half.velocity = Vector3.Zero;
+        half.angularVelocity = Vector3.Zero;
+        s.Step(30);
+        long taken = s.Physics.StepsTaken;
+
+        s.Step(20);
+        Assert.Equal(taken, s.Physics.StepsTaken);
+        Assert.Equal(0.5f, half.Transform.Position.Y, 1);
+
+        half.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+        s.Step(5);
+        Assert.True(half.Transform.Position.Y > 0.8f, $"half at {half.Transform.Position}");
+        Assert.True(s.Physics.StepsTaken > taken);
+    }
+
+    [Fact]
     public void A_body_asleep_on_the_ground_follows_a_new_gravity()
     {
         using var s = new PhysicsScene();
