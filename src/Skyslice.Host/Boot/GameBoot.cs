@@ -39,7 +39,10 @@ public static class GameBoot
             Random = new SeededRandom(options.Seed),
         };
         services.Analytics = new AnalyticsSink(log, files.Analytics);
-        services.Store = FileKeyValueStore.Open(dataFolder, log, readOnly: files.Shared);
+        FileKeyValueStore store = FileKeyValueStore.Open(dataFolder, log, readOnly: files.Shared);
+        // A win saves in the frame it happens: the disk is left to the store's own thread.
+        store.WriteInBackground();
+        services.Store = store;
         // The editor writes moved objects back to where they were authored.
         var content = new ContentLibrary(contentRoot, ComponentTypes) { KeepSources = options.Editor };
         var runtime = new GameRuntime(services, new ScreenInfo(options.Width, options.Height));
@@ -54,11 +57,13 @@ public static class GameBoot
         catch (ContentException ex)
         {
             runtime.Dispose();
+            store.Dispose();
             files.Dispose();
             throw new BootException(ContentErrorLines.Of(ex.Errors).ToArray(), 2);
         }
         catch
         {
+            store.Dispose();
             files.Dispose();
             throw;
         }

@@ -84,6 +84,8 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
         }
         finally
         {
+            // The saved values are in their file before the data folder is let go.
+            (Runtime.Services.Store as FileKeyValueStore)?.Dispose();
             _files?.Dispose();
             if (Current == this)
             {
@@ -99,6 +101,7 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
     internal string? RecordCrash(Exception ex)
     {
         Log.Error("The program stopped on an unexpected fault: " + ex.Message, ex);
+        (Runtime.Services.Store as FileKeyValueStore)?.Flush();
         _files?.Flush();
         return _files?.LogFilePath;
     }

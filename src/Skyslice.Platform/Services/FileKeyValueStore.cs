@@ -8,9 +8,11 @@ namespace Skyslice.Platform.Services;
 /// A damaged file is set aside under another name and replaced. The file is kept under
 /// <see cref="MaxBytes"/>: a larger one is set aside as damaged, and a change that would pass it is refused.
 /// An entry whose value is not text (a hand-edited number, say) is ignored with one log line and written
-/// back as it was, so nothing is lost.
+/// back as it was, so nothing is lost. After <see cref="WriteInBackground"/> the file is written by a thread
+/// of its own (the game's frames never wait for the disk); <see cref="Flush"/> and <see cref="Dispose"/>
+/// wait for it, and the process's exit writes what is left.
 /// </summary>
-public sealed class FileKeyValueStore : IKeyValueStore
+public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "values.json";
 
@@ -25,6 +27,14 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly string _path;
     private readonly ILog _log;
     private bool _saveFailed;
+
+    // The background writer: the newest contents wait in one slot (older ones are superseded, never half written).
+    private readonly object _gate = new();
+    private Thread? _writer;
+    private byte[]? _pending;
+    private bool _writing;
+    private bool _stopping;
+    private static readonly List<FileKeyValueStore> Writing = new();
 
     private FileKeyValueStore(string path, ILog log, bool readOnly)
     {
@@ -45,6 +55,19 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public static FileKeyValueStore Open(string folder, ILog log, bool readOnly = false)
     {
         var store = new FileKeyValueStore(Path.Combine(folder, FileName), log, readOnly);
+        // A store of this process writing the same file in the background has its changes in first.
+        FileKeyValueStore[] writing;
+        lock (Writing)
+        {
+            writing = Writing.ToArray();
+        }
+        foreach (FileKeyValueStore other in writing)
+        {
+            if (string.Equals(Path.GetFullPath(other._path), Path.GetFullPath(store._path), StringComparison.Ordinal))
+            {
+                other.Flush();
+            }
+        }
         store.Load();
         return store;
     }
@@ -255,6 +278,21 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             return true;
         }
+        lock (_gate)
+        {
+            if (_writer is not null && !_stopping)
+            {
+                _pending = bytes;
+                Monitor.PulseAll(_gate);
+                return true;
+            }
+        }
+        WriteFile(bytes);
+        return true;
+    }
+
+    private void WriteFile(byte[] bytes)
+    {
         try
         {
             AtomicFile.Write(_path, bytes);
@@ -268,6 +306,89 @@ public sealed class FileKeyValueStore : IKeyValueStore
             }
             _saveFailed = true;
         }
-        return true;
+    }
+
+    /// <summary>From now on changes are written by a thread of the store's own; a read-only store writes nothing anyway.</summary>
+    public void WriteInBackground()
+    {
+        lock (_gate)
+        {
+            if (_writer is not null || _stopping || ReadOnly)
+            {
+                return;
+            }
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Skyslice saved values writer" };
+            _writer.Start();
+        }
+        lock (Writing)
+        {
+            Writing.Add(this);
+        }
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
+    }
+
+    /// <summary>Waits until every change made so far is in the file (or could not be written, which is logged).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while ((_pending is not null || _writing) && _writer is { IsAlive: true })
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    /// <summary>Writes what waits and stops the writer; later changes are written at once by their caller.</summary>
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnExit;
+        lock (Writing)
+        {
+            Writing.Remove(this);
+        }
+        Thread? writer;
+        lock (_gate)
+        {
+            if (_stopping)
+            {
+                return;
+            }
+            _stopping = true;
+            writer = _writer;
+            Monitor.PulseAll(_gate);
+        }
+        writer?.Join(TimeSpan.FromSeconds(10));
+    }
+
+    private void OnExit(object? sender, EventArgs e) => Dispose();
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                while (_pending is null && !_stopping)
+                {
+                    Monitor.Wait(_gate);
+                }
+                if (_pending is null)
+                {
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                bytes = _pending;
+                _pending = null;
+                _writing = true;
+            }
+            WriteFile(bytes);
+            lock (_gate)
+            {
+                _writing = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
     }
 }

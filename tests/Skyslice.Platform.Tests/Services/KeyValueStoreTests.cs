@@ -27,6 +27,29 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Written_in_the_background_the_values_are_in_the_file_after_a_flush_and_after_the_end()
+    {
+        var log = new Log();
+        FileKeyValueStore store = FileKeyValueStore.Open(_folder, log);
+        store.WriteInBackground();
+        for (int i = 0; i < 50; i++)
+        {
+            store.SetString("count", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        store.Flush();
+        Assert.Equal("49", FileKeyValueStore.Open(_folder, log).GetString("count"));
+
+        store.SetString("last", "before the end");
+        store.Dispose();
+        Assert.Equal("before the end", FileKeyValueStore.Open(_folder, log).GetString("last"));
+        // Ended: a later change is written at once.
+        store.DeleteKey("count");
+        Assert.False(FileKeyValueStore.Open(_folder, log).HasKey("count"));
+        Assert.Equal(["values.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public async Task A_named_pipe_as_the_values_file_holds_no_values_and_the_next_save_replaces_it()
     {
         using (var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [FilePath]) { UseShellExecute = false })!)
