@@ -7,7 +7,7 @@ namespace Skyslice.Platform.Rendering;
 public sealed class RenderRegistry
 {
     private readonly List<Camera> _cameras = new();
-    private readonly List<Camera> _cameraSnapshot = new();
+    private Camera[]? _cameraSnapshot;
     private readonly SlotList<MeshRenderer> _meshes = new();
     private readonly SlotList<LineRenderer> _lines = new();
     private readonly SlotList<TrailRenderer> _trails = new();
@@ -68,20 +68,24 @@ public sealed class RenderRegistry
         }
     }
 
-    internal List<Camera> CamerasSnapshot()
-    {
-        _cameraSnapshot.Clear();
-        _cameraSnapshot.AddRange(_cameras);
-        return _cameraSnapshot;
-    }
+    // The cameras as an array made again only when one joins or leaves: a frame walks it without copying, and
+    // a camera callback that switches cameras on or off changes the next frame's array, not this one.
+    internal Camera[] CamerasSnapshot() => _cameraSnapshot ??= _cameras.ToArray();
 
     internal void Add(Camera c)
     {
         _cameras.Add(c);
         _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        _cameraSnapshot = null;
     }
 
-    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Remove(Camera c)
+    {
+        if (_cameras.Remove(c))
+        {
+            _cameraSnapshot = null;
+        }
+    }
 
     internal void Add(Renderer r)
     {
