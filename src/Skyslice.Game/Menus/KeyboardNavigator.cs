@@ -15,7 +15,6 @@ public sealed class KeyboardNavigator : Component
 {
     public Canvas[] quietCanvases = [];
 
-    private readonly List<UiElement> _elements = new();
     private readonly List<Button> _buttons = new();
     private Canvas? _scope;
     private Button? _highlighted;
@@ -88,16 +87,8 @@ public sealed class KeyboardNavigator : Component
         IReadOnlyList<Canvas> canvases = Runtime.Rendering.Canvases;
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
-            _elements.Clear();
             _buttons.Clear();
-            canvases[ci].CollectElements(_elements);
-            for (int i = 0; i < _elements.Count; i++)
-            {
-                if (_elements[i] is Button { interactable: true } b)
-                {
-                    _buttons.Add(b);
-                }
-            }
+            canvases[ci].CollectPressableButtons(_buttons);
             if (_buttons.Count > 0)
             {
                 return canvases[ci];

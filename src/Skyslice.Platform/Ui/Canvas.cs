@@ -32,6 +32,51 @@ public sealed class Canvas : Component
         Collect(Object, into);
     }
 
+    /// <summary>Live buttons of this canvas that take presses, in drawing order: the keyboard's walk every frame, without the other elements.</summary>
+    public void CollectPressableButtons(List<Button> into)
+    {
+        CollectButtons(Object, into);
+    }
+
+    private static void CollectButtons(SceneObject obj, List<Button> into)
+    {
+        if (!obj.ActiveInTree)
+        {
+            return;
+        }
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button { interactable: true } b && b.IsLive)
+            {
+                into.Add(b);
+            }
+        }
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i].Object;
+            if (!HasCanvas(child))
+            {
+                CollectButtons(child, into);
+            }
+        }
+    }
+
+    // A sealed type tested in a plain loop: cheaper than the generic component search for every child, every frame.
+    private static bool HasCanvas(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static void Collect(SceneObject obj, List<UiElement> into)
     {
         if (!obj.ActiveInTree)
@@ -50,9 +95,10 @@ public sealed class Canvas : Component
         IReadOnlyList<Transform> children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            if (children[i].Object.GetComponent<Canvas>() is null)
+            SceneObject child = children[i].Object;
+            if (!HasCanvas(child))
             {
-                Collect(children[i].Object, into);
+                Collect(child, into);
             }
         }
     }
