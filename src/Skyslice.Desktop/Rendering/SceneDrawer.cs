@@ -247,41 +247,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>A white disc with a soft rim, for particles.</summary>
-    private static Texture2D MakeDot(int size)
+    private static Texture2D MakeDot(int size) => RoundTexture.Make(size, static d =>
     {
-        var pixels = new byte[size * size * 4];
-        float r = size / 2f;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
-                float a = System.Math.Clamp((1f - d) / 0.25f, 0f, 1f);
-                int k = (y * size + x) * 4;
-                pixels[k] = pixels[k + 1] = pixels[k + 2] = 255;
-                pixels[k + 3] = (byte)(a * a * (3 - 2 * a) * 255);
-            }
-        }
-        fixed (byte* data = pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = size,
-                Height = size,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            // Mipmaps made here rather than by the driver: a software renderer's mipmap generation costs it
-            // about 80 ms a texture.
-            Raylib_cs.Image owned = Raylib.ImageCopy(image);
-            Raylib.ImageMipmaps(ref owned);
-            Texture2D tex = Raylib.LoadTextureFromImage(owned);
-            Raylib.UnloadImage(owned);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            return tex;
-        }
-    }
+        float a = System.Math.Clamp((1f - d) / 0.25f, 0f, 1f);
+        return a * a * (3 - 2 * a);
+    });
 
     public void Dispose()
     {
