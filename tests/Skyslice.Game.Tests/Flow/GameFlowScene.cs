@@ -171,6 +171,27 @@ public sealed class GameFlowScene : IDisposable
         S.Release();
     }
 
+    /// <summary>Loses the level the way <paramref name="loss"/> names: a filler taken, the obstacle hit, or a path flown to its end.</summary>
+    public void Lose(LevelData level, Loss loss)
+    {
+        switch (loss)
+        {
+            case Loss.WrongFruit:
+                Take(level.FillerFruits[0]);
+                break;
+            case Loss.Obstacle:
+                HitObstacle();
+                break;
+            case Loss.EndOfPath:
+                DrawPath();
+                for (int i = 0; i < 200 && Flyer.enabled; i++)
+                {
+                    S.Step();
+                }
+                break;
+        }
+    }
+
     public int Reports(string report) => S.Analytics.Reports.Count(r => r.Report == report);
 
     public IEnumerable<string> LevelsStarted =>

@@ -9,28 +9,6 @@ namespace Skyslice.Game.Tests.Flow;
 
 public class LossAndStarsTests
 {
-    public enum Loss { WrongFruit, EndOfPath, Obstacle }
-
-    private static void Lose(GameFlowScene g, LevelData level, Loss loss)
-    {
-        switch (loss)
-        {
-            case Loss.WrongFruit:
-                g.Take(level.FillerFruits[0]);
-                break;
-            case Loss.Obstacle:
-                g.HitObstacle();
-                break;
-            case Loss.EndOfPath:
-                g.DrawPath();
-                for (int i = 0; i < 200 && g.Flyer.enabled; i++)
-                {
-                    g.S.Step();
-                }
-                break;
-        }
-    }
-
     [Theory]
     [InlineData(Loss.WrongFruit, "wrong-fruit", LossReason.WrongFruit, 1)]
     [InlineData(Loss.EndOfPath, "out-of-path", LossReason.OutOfPath, 1)]
@@ -47,7 +25,7 @@ public class LossAndStarsTests
         g.Begin();
         g.Take(level.ObjectiveFruits[0]);
 
-        Lose(g, level, loss);
+        g.Lose(level, loss);
         // A second end in the same attempt is ignored, and reports nothing more.
         g.HitObstacle();
 

@@ -13,8 +13,6 @@ public class PlayManagerTests
     private const int RestartFrame = 60;
     private const int SuccessFrame = 50;
 
-    public enum Loss { WrongFruit, EndOfPath, Obstacle }
-
     [Theory]
     [InlineData(0, "0")]
     [InlineData(2, "2")]
@@ -90,22 +88,7 @@ public class PlayManagerTests
         g.S.StepSeconds(0.5);
         Assert.True(apple.isDirty);
 
-        switch (loss)
-        {
-            case Loss.WrongFruit:
-                g.Take(level.FillerFruits[0]);
-                break;
-            case Loss.Obstacle:
-                g.HitObstacle();
-                break;
-            case Loss.EndOfPath:
-                g.DrawPath();
-                for (int i = 0; i < 200 && g.Flyer.enabled; i++)
-                {
-                    g.S.Step();
-                }
-                break;
-        }
+        g.Lose(level, loss);
 
         Assert.False(g.Flyer.enabled);
         Assert.Equal(finishedReports, g.Reports("game-finished"));
