@@ -43,6 +43,55 @@ public sealed partial class PhysicsWorld
         {
             ApplyMass(_bodies[i]);
         }
+        SleepBornStill();
+    }
+
+    /// <summary>
+    /// New dynamic bodies without gravity that neither move nor touch anything sleep from the start, as
+    /// the first step would have put them to sleep: a level of a thousand fruits, whose halves wait on
+    /// bodies of their own, then costs its first step no solve of every half.
+    /// </summary>
+    private void SleepBornStill()
+    {
+        for (int i = 0; i < _bornStill.Count; i++)
+        {
+            RigidBody rb = _bornStill[i];
+            if (rb.Body is { IsActive: true } body && !rb.AppliedKinematic && !rb.useGravity &&
+                rb.PendingAcceleration == Vector3.Zero && rb.PendingTorque == Vector3.Zero &&
+                body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero) && !TouchesSolid(body))
+            {
+                _world!.ForceSleepIsland(body.Island);
+            }
+        }
+        _bornStill.Clear();
+    }
+
+    /// <summary>Whether a solid collider of another body lies within the boxes of this body's solid shapes, on a layer it touches.</summary>
+    private bool TouchesSolid(JRigidBody body)
+    {
+        DynamicTree tree = _world!.DynamicTree;
+        var shapes = body.Shapes;
+        bool touches = false;
+        for (int k = 0; k < shapes.Count && !touches; k++)
+        {
+            if (shapes[k] is not ColliderShape { Collider.isTrigger: false } solid)
+            {
+                continue;
+            }
+            Search(tree, solid.WorldBoundingBox);
+            int layer = solid.Collider.Object.Layer;
+            for (int j = 0; j < _candidates.Count; j++)
+            {
+                if (_candidates[j] is ColliderShape { Collider.isTrigger: false } other && other.RigidBody != body &&
+                    Layers.CollidesUnchecked(layer, other.Collider.Object.Layer))
+                {
+                    touches = true;
+                    break;
+                }
+            }
+        }
+        _candidates.Clear();
+        return touches;
     }
 
     /// <summary>A transform with colliders or a body on its object moved (or its object's layer changed).</summary>
@@ -146,6 +195,10 @@ public sealed partial class PhysicsWorld
         {
             body.Velocity = rb.StoredVelocity.ToJ();
             body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+            if (!rb.useGravity && rb.StoredVelocity == Vector3.Zero && rb.StoredAngularVelocity == Vector3.Zero)
+            {
+                _bornStill.Add(rb);
+            }
         }
         if (created)
         {
@@ -240,32 +293,39 @@ public sealed partial class PhysicsWorld
         else
         {
             PlaceShape(shape, JVector.Zero, linear, created || baseChanged);
+            JVector position = t.TransformPoint(c.center).ToJ();
+            JQuaternion orientation = t.Rotation.ToJ();
             if (c.StaticBody is null)
             {
                 c.StaticBody = world.CreateRigidBody();
                 c.StaticBody.MotionType = MotionType.Static;
             }
-            if (created)
-            {
-                c.StaticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            }
-            JVector position = t.TransformPoint(c.center).ToJ();
-            JQuaternion orientation = t.Rotation.ToJ();
             // Moving a static body drops the contacts resting on it, so only real moves reach Jitter.
             bool movedStatic = created;
-            if (!created && !c.isTrigger && (!c.StaticBody.Position.Equals(position) || !c.StaticBody.Orientation.Equals(orientation)))
+            if (created)
             {
-                WakeAround(world.DynamicTree, shape); // what rested on it where it was
-            }
-            if (!c.StaticBody.Position.Equals(position))
-            {
+                // Placed before its shape joins, so the shape's proxy goes into the tree once, where it belongs:
+                // a level of a thousand fruits registers in a fraction of the time.
                 c.StaticBody.Position = position;
-                movedStatic = true;
-            }
-            if (!c.StaticBody.Orientation.Equals(orientation))
-            {
                 c.StaticBody.Orientation = orientation;
-                movedStatic = true;
+                c.StaticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                if (!c.isTrigger && (!c.StaticBody.Position.Equals(position) || !c.StaticBody.Orientation.Equals(orientation)))
+                {
+                    WakeAround(world.DynamicTree, shape); // what rested on it where it was
+                }
+                if (!c.StaticBody.Position.Equals(position))
+                {
+                    c.StaticBody.Position = position;
+                    movedStatic = true;
+                }
+                if (!c.StaticBody.Orientation.Equals(orientation))
+                {
+                    c.StaticBody.Orientation = orientation;
+                    movedStatic = true;
+                }
             }
             if (movedStatic && !c.isTrigger)
             {
