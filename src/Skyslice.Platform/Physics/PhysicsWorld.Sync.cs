@@ -56,11 +56,16 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bornStill.Count; i++)
         {
             RigidBody rb = _bornStill[i];
-            if (rb.Body is { IsActive: true } body && !rb.AppliedKinematic && !rb.useGravity &&
+            if (rb.Body is { } body && !rb.AppliedKinematic && !rb.useGravity &&
                 rb.PendingAcceleration == Vector3.Zero && rb.PendingTorque == Vector3.Zero &&
                 body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero) && !TouchesSolid(body))
             {
-                _world!.ForceSleepIsland(body.Island);
+                // A reused body is asleep already and only waiting to be woken at the next step; a new one is awake.
+                body.SetActivationState(false);
+                if (body.IsActive)
+                {
+                    _world!.ForceSleepIsland(body.Island);
+                }
             }
         }
         _bornStill.Clear();
