@@ -60,12 +60,8 @@ public sealed partial class PhysicsWorld
                 rb.PendingAcceleration == Vector3.Zero && rb.PendingTorque == Vector3.Zero &&
                 body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero) && !TouchesSolid(body))
             {
-                // A reused body is asleep already and only waiting to be woken at the next step; a new one is awake.
-                body.SetActivationState(false);
-                if (body.IsActive)
-                {
-                    _world!.ForceSleepIsland(body.Island);
-                }
+                // Also cancels the wake a reused body has waiting for the next step.
+                _world!.ForceSleepIsland(body.Island);
             }
         }
         _bornStill.Clear();
