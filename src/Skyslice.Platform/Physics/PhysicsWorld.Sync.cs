@@ -522,10 +522,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Below these speeds for this many steps (0.3 s) a body lying on something counts as resting.
-    private const float RestSpeed = 0.05f;
-    private const float RestSpin = 0.1f;
-    private const int RestStepsToSleep = 15;
+    // Below these speeds for this many steps (0.2 s) a body lying on something counts as resting.
+    internal const float RestSpeed = 0.05f;
+    internal const float RestSpin = 0.1f;
+    private const int RestStepsToSleep = 10;
 
     private static bool IslandAtRest(Island island)
     {

@@ -81,8 +81,20 @@ public sealed class RigidBody : Component
             }
             if (PrepareBody() is { } body)
             {
-                body.Velocity = value.ToJ();
-                World!.Disturb(this);
+                // A still body held still (set to a speed below resting, or to the one it has) keeps resting, or
+                // asleep: its count of steps at rest goes on.
+                JVector v = value.ToJ();
+                bool held = body.Velocity.LengthSquared() < PhysicsWorld.RestSpeed * PhysicsWorld.RestSpeed &&
+                            v.LengthSquared() < PhysicsWorld.RestSpeed * PhysicsWorld.RestSpeed;
+                if (body.Velocity.Equals(v) || (held && !body.IsActive))
+                {
+                    return;
+                }
+                body.Velocity = v;
+                if (!held)
+                {
+                    World!.Disturb(this);
+                }
             }
             else
             {
@@ -110,8 +122,18 @@ public sealed class RigidBody : Component
             }
             if (PrepareBody() is { } body)
             {
-                body.AngularVelocity = value.ToJ();
-                World!.Disturb(this);
+                JVector w = value.ToJ();
+                bool held = body.AngularVelocity.LengthSquared() < PhysicsWorld.RestSpin * PhysicsWorld.RestSpin &&
+                            w.LengthSquared() < PhysicsWorld.RestSpin * PhysicsWorld.RestSpin;
+                if (body.AngularVelocity.Equals(w) || (held && !body.IsActive))
+                {
+                    return;
+                }
+                body.AngularVelocity = w;
+                if (!held)
+                {
+                    World!.Disturb(this);
+                }
             }
             else
             {

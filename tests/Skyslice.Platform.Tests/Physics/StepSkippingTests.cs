@@ -74,6 +74,36 @@ public class StepSkippingTests
     }
 
     [Fact]
+    public void A_body_at_rest_set_to_the_velocity_it_has_stays_asleep()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        RigidBody ball = PhysicsScene.Body(s.Sphere("Ball", new Vector3(0f, 1f, 0f)));
+        s.Step(100);
+        long taken = s.Physics.StepsTaken;
+        ball.velocity = Vector3.Zero;
+        ball.angularVelocity = Vector3.Zero;
+        s.Step(5);
+        Assert.Equal(taken, s.Physics.StepsTaken);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(0.2f, true)]
+    public void A_new_still_body_without_gravity_starts_asleep_unless_it_lies_in_a_solid(float height, bool awake)
+    {
+        using var s = new PhysicsScene();
+        s.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        RigidBody half = PhysicsScene.Body(s.Sphere("Half", new Vector3(0f, height, 0f)), gravity: false);
+        s.Step();
+
+        Assert.Equal(awake, half.Body!.IsActive);
+        s.Step(30);
+        Assert.True(half.Transform.Position.Y >= (awake ? 0.45f : height - 1e-4f), $"half at {half.Transform.Position}");
+    }
+
+    [Fact]
     public void A_body_asleep_on_the_ground_follows_a_new_gravity()
     {
         using var s = new PhysicsScene();
