@@ -180,9 +180,13 @@ public sealed partial class PhysicsWorld
             if (rb.AppliedKinematic)
             {
                 WakeAroundSolids(body); // what rested on it where it was
+                MoveKinematic(body, t.Position.ToJ(), t.Rotation.ToJ());
             }
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            else
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+            }
             rb.SyncedVersion = t.Version;
             rb.SyncedPosition = body.Position;
             rb.SyncedOrientation = body.Orientation;
@@ -205,6 +209,32 @@ public sealed partial class PhysicsWorld
         {
             body.Tag = rb;
             BodyMoved(rb);
+        }
+    }
+
+    /// <summary>
+    /// Moves a kinematic body as its position and orientation setters would, in one pass: the setters each
+    /// refresh every shape's bounds and the contacts, which made the flyer's move the largest part of a quiet
+    /// step. The broad phase's tree follows in the step, or in <see cref="RefreshMovedBoxes"/> when it is skipped.
+    /// </summary>
+    private static void MoveKinematic(JRigidBody body, in JVector position, in JQuaternion orientation)
+    {
+        ref RigidBodyData data = ref body.Data;
+        if (data.Position.Equals(position) && data.Orientation.Equals(orientation))
+        {
+            return;
+        }
+        data.Position = position;
+        data.Orientation = orientation;
+        body.ClearContactCache();
+        var shapes = body.Shapes;
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            ((IUpdatableBoundingBox)shapes[k]).UpdateWorldBoundingBox(0f);
+        }
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
         }
     }
 
