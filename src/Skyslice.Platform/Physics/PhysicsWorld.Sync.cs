@@ -180,7 +180,8 @@ public sealed partial class PhysicsWorld
             if (rb.AppliedKinematic)
             {
                 WakeAroundSolids(body); // what rested on it where it was
-                MoveKinematic(body, t.Position.ToJ(), t.Rotation.ToJ());
+                MoveKinematic(world.DynamicTree, body, t.Position.ToJ(), t.Rotation.ToJ());
+                rb.BoxesFresh = true;
             }
             else
             {
@@ -214,10 +215,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Moves a kinematic body as its position and orientation setters would, in one pass: the setters each
-    /// refresh every shape's bounds and the contacts, which made the flyer's move the largest part of a quiet
-    /// step. The broad phase's tree follows in the step, or in <see cref="RefreshMovedBoxes"/> when it is skipped.
+    /// refresh every shape's place in the broad phase's tree (ray casts before the next step see it there) and
+    /// drop the contacts, which made the flyer's move the largest part of a quiet step.
     /// </summary>
-    private static void MoveKinematic(JRigidBody body, in JVector position, in JQuaternion orientation)
+    private static void MoveKinematic(DynamicTree tree, JRigidBody body, in JVector position, in JQuaternion orientation)
     {
         ref RigidBodyData data = ref body.Data;
         if (data.Position.Equals(position) && data.Orientation.Equals(orientation))
@@ -230,7 +231,7 @@ public sealed partial class PhysicsWorld
         var shapes = body.Shapes;
         for (int k = 0; k < shapes.Count; k++)
         {
-            ((IUpdatableBoundingBox)shapes[k]).UpdateWorldBoundingBox(0f);
+            tree.Update(shapes[k]);
         }
         if (!body.IsActive)
         {
@@ -318,6 +319,7 @@ public sealed partial class PhysicsWorld
             if (changed)
             {
                 ownerRb.MassDirty = true;
+                ownerRb.BoxesFresh = false;
                 BodyMoved(ownerRb);
             }
         }

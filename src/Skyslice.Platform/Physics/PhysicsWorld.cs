@@ -130,13 +130,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public long StepsSkipped { get; private set; }
 
-    // Moved kinematic bodies' shapes get their broad-phase boxes now, as the skipped step would have done.
+    // Moved kinematic bodies' shapes get their broad-phase boxes now, as the skipped step would have done
+    // (a body whose move refreshed them already and whose shapes did not change since is not visited again).
     private void RefreshMovedBoxes()
     {
         DynamicTree tree = _world!.DynamicTree;
         for (int i = 0; i < _movedKinematic.Count; i++)
         {
-            if (_movedKinematic[i].Body is not { } body)
+            if (_movedKinematic[i] is not { BoxesFresh: false, Body: { } body })
             {
                 continue;
             }
@@ -153,6 +154,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < _movedKinematic.Count; i++)
         {
             _movedKinematic[i].MovedQueued = false;
+            _movedKinematic[i].BoxesFresh = false;
         }
         _movedKinematic.Clear();
         _woken = false;

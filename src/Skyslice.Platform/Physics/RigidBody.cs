@@ -54,8 +54,10 @@ public sealed class RigidBody : Component
     internal int RestSteps;
     internal bool RestingAsleep;
 
-    // Kinematic and moved since the last fixed step: its boxes are refreshed when the world's step is skipped.
+    // Kinematic and moved since the last fixed step: its boxes are refreshed when the world's step is skipped,
+    // unless its move refreshed them and its shapes have not changed since.
     internal bool MovedQueued;
+    internal bool BoxesFresh;
 
     internal Vector3 StoredVelocity;
     internal Vector3 StoredAngularVelocity;

@@ -64,6 +64,24 @@ public class RaycastTests
         Assert.Equal(["Near", "Middle"], two.Select(h => h.collider.Name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ray_finds_a_body_where_its_transform_was_moved_this_frame(bool kinematic)
+    {
+        using var s = new PhysicsScene();
+        s.Box("Aside", new Vector3(30f, 0f, 0f));
+        SphereCollider mover = s.Sphere("Mover", new Vector3(0f, 0f, -20f));
+        PhysicsScene.Body(mover, gravity: false, kinematic: kinematic);
+        s.Step(3);
+
+        mover.Transform.Position = new Vector3(0f, 0f, 8f);
+
+        Assert.True(s.Physics.Raycast(AlongZ, float.PositiveInfinity, ~0, out RaycastHit h));
+        Assert.Equal("Mover", h.collider.Name);
+        Assert.Equal(7.5f, h.distance, 3);
+    }
+
     [Fact]
     public void A_miss_leaves_the_buffer_untouched()
     {
