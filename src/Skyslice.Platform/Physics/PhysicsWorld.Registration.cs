@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
         rb.Transform.PhysicsUsers--;
         rb.ListIndex = -1;
         rb.Body = null;
+        rb.SolidLayers = 0;
         rb.AppliedMass = float.NaN;
         rb.AppliedDrag = float.NaN;
         rb.AppliedAngularDrag = float.NaN;

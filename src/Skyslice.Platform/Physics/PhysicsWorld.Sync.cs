@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
             {
                 // Also cancels the wake a reused body has waiting for the next step.
                 _world!.ForceSleepIsland(body.Island);
+                _sleepersChanged = true;
             }
         }
         _bornStill.Clear();
@@ -315,6 +316,11 @@ public sealed partial class PhysicsWorld
             if (created)
             {
                 ownerBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                if (!c.isTrigger)
+                {
+                    ownerRb.SolidLayers |= 1u << (c.Object.Layer & 31);
+                    _sleepersChanged = true;
+                }
             }
             if (changed)
             {
@@ -499,8 +505,14 @@ public sealed partial class PhysicsWorld
 
     private void WakeAround(DynamicTree tree, ColliderShape solid)
     {
-        Search(tree, solid.WorldBoundingBox);
         int layer = solid.Collider.Object.Layer;
+        // No sleeping body has a solid collider on a layer this one touches (a moving flyer among resting
+        // fruit halves, which touch the ground only): nothing to look for.
+        if ((Layers.Row(layer) & SleepingSolidLayers()) == 0)
+        {
+            return;
+        }
+        Search(tree, solid.WorldBoundingBox);
         for (int j = 0; j < _candidates.Count; j++)
         {
             if (_candidates[j] is ColliderShape { Collider: { isTrigger: false, Owner: { AppliedKinematic: false, Body: { IsActive: false } body } rb } other } &&
@@ -509,6 +521,31 @@ public sealed partial class PhysicsWorld
                 Wake(rb, body);
             }
         }
+    }
+
+    /// <summary>
+    /// The layers of the solid colliders of dynamic bodies that sleep (or wait to be woken at the next step),
+    /// worked out again only after something was put to sleep or a body gained a solid collider. A woken body
+    /// stays in it until then, and a body's layers only grow while it takes part: the mask may hold a layer too
+    /// many, never one too few.
+    /// </summary>
+    private uint SleepingSolidLayers()
+    {
+        if (_sleepersChanged)
+        {
+            uint layers = 0;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                RigidBody rb = _bodies[i];
+                if (rb.Body is { IsActive: false } && !rb.AppliedKinematic)
+                {
+                    layers |= rb.SolidLayers;
+                }
+            }
+            _sleepingSolidLayers = layers;
+            _sleepersChanged = false;
+        }
+        return _sleepingSolidLayers;
     }
 
     /// <summary>
@@ -581,6 +618,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _world!.ForceSleepIsland(island);
+        _sleepersChanged = true;
     }
 
     private void WriteBack()
@@ -602,6 +640,7 @@ public sealed partial class PhysicsWorld
                 body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero))
             {
                 _world!.ForceSleepIsland(body.Island);
+                _sleepersChanged = true;
             }
             else if (body.Contacts.Count > 0 && body.Velocity.LengthSquared() < RestSpeed * RestSpeed &&
                      body.AngularVelocity.LengthSquared() < RestSpin * RestSpin)

@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Stack<Jitter2.Dynamics.RigidBody> _parkedBodies = new();
     private readonly List<ColliderShape> _movedSolids = new(); // static solid colliders moved
     private readonly List<RigidBody> _bornStill = new(); // new dynamic bodies without gravity or motion
+    private uint _sleepingSolidLayers;
+    private bool _sleepersChanged = true;
     private bool _woken;
     private Vector3 _appliedGravity = new(0f, -9.81f, 0f);
 

@@ -59,6 +59,9 @@ public sealed class RigidBody : Component
     internal bool MovedQueued;
     internal bool BoxesFresh;
 
+    // Layers of the solid colliders its Jitter body has carried since it joined (grows only; see SleepingSolidLayers).
+    internal uint SolidLayers;
+
     internal Vector3 StoredVelocity;
     internal Vector3 StoredAngularVelocity;
 
