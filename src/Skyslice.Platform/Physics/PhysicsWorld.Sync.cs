@@ -370,9 +370,13 @@ public sealed partial class PhysicsWorld
             {
                 _movedSolids.Add(shape);
             }
-            // A static shape only moves here: its box is brought up to date now, and the broad phase need not
-            // refresh it every step (a crowd of fruits would cost a box per fruit per step).
-            world.DynamicTree.Update(shape);
+            // A static shape only moves here: its box is brought up to date now (a new one joined the tree where
+            // it belongs), and the broad phase need not refresh it every step (a crowd of fruits would cost a
+            // box per fruit per step).
+            if (!created)
+            {
+                world.DynamicTree.Update(shape);
+            }
             world.DynamicTree.DeactivateProxy(shape);
         }
         c.SyncedVersion = version;
