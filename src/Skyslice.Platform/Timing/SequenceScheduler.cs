@@ -200,6 +200,7 @@ public sealed class SequenceScheduler
             }
             else if (!seq.Stepping)
             {
+                (seq.Routine as ReusableSequence.Run)?.Ended();
                 seq.Use++;
                 seq.Owner = null!;
                 seq.Routine = null!;
