@@ -231,6 +231,7 @@ public static class BenchCommand
         var warmUs = new List<double>();
         var warmBytes = new List<long>();
         int won = 0, lost = 0;
+        bool endedInRound = false;
         Action<LevelFailure> counted = _ => lost++;
         PlayManager.LevelFailed += counted;
         long worldSteps = 0, fixedSteps = 0;
@@ -250,7 +251,9 @@ public static class BenchCommand
             double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             int round = frame / period - WarmUpRounds, local = frame % period;
-            bool inFlight = local > release && local < frames && flying;
+            // A flight ends when the level does; after a loss the level's new start is not counted.
+            bool inFlight = local > release && local < frames && flying && !endedInRound;
+            endedInRound = (endedInRound && local != 0) || (local > release && !flyer.enabled);
             if (round < 0)
             {
                 if (inFlight && round > -WarmUpRounds)
