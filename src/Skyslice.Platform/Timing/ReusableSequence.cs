@@ -12,6 +12,8 @@ namespace Skyslice.Platform.Timing;
 /// A run that is stopped half way (<see cref="Scenes.Component.StopSequence"/>, its object switched off)
 /// cannot go on from where it stood: the next start gets a fresh iterator, as does a run started while
 /// another is still going. Made in a component's creation or start call, it holds one iterator ready.
+/// The body started on its own, without this wrapper, is an ordinary sequence that ends at its first
+/// <see cref="EndOfRun"/>.
 /// </summary>
 public sealed class ReusableSequence
 {

@@ -154,6 +154,12 @@ public sealed class SequenceScheduler
         seq.YieldStamp = _stamp++;
         seq.Condition = null;
         seq.Operation = null;
+        if (ReferenceEquals(seq.Routine.Current, ReusableSequence.EndOfRun))
+        {
+            // A reusable sequence's body started on its own ends at the end of its first run.
+            Finish(seq);
+            return;
+        }
         switch (seq.Routine.Current)
         {
             case null:
