@@ -49,11 +49,7 @@ internal static class BareWindow
         }
         Console.Out.WriteLine("renderer " + GlRenderer());
         bool counting = GlCounter.Install();
-        Mesh[] meshes =
-        [
-            Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 16), Raylib.GenMeshHemiSphere(0.5f, 8, 16),
-            Raylib.GenMeshCylinder(0.5f, 1f, 16), Raylib.GenMeshCone(0.5f, 1f, 16), Raylib.GenMeshPlane(1, 1, 1, 1), Raylib.GenMeshTorus(0.25f, 0.8f, 24, 12),
-        ];
+        Mesh[] meshes = PrimitiveMeshes.MakeUnitMeshes();
         Shader shader = Raylib.LoadShaderFromMemory(SceneMaterials.LitVertex, SceneMaterials.LitFragment);
         Material lit = Raylib.LoadMaterialDefault();
         Material unlit = Raylib.LoadMaterialDefault();

@@ -15,14 +15,6 @@ namespace Skyslice.Bench;
 /// </summary>
 internal sealed class FrameSnapshot
 {
-    // Mesh numbers of the bare program, in the order it generates them.
-    public const int Cube = 0, Sphere = 1, HemiSphere = 2, Cylinder = 3, Cone = 4, Plane = 5, Torus = 6;
-
-    private static readonly Matrix4x4 Lower = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-    private static readonly Matrix4x4 LieFlat = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-    private static readonly Matrix4x4 CapTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
-    private static readonly Matrix4x4 CapBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-
     public int Width { get; set; }
     public int Height { get; set; }
     public int[] Background { get; set; } = [];
@@ -82,6 +74,9 @@ internal sealed class FrameSnapshot
         Near = MathF.Max(camera.nearClip, 0.001f);
         Far = MathF.Max(camera.farClip, MathF.Max(camera.nearClip, 0.001f) * 2f);
         FontFile = fontFile;
+        // The game's renderer hands the driver only what may be seen; so does the bare program.
+        var frustum = new ViewFrustum();
+        frustum.Set(ViewSetup.From(camera), width / (float)System.Math.Max(height, 1), camera.nearClip, camera.farClip);
         foreach (MeshRenderer renderer in registry.Meshes)
         {
             if (renderer.model is not { } model)
@@ -93,6 +88,11 @@ internal sealed class FrameSnapshot
             bool forceUnlit = renderer.material?.Unlit ?? false;
             if (model.File is { } file)
             {
+                Vector3 half = (model.BoundsMax - model.BoundsMin) * 0.5f;
+                if (half != Vector3.Zero && !frustum.MaySee(world, model.BoundsMin + half, half))
+                {
+                    continue;
+                }
                 string path = Path.GetFullPath(Path.Combine(contentRoot, file));
                 float[] t = [tint.r, tint.g, tint.b, tint.a];
                 s.Opaque.Add(new MeshDraw(-1, Columns(world), Rgba(tint), !forceUnlit, path, t, Translucent: false));
@@ -109,10 +109,14 @@ internal sealed class FrameSnapshot
                 List<MeshDraw> pass = c.a < 0.998f ? s.Translucent : s.Opaque;
                 Matrix4x4 pose = Matrix4x4.CreateScale(part.Scale) * Matrix4x4.CreateFromQuaternion(VecMath.Euler(part.Rotation)) *
                                  Matrix4x4.CreateTranslation(part.Position) * world;
-                bool lit = !(part.Unlit || forceUnlit);
-                foreach ((int mesh, Matrix4x4 m) in Meshes(part.Shape, pose))
+                if (!frustum.MaySee(pose, PrimitiveMeshes.HalfExtent(part.Shape)))
                 {
-                    pass.Add(new MeshDraw(mesh, Columns(m), Rgba(c), lit));
+                    continue;
+                }
+                bool lit = !(part.Unlit || forceUnlit);
+                foreach (PrimitiveMeshes.Piece p in PrimitiveMeshes.Pieces(part.Shape))
+                {
+                    pass.Add(new MeshDraw(p.Mesh, Columns(p.Base * pose), Rgba(c), lit));
                 }
             }
         }
@@ -159,20 +163,6 @@ internal sealed class FrameSnapshot
             }
         }
     }
-
-    // The game's renderer places each primitive with a fixed base matrix and draws a capsule as three meshes.
-    private static IEnumerable<(int Mesh, Matrix4x4 M)> Meshes(Primitive shape, Matrix4x4 world) => shape switch
-    {
-        Primitive.Cube => [(Cube, world)],
-        Primitive.Sphere => [(Sphere, world)],
-        Primitive.HemiSphere => [(HemiSphere, world)],
-        Primitive.Cylinder => [(Cylinder, Lower * world)],
-        Primitive.Cone => [(Cone, Lower * world)],
-        Primitive.Plane => [(Plane, world)],
-        Primitive.Torus => [(Torus, LieFlat * world)],
-        Primitive.Capsule => [(Cylinder, Lower * world), (Sphere, CapTop * world), (Sphere, CapBottom * world)],
-        _ => [],
-    };
 
     private static RibbonDraw Ribbon(ReadOnlySpan<Vector3> points, bool trail, Func<int, (float Half, PColor Color)> style)
     {

@@ -11,55 +11,71 @@ namespace Skyslice.Desktop.Rendering;
 /// base matrix (row-vector convention) moves them into place. The hemisphere keeps its flat face on the
 /// origin, as half fruits are authored.
 /// </summary>
-internal sealed class PrimitiveMeshes : IDisposable
+internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
     // Detail is the cost on a software renderer: 16 × 16 spheres keep a level above 100 fps.
     private const int Rings = 16;
     private const int Slices = 16;
 
-    private readonly Mesh _cube;
-    private readonly Mesh _sphere;
-    private readonly Mesh _hemi;
-    private readonly Mesh _cylinder;
-    private readonly Mesh _cone;
-    private readonly Mesh _plane;
-    private readonly Mesh _torus;
+    /// <summary>Numbers of the unit meshes, in the order <see cref="MakeUnitMeshes"/> makes them.</summary>
+    public const int Cube = 0, Sphere = 1, HemiSphere = 2, Cylinder = 3, Cone = 4, Plane = 5, Torus = 6;
+
+    /// <summary>One unit mesh of a primitive, placed by its base matrix (row-vector: base × part × object).</summary>
+    public readonly record struct Piece(int Mesh, Matrix4x4 Base);
+
     private static readonly Matrix4x4 Lower = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-    private static readonly Matrix4x4 LieFlat = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-    private static readonly Matrix4x4 CapTop = Matrix4x4.CreateTranslation(0, 0.5f, 0);
-    private static readonly Matrix4x4 CapBottom = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+    private static readonly Piece[][] PiecesOf = BuildPieces();
+
+    private readonly Mesh[] _unit;
     private bool _disposed;
 
-    public PrimitiveMeshes()
-    {
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, Rings, Slices);
-        _hemi = Raylib.GenMeshHemiSphere(0.5f, Rings / 2, Slices);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, Slices);
-        _cone = Raylib.GenMeshCone(0.5f, 1f, Slices);
-        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+    public PrimitiveMeshes() => _unit = MakeUnitMeshes();
+
+    /// <summary>
+    /// The unit meshes, welded and uploaded, in the order of the mesh numbers above (the benchmark's bare
+    /// program draws the very same meshes).
+    /// </summary>
+    internal static Mesh[] MakeUnitMeshes() =>
+    [
+        MeshWelder.Weld(Raylib.GenMeshCube(1, 1, 1)),
+        MeshWelder.Weld(Raylib.GenMeshSphere(0.5f, Rings, Slices)),
+        MeshWelder.Weld(Raylib.GenMeshHemiSphere(0.5f, Rings / 2, Slices)),
+        MeshWelder.Weld(Raylib.GenMeshCylinder(0.5f, 1f, Slices)),
+        MeshWelder.Weld(Raylib.GenMeshCone(0.5f, 1f, Slices)),
+        MeshWelder.Weld(Raylib.GenMeshPlane(1, 1, 1, 1)),
         // Major radius 0.4, tube 0.1: 1 unit across the outside.
-        _torus = Raylib.GenMeshTorus(0.25f, 0.8f, 24, 12);
+        MeshWelder.Weld(Raylib.GenMeshTorus(0.25f, 0.8f, 24, 12)),
+    ];
+
+    /// <summary>The unit meshes a primitive is drawn with; a capsule is a cylinder with a ball at each end.</summary>
+    public static ReadOnlySpan<Piece> Pieces(Primitive shape) => (uint)shape < (uint)PiecesOf.Length ? PiecesOf[(int)shape] : [];
+
+    private static Piece[][] BuildPieces()
+    {
+        var pieces = new Piece[Enum.GetValues<Primitive>().Length][];
+        pieces[(int)Primitive.Cube] = [new Piece(Cube, Matrix4x4.Identity)];
+        pieces[(int)Primitive.Sphere] = [new Piece(Sphere, Matrix4x4.Identity)];
+        pieces[(int)Primitive.HemiSphere] = [new Piece(HemiSphere, Matrix4x4.Identity)];
+        pieces[(int)Primitive.Cylinder] = [new Piece(Cylinder, Lower)];
+        pieces[(int)Primitive.Cone] = [new Piece(Cone, Lower)];
+        pieces[(int)Primitive.Plane] = [new Piece(Plane, Matrix4x4.Identity)];
+        pieces[(int)Primitive.Torus] = [new Piece(Torus, Matrix4x4.CreateRotationX(MathF.PI / 2f))];
+        // Two units tall like a capsule collider: a unit cylinder with a ball at each end.
+        pieces[(int)Primitive.Capsule] =
+        [
+            new Piece(Cylinder, Lower),
+            new Piece(Sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0)),
+            new Piece(Sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0)),
+        ];
+        return pieces;
     }
 
     /// <summary>Draws <paramref name="shape"/> placed by <paramref name="world"/> (row-vector: part × object).</summary>
     public void Draw(Primitive shape, in Matrix4x4 world, RMaterial material)
     {
-        switch (shape)
+        foreach (Piece p in Pieces(shape))
         {
-            case Primitive.Cube: Raylib.DrawMesh(_cube, material, RaylibConvert.ToRaylib(world)); break;
-            case Primitive.Sphere: Raylib.DrawMesh(_sphere, material, RaylibConvert.ToRaylib(world)); break;
-            case Primitive.HemiSphere: Raylib.DrawMesh(_hemi, material, RaylibConvert.ToRaylib(world)); break;
-            case Primitive.Cylinder: Raylib.DrawMesh(_cylinder, material, RaylibConvert.ToRaylib(Lower * world)); break;
-            case Primitive.Cone: Raylib.DrawMesh(_cone, material, RaylibConvert.ToRaylib(Lower * world)); break;
-            case Primitive.Plane: Raylib.DrawMesh(_plane, material, RaylibConvert.ToRaylib(world)); break;
-            case Primitive.Torus: Raylib.DrawMesh(_torus, material, RaylibConvert.ToRaylib(LieFlat * world)); break;
-            case Primitive.Capsule:
-                // Two units tall like a capsule collider: a unit cylinder with a ball at each end.
-                Raylib.DrawMesh(_cylinder, material, RaylibConvert.ToRaylib(Lower * world));
-                Raylib.DrawMesh(_sphere, material, RaylibConvert.ToRaylib(CapTop * world));
-                Raylib.DrawMesh(_sphere, material, RaylibConvert.ToRaylib(CapBottom * world));
-                break;
+            Raylib.DrawMesh(_unit[p.Mesh], material, RaylibConvert.ToRaylib(p.Base * world));
         }
     }
 
@@ -79,7 +95,7 @@ internal sealed class PrimitiveMeshes : IDisposable
             return;
         }
         _disposed = true;
-        foreach (Mesh m in new[] { _cube, _sphere, _hemi, _cylinder, _cone, _plane, _torus })
+        foreach (Mesh m in _unit)
         {
             Raylib.UnloadMesh(m);
         }

@@ -23,6 +23,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly FileModels _files;
     private readonly Texture2D _dot;
     private readonly ShadowPainter _shadows = new();
+    private readonly ViewFrustum _frustum = new();
     private readonly Dictionary<LineRenderer, LineEntry> _lines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TrailRenderer, LineEntry> _trails = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ModelPart, Matrix4x4> _partPoses = new(ReferenceEqualityComparer.Instance);
@@ -131,9 +132,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public (float HalfWidth, PColor Color) At(int i) => (half, PColor.Lerp(young, old, System.Math.Clamp(ages[i] / life, 0f, 1f)));
     }
 
-    /// <summary>Everything the registry holds, seen through <paramref name="view"/> (inside BeginMode3D).</summary>
-    public void DrawWorld(RenderRegistry registry, Camera3D view)
+    /// <summary>
+    /// Everything the registry holds, seen through <paramref name="view"/> (inside BeginMode3D, on a picture of
+    /// <paramref name="aspect"/> width per height); parts wholly out of sight are not handed to the driver.
+    /// </summary>
+    public void DrawWorld(RenderRegistry registry, Camera3D view, float aspect, float near, float far)
     {
+        _frustum.Set(view, aspect, near, far);
         IReadOnlyList<MeshRenderer> meshes = registry.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -162,6 +167,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawRenderer(meshes[i], translucent: true);
         }
         DrawParticles(registry.ParticleSystems, view);
+        _frustum.Clear();
     }
 
     /// <summary>Draws one renderer's parts of the given kind (opaque or see-through).</summary>
@@ -177,7 +183,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (model.File is not null)
         {
-            _files.Draw(model, world, tint, translucent, forceUnlit, _materials);
+            Vector3 half = (model.BoundsMax - model.BoundsMin) * 0.5f;
+            if (half == Vector3.Zero || _frustum.MaySee(world, model.BoundsMin + half, half))
+            {
+                _files.Draw(model, world, tint, translucent, forceUnlit, _materials);
+            }
             return;
         }
         List<ModelPart> parts = model.Parts;
@@ -189,8 +199,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 continue;
             }
+            Matrix4x4 placed = PartPose(part) * world;
+            if (!_frustum.MaySee(placed, PrimitiveMeshes.HalfExtent(part.Shape)))
+            {
+                continue;
+            }
             Raylib_cs.Material m = part.Unlit || forceUnlit ? _materials.Unlit(c) : _materials.Lit(c);
-            _meshes.Draw(part.Shape, PartPose(part) * world, m);
+            _meshes.Draw(part.Shape, placed, m);
         }
     }
 
