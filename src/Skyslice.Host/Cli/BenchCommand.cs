@@ -81,6 +81,7 @@ public static class BenchCommand
         output.WriteLine($"    frame while drawing: {main.Drawing}");
         output.WriteLine($"    frame of flight:     {main.Flight}");
         output.WriteLine($"    in the warm-up rounds' flights {main.WarmUp.AllocatingFrames} of {main.WarmUp.Frames} frames allocate (at most {main.WarmUp.MaxBytes} B)");
+        output.WriteLine($"    every frame of the measured rounds (start, stroke, flight, success screen, next start): {main.Every.AllocatingFrames} of {main.Every.Frames} allocate (at most {main.Every.MaxBytes} B)");
         output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
 
         // Crowd rounds are short (about a hundred frames of flight each): more of them, so that the per-round
@@ -91,6 +92,7 @@ public static class BenchCommand
         foreach (FlightFigures f in losses)
         {
             output.WriteLine($"    {f.Solution + ":",-22}frame of flight {f.Flight}{(f.Won == f.Rounds ? "" : $" (lost only {f.Won} of {f.Rounds})")}");
+            output.WriteLine($"    {"",-22}every frame of the rounds (stroke, flight, wipe, new start): {f.Every.AllocatingFrames} of {f.Every.Frames} allocate (at most {f.Every.MaxBytes} B)");
         }
         output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {crowdRounds} rounds after {WarmUpRounds} warm-up rounds:");
         var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
@@ -230,6 +232,8 @@ public static class BenchCommand
         var flyBytes = new List<long>();
         var warmUs = new List<double>();
         var warmBytes = new List<long>();
+        var allUs = new List<double>();
+        var allBytes = new List<long>();
         int won = 0, lost = 0;
         bool endedInRound = false;
         Action<LevelFailure> counted = _ => lost++;
@@ -263,6 +267,8 @@ public static class BenchCommand
                 }
                 continue;
             }
+            allUs.Add(us);
+            allBytes.Add(bytes);
             if (local > press && local < release)
             {
                 drawUs.Add(us);
@@ -294,7 +300,7 @@ public static class BenchCommand
             throw new InvalidOperationException($"{name}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
         return new FlightFigures(name, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps,
-            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray(), FrameStats.Of(warmUs, warmBytes));
+            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray(), FrameStats.Of(warmUs, warmBytes), FrameStats.Of(allUs, allBytes));
     }
 
     /// <summary>
