@@ -141,10 +141,16 @@ public sealed class PathCreator : Component
     // Reversed, the lowest index holds the path's end, so lowering the count shortens the line from the flyer's side.
     private void ReversingLinePoints()
     {
-        reverseLinePoints = new Vector3[linerender.positionCount];
-        linerender.GetPositions(reverseLinePoints);
-        Array.Reverse(reverseLinePoints);
-        linerender.SetPositions(reverseLinePoints);
+        // A buffer kept between strokes (grown for a longer one), so a release allocates nothing.
+        int count = linerender.positionCount;
+        if (reverseLinePoints.Length < count)
+        {
+            reverseLinePoints = new Vector3[System.Math.Max(count, reverseLinePoints.Length * 2)];
+        }
+        Span<Vector3> line = reverseLinePoints.AsSpan(0, count);
+        linerender.GetPositions(line);
+        line.Reverse();
+        linerender.SetPositions(line);
     }
 
     /// <summary>

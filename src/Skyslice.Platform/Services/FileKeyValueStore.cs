@@ -319,8 +319,14 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 byte[] buffer = _pending ?? (_free.Count > 0 ? _free.Pop() : []);
                 if (buffer.Length < bytes.Length)
                 {
-                    // A power of two: a file that grows by a few bytes fits the buffers it had.
-                    buffer = new byte[System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(bytes.Length, 1024))];
+                    // A power of two: a file that grows by a few bytes fits the buffers it had. Made in pairs,
+                    // so a save while the writer still writes the last one finds its buffer ready.
+                    int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(bytes.Length, 1024));
+                    buffer = new byte[size];
+                    if (_free.Count == 0)
+                    {
+                        _free.Push(new byte[size]);
+                    }
                 }
                 bytes.CopyTo(buffer);
                 _pending = buffer;
