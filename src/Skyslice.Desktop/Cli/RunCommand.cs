@@ -117,14 +117,51 @@ public static class RunCommand
             };
         }
         using var signals = ShutdownSignals.Listen();
-        // Content is checked before a window opens, so a broken scene starts nothing.
-        using GameSession session = StartRecorded(boot, run.RecordPath);
+        // The content is read and the first scene built while the window opens, hidden: a broken scene still
+        // starts nothing, the window closes unseen.
+        string contentRoot = GameBoot.FindContentRoot(boot.ContentRoot);
+        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run.RecordPath));
+        DesktopHost? host = null;
+        string? error = null;
+        GameSession session;
+        try
+        {
+            host = DesktopHost.TryOpen(new DesktopOptions
+            {
+                Width = boot.Width,
+                Height = boot.Height,
+                ContentRoot = contentRoot,
+                FitToMonitor = !run.SizeGiven,
+                ShowLater = true,
+            }, out error);
+            session = booting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Whichever failed, the other half is let go before the error is told.
+            host?.Dispose();
+            try
+            {
+                booting.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception) when (!booting.IsCompletedSuccessfully)
+            {
+                // The boot's own error, when it is the one being told.
+            }
+            throw;
+        }
+        using GameSession started = session;
         // Completed after every component's disable calls, whose clock readings and saved values a replay's end sees too.
         session.AtEnd(capture: null, write: () =>
         {
             CompleteRecording(recording, session.Log);
             recording?.Dispose();
         });
+        if (host is null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
         if (run.Level is { } n)
         {
             LevelStart.Start(session.Runtime, n - 1);
@@ -135,19 +172,7 @@ public static class RunCommand
         {
             remembered = window;
         }
-        DesktopHost? host = DesktopHost.TryOpen(new DesktopOptions
-        {
-            Width = boot.Width,
-            Height = boot.Height,
-            ContentRoot = session.Content.Root,
-            FitToMonitor = !run.SizeGiven,
-            Remembered = remembered,
-        }, out string? error);
-        if (host is null)
-        {
-            Console.Error.WriteLine(error);
-            return 1;
-        }
+        host.Show(remembered);
         bool reportWritten = true;
         using (host)
         {

@@ -61,6 +61,19 @@ public sealed class DesktopHost : IDisposable
 
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>
+    /// Sizes and places a window opened with <see cref="DesktopOptions.ShowLater"/> (where it was left, when that
+    /// still fits the monitor) and shows it.
+    /// </summary>
+    public void Show((int Width, int Height, int X, int Y)? remembered)
+    {
+        WindowPlacement.Apply(Options, remembered);
+        if (!Options.Hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
+
     /// <summary>True once the window was asked to close (the close button, Ctrl+Q).</summary>
     public bool CloseRequested => !_disposed && (Raylib.WindowShouldClose() || _quit);
 
@@ -112,7 +125,7 @@ public sealed class DesktopHost : IDisposable
             {
                 flags |= ConfigFlags.Msaa4xHint;
             }
-            if (options.Hidden)
+            if (options.Hidden || options.ShowLater)
             {
                 flags |= ConfigFlags.HiddenWindow;
             }
@@ -158,7 +171,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         // Raylib adds the flags of every window this process opened before: undo the ones not asked for.
-        if (!options.Hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        if (!options.Hidden && !options.ShowLater && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
         {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
@@ -169,7 +182,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(160, 240);
         // Esc belongs to the game's menus; closing the window and Ctrl+Q still end the run at once.
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowPlacement.Apply(options);
+        if (!options.ShowLater)
+        {
+            WindowPlacement.Apply(options, options.Remembered);
+        }
         SetWindowIcon(options.ContentRoot);
         if (options.TargetFps > 0)
         {

@@ -23,6 +23,12 @@ public sealed class DesktopOptions
     /// <summary>Draws without showing the window (tests and benchmarks).</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>
+    /// Opens the window hidden and leaves it where it opened; <see cref="DesktopHost.Show"/> then sizes and places it
+    /// and shows it (the game reads its content while the window opens, and only then knows where it was left).
+    /// </summary>
+    public bool ShowLater { get; init; }
+
     public int TargetFps { get; init; } = 60;
 
     /// <summary>Opens the audio device; off, the game runs silently.</summary>

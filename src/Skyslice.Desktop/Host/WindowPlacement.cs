@@ -31,9 +31,9 @@ public static class WindowPlacement
         window.X >= monitorX && window.Y >= monitorY &&
         window.X + window.Width <= monitorX + monitorWidth && window.Y + window.Height <= monitorY + monitorHeight;
 
-    internal static void Apply(DesktopOptions options)
+    internal static void Apply(DesktopOptions options, (int Width, int Height, int X, int Y)? remembered)
     {
-        if (options.Hidden || (options.Remembered is null && !options.FitToMonitor))
+        if (options.Hidden || (remembered is null && !options.FitToMonitor))
         {
             return;
         }
@@ -45,7 +45,7 @@ public static class WindowPlacement
         }
         System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
         int mx = (int)origin.X, my = (int)origin.Y;
-        if (options.Remembered is { } r && Fits(r, mx, my, mw, mh))
+        if (remembered is { } r && Fits(r, mx, my, mw, mh))
         {
             Raylib.SetWindowSize(r.Width, r.Height);
             Raylib.SetWindowPosition(r.X, r.Y);

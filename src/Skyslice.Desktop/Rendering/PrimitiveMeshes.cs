@@ -40,8 +40,8 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         MeshWelder.Weld(Raylib.GenMeshCube(1, 1, 1)),
         MeshWelder.Weld(Raylib.GenMeshSphere(0.5f, Rings, Slices)),
         MeshWelder.Weld(Raylib.GenMeshHemiSphere(0.5f, Rings / 2, Slices)),
-        MeshWelder.Weld(Raylib.GenMeshCylinder(0.5f, 1f, Slices)),
-        MeshWelder.Weld(Raylib.GenMeshCone(0.5f, 1f, Slices)),
+        RoundMeshes.Cylinder(Slices),
+        RoundMeshes.Cone(Slices),
         MeshWelder.Weld(Raylib.GenMeshPlane(1, 1, 1, 1)),
         // Major radius 0.4, tube 0.1: 1 unit across the outside.
         MeshWelder.Weld(Raylib.GenMeshTorus(0.25f, 0.8f, 24, 12)),
