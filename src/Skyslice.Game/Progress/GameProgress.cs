@@ -30,6 +30,7 @@ public sealed class GameProgress : Component
     private readonly List<KeyValuePair<string, string?>> _changes = new(2);
     private static readonly string[] Digits = ["0", "1", "2", "3"];
     private int _savedContinue = -1;
+    private int _wonLevel = -1;
     private int _savedHints = int.MinValue;
     private bool _subscribed;
 
@@ -128,7 +129,14 @@ public sealed class GameProgress : Component
     private void SaveChanges()
     {
         LevelsCtrl catalogue = levelsCtrl!;
-        bool levelChanged = catalogue.currentLevel != _savedContinue && (uint)catalogue.currentLevel < (uint)catalogue.Levels.Length;
+        if (catalogue.currentLevel != _wonLevel)
+        {
+            _wonLevel = -1;
+        }
+        // The level just won is still the current one until the success screen moves on: the next level,
+        // saved with the win, stays the one to continue (a run ended in that second keeps it).
+        bool levelChanged = catalogue.currentLevel != _savedContinue && catalogue.currentLevel != _wonLevel
+            && (uint)catalogue.currentLevel < (uint)catalogue.Levels.Length;
         bool hintsChanged = hintCount is not null && hintCount.Value != _savedHints;
         if (!levelChanged && !hintsChanged)
         {
@@ -168,6 +176,7 @@ public sealed class GameProgress : Component
             changes.Add(new(StarsKey(level), Digits[earned]));
         }
         _savedContinue = next;
+        _wonLevel = level;
         changes.Add(new(SavedValues.ContinueLevel, LevelName(next)));
         Services.Store.SetStrings(changes);
         changes.Clear();
@@ -186,6 +195,7 @@ public sealed class GameProgress : Component
         changes.Add(new(SavedValues.ContinueLevel, null));
         Services.Store.SetStrings(changes);
         _savedContinue = 0;
+        _wonLevel = -1;
         Changed?.Invoke();
     }
 
