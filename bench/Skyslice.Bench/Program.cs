@@ -37,12 +37,13 @@ public static class Program
         o.WriteLine("  machine: " + Machine());
         o.WriteLine();
         HeadlessFigures? headless = null;
+        BackgroundLoadBench.BackgroundLoadFigures? background = null;
         RecordingCost.Figures? recordingCost = null;
         if (!releaseOnly)
         {
             headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
             BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
-            BenchCommand.RunBackgroundLoad(o, GameBoot.FindContentRoot(null));
+            background = BenchCommand.RunBackgroundLoad(o, GameBoot.FindContentRoot(null));
             o.WriteLine();
             o.WriteLine("What a RunRecording (kept by every windowed run) costs a frame:");
             recordingCost = RecordingCost.Measure(o);
@@ -78,7 +79,7 @@ public static class Program
             }
         }
         o.WriteLine();
-        PrintGoals(o, headless, window, startup, release, recordingCost, skipped);
+        PrintGoals(o, headless, background, window, startup, release, recordingCost, skipped);
         try
         {
             Directory.Delete(Scratch, recursive: true);
@@ -290,7 +291,8 @@ public static class Program
         return Process.Start(psi)!;
     }
 
-    private static void PrintGoals(TextWriter o, HeadlessFigures? h, WindowFigures? w, StartupFigures? s, ReleaseStartup.Figures? r, RecordingCost.Figures? rec, string? skipped)
+    private static void PrintGoals(TextWriter o, HeadlessFigures? h, BackgroundLoadBench.BackgroundLoadFigures? background, WindowFigures? w,
+        StartupFigures? s, ReleaseStartup.Figures? r, RecordingCost.Figures? rec, string? skipped)
     {
         o.WriteLine("Goals:");
         if (r is not null)
@@ -303,9 +305,32 @@ public static class Program
             return;
         }
         FrameStats flight = h.Main.Flight;
+        Goal(o, flight.MedianUs <= 25 && flight.P95Us <= 40, Inv($"frame of flight in the main scene ({h.Main.Solution}) at most 25 µs median, 40 µs p95: median {flight.MedianUs:F1} µs, p95 {flight.P95Us:F1} µs"));
+        if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 30) is { Figures: { } small } smallCrowd)
+        {
+            Goal(o, small.Flight.MedianUs <= 60 && small.Flight.P95Us <= 100, Inv($"30 fruits and {smallCrowd.Obstacles} obstacles, {smallCrowd.Sliced} sliced, at most 60 µs median, 100 µs p95: median {small.Flight.MedianUs:F1} µs, p95 {small.Flight.P95Us:F1} µs"));
+        }
+        if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 1000) is { Figures: { } big } && h.Crowds.FirstOrDefault(static c => c.Fruits == 10) is { Figures: { } ten })
+        {
+            double growth = big.Flight.MedianUs / ten.Flight.MedianUs;
+            Goal(o, big.Flight.MedianUs <= 500 && growth <= 100, Inv($"1,000 fruits and 200 obstacles with slicing at most 0.5 ms median, growth from 10 to 1,000 no worse than linear: median {big.Flight.MedianUs / 1000:F3} ms, ×{growth:F1} the 10-fruit crowd's"));
+        }
+        var every = new List<(string Name, FrameStats Stats)> { ("drawing", h.Main.Drawing), ("flight", h.Main.Flight) };
+        every.AddRange(h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures.Flight)));
+        every.AddRange(h.SlicedCrowds.Select(static c => ($"{c.Fruits} fruits sliced", c.Figures.Flight)));
+        every.AddRange(h.Losses.Select(static l => ($"lost ({l.Solution})", l.Flight)));
+        int allocating = every.Sum(static e => e.Stats.AllocatingFrames);
+        int frames = every.Sum(static e => e.Stats.Frames);
+        (string worstName, FrameStats worst) = every.MaxBy(static e => e.Stats.MaxBytes);
+        Goal(o, allocating == 0, Inv($"no allocation in any frame (flights, slices, wins, losses, crowds): {allocating} of {frames} measured frames allocate, at most {worst.MaxBytes} B ({worstName})"));
+        var unsettled = h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures)).Concat(h.SlicedCrowds.Select(static c => ($"{c.Fruits} sliced", c.Figures)))
+            .Where(static c => Halves(c.Figures.RoundMedians) is var (first, second) && second < first * 0.9).Select(static c => c.Item1).ToList();
+        Goal(o, unsettled.Count == 0, $"steady state: crowd rounds no longer fall from the first half of the rounds to the second by more than a tenth{(unsettled.Count == 0 ? "" : ": still falling for " + string.Join(", ", unsettled))}");
+        if (background is not null)
+        {
+            Goal(o, background.Ratio <= 2, Inv($"background load of {background.Objects:N0} objects: the longest frame at most ×2 the median: ×{background.Ratio:F1} ({background.LongestUs / 1000:F2} ms against {background.MedianUs:F1} µs)"));
+        }
         FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
-        Goal(o, flight.MaxBytes == 0, string.Create(CultureInfo.InvariantCulture,
-            $"0 bytes per frame of flight: median {flight.MedianBytes} B, mean {flight.MeanBytes:F1} B; {flight.AllocatingFrames} of {flight.Frames} frames allocate, at most {flight.MaxBytes} B (the frame that wins the level, and a landing of sliced pieces inside Jitter)"));
         Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
         if (w is null || s is null)
         {
@@ -320,6 +345,18 @@ public static class Program
         }
         Goal(o, s.Ratio <= 2 && s.GameMedian < 1000, string.Create(CultureInfo.InvariantCulture, $"start-up at most ×2 of bare and under 1 s: ×{s.Ratio:F2}, {s.GameMedian:F0} ms"));
         Goal(o, w.PeakKiB < 250 * 1024, string.Create(CultureInfo.InvariantCulture, $"peak memory under 250 MB: {w.PeakKiB / 1024.0:F1} MiB"));
+    }
+
+    // The medians of the first and the second half of a run's per-round medians.
+    private static (double First, double Second)? Halves(double[] rounds)
+    {
+        double[] m = rounds.Where(double.IsFinite).ToArray();
+        if (m.Length < 4)
+        {
+            return null;
+        }
+        int half = m.Length / 2;
+        return (m.Take(half).Order().ElementAt(half / 2), m.Skip(half).Order().ElementAt((m.Length - half) / 2));
     }
 
     private static string Inv(FormattableString s) => FormattableString.Invariant(s);

@@ -70,6 +70,10 @@ public sealed class PlayManager : Component, IContentChecked
     public HintButton? hintButton;
 
     private PickUpCtrl? pickUpCtrl;
+
+    // The end-of-level sequences, made once: a level's end allocates nothing.
+    private ReusableSequence? showCanvas;
+    private ReusableSequence? restartLevel;
     private ObjPositionCtrl? objPositionCtrl;
 
     // Set by the first accepted end of a level; only StartGame clears it.
@@ -101,6 +105,8 @@ public sealed class PlayManager : Component, IContentChecked
         FlyObjMove.EndofLine += GameOver;
         DetectObstacle.GameReset += HitWall;
         pickUpCtrl = new PickUpCtrl(this);
+        showCanvas = new ReusableSequence(ShowCanvas);
+        restartLevel = new ReusableSequence(RestartLevel);
         objPositionCtrl = GetComponent<ObjPositionCtrl>();
         StartCanvas.enabled = true;
     }
@@ -144,7 +150,7 @@ public sealed class PlayManager : Component, IContentChecked
         player.enabled = false;
         gameoverTrigered = true;
         Services.Analytics.GameFinished(1.0f);
-        StartSequence(isGood ? ShowCanvas() : RestartLevel());
+        StartSequence((isGood ? showCanvas! : restartLevel!).Next());
         if (isGood)
         {
             Won();
@@ -164,7 +170,7 @@ public sealed class PlayManager : Component, IContentChecked
         }
         gameoverTrigered = true;
         player.enabled = false;
-        StartSequence(RestartLevel());
+        StartSequence(restartLevel!.Next());
         Failed(new LevelFailure(LossReason.Obstacle, position, NextSlot()));
     }
 
@@ -212,19 +218,27 @@ public sealed class PlayManager : Component, IContentChecked
 
     private IEnumerator ShowCanvas()
     {
-        gameOverCanvas.GameEnd.sprite = CurrentLevel().SuccessfulGameEnd;
-        gameOverCanvas.SetLevelTxt(levelsCtrl.currentLevel);
-        yield return BeforeSuccessScreen;
-        gameOverCanvas.thisCanvas.enabled = true;
-        levelsCtrl.NextLevel();
+        while (true)
+        {
+            gameOverCanvas.GameEnd.sprite = CurrentLevel().SuccessfulGameEnd;
+            gameOverCanvas.SetLevelTxt(levelsCtrl.currentLevel);
+            yield return BeforeSuccessScreen;
+            gameOverCanvas.thisCanvas.enabled = true;
+            levelsCtrl.NextLevel();
+            yield return ReusableSequence.EndOfRun;
+        }
     }
 
     private IEnumerator RestartLevel()
     {
-        yield return BeforeWipe;
-        restartCanvas.StartLoadEffect();
-        yield return UnderWipe;
-        StartGame();
+        while (true)
+        {
+            yield return BeforeWipe;
+            restartCanvas.StartLoadEffect();
+            yield return UnderWipe;
+            StartGame();
+            yield return ReusableSequence.EndOfRun;
+        }
     }
 
     private LevelData CurrentLevel() => levelsCtrl.Levels[levelsCtrl.currentLevel];

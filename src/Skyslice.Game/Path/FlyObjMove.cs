@@ -53,7 +53,12 @@ public sealed class FlyObjMove : Component
         destination = Transform.Position;
         pathCreator = pc;
         ChangeControls();
-        pathPoints = new Queue<Vector3>(pc.GetPathQueue());
+        // The same queue refilled: a stroke allocates nothing.
+        pathPoints.Clear();
+        foreach (Vector3 point in pc.GetPathQueue())
+        {
+            pathPoints.Enqueue(point);
+        }
         endOfPath = true;
     }
 

@@ -141,10 +141,16 @@ public sealed class PathCreator : Component
     // Reversed, the lowest index holds the path's end, so lowering the count shortens the line from the flyer's side.
     private void ReversingLinePoints()
     {
-        reverseLinePoints = new Vector3[linerender.positionCount];
-        linerender.GetPositions(reverseLinePoints);
-        Array.Reverse(reverseLinePoints);
-        linerender.SetPositions(reverseLinePoints);
+        // A buffer kept between strokes (grown for a longer one), so a release allocates nothing.
+        int count = linerender.positionCount;
+        if (reverseLinePoints.Length < count)
+        {
+            reverseLinePoints = new Vector3[System.Math.Max(count, reverseLinePoints.Length * 2)];
+        }
+        Span<Vector3> line = reverseLinePoints.AsSpan(0, count);
+        linerender.GetPositions(line);
+        line.Reverse();
+        linerender.SetPositions(line);
     }
 
     /// <summary>
@@ -153,27 +159,38 @@ public sealed class PathCreator : Component
     /// </summary>
     public IEnumerator ParticleTrail()
     {
-        int pointInd = 0;
-        yield return new WaitUntil(() => points.Count > LongestDroppedStroke);
-        while (linerender.positionCount > LongestDroppedStroke)
+        while (true)
         {
-            pointInd = (pointInd + 1) % linerender.positionCount;
-            em.position = linerender.GetPosition(pointInd);
-            trailPS.Emit(em, 1);
-            yield return inTral;
+            int pointInd = 0;
+            yield return longStroke ??= new WaitUntil(() => points.Count > LongestDroppedStroke);
+            while (linerender.positionCount > LongestDroppedStroke)
+            {
+                pointInd = (pointInd + 1) % linerender.positionCount;
+                em.position = linerender.GetPosition(pointInd);
+                trailPS.Emit(em, 1);
+                yield return inTral;
+            }
+            // One run each time; the path effects start it again as a reusable sequence.
+            yield return ReusableSequence.EndOfRun;
         }
     }
+
+    private WaitUntil? longStroke;
 
     /// <summary>A timed sequence: one particle per line position, first to last, one short wait apart. Nothing in the game starts it.</summary>
     public IEnumerator Tral()
     {
-        int i = 0;
-        while (i < linerender.positionCount)
+        while (true)
         {
-            em.position = linerender.GetPosition(i);
-            trailPS.Emit(em, 1);
-            yield return inTral;
-            i++;
+            int i = 0;
+            while (i < linerender.positionCount)
+            {
+                em.position = linerender.GetPosition(i);
+                trailPS.Emit(em, 1);
+                yield return inTral;
+                i++;
+            }
+            yield return ReusableSequence.EndOfRun;
         }
     }
 }

@@ -27,6 +27,12 @@ public sealed class PathEffects : Component
     protected override void OnDestroy() => PathCreator.OnNewPathCreated -= OnPathCommitted;
 
     // Runs inside the announcement: the snake copies the points before the drawer clears them.
+    // The sweep and the particle trail, made once for their drawer: a stroke allocates nothing.
+    private PathCreator? sweepOf;
+    private ReusableSequence? sweep;
+    private PathCreator? trailOf;
+    private ReusableSequence? trail;
+
     private void OnPathCommitted(PathCreator pc)
     {
         trailPath.SetPoints(pc);
@@ -43,11 +49,21 @@ public sealed class PathEffects : Component
         {
             committed = null;
             // Started after the drawer has reversed its line, so the sweep runs along the line as it is shown.
-            drawer.StartSequence(drawer.Tral());
+            if (sweepOf != drawer)
+            {
+                sweepOf = drawer;
+                sweep = new ReusableSequence(drawer.Tral);
+            }
+            drawer.StartSequence(sweep!.Next());
         }
         if (pathCreator.IsDrawing && particleTrail is not { IsRunning: true })
         {
-            particleTrail = pathCreator.StartSequence(pathCreator.ParticleTrail());
+            if (trailOf != pathCreator)
+            {
+                trailOf = pathCreator;
+                trail = new ReusableSequence(pathCreator.ParticleTrail);
+            }
+            particleTrail = pathCreator.StartSequence(trail!.Next());
         }
         // A level that ends mid-path leaves the flyer's points queued; without this the snake would race the old path for ever.
         if (trailPath.enabled && trailPath.flyObj is { enabled: false })

@@ -30,10 +30,14 @@ public sealed class TrailPath : Component
     /// </summary>
     public void SetPoints(PathCreator pc)
     {
-        pathPoints = new List<Vector3>(pc.GetPathQueue());
+        // The same list refilled: a running pass reads the new points, and a stroke allocates nothing.
+        pathPoints.Clear();
+        pathPoints.AddRange(pc.GetPathQueue());
         enabled = true;
-        StartSequence(MovingTrailSnake());
+        StartSequence((snake ??= new ReusableSequence(MovingTrailSnake)).Next());
     }
+
+    private ReusableSequence? snake;
 
     /// <summary>
     /// A timed sequence, started by <see cref="SetPoints"/>: after 0.1 seconds, each pass holds the cleared trail
@@ -43,27 +47,31 @@ public sealed class TrailPath : Component
     /// </summary>
     public IEnumerator MovingTrailSnake()
     {
-        yield return StartWait;
-        while (enabled)
+        while (true)
         {
-            trailRenderer.Clear();
-            trailRenderer.emitting = false;
-            // The number of points the flyer has taken: the next one is the point after its destination.
-            int i = pathPoints.Count - flyObj.PathIndex;
-            if (i < 0 || i >= pathPoints.Count)
+            yield return StartWait;
+            while (enabled)
             {
-                yield break;
-            }
-            Transform.Position = pathPoints[i];
-            yield return Hold;
-            trailRenderer.emitting = true;
-            // Fields are read afresh at every step: a later SetPoints redirects a running pass.
-            while (i < pathPoints.Count)
-            {
+                trailRenderer.Clear();
+                trailRenderer.emitting = false;
+                // The number of points the flyer has taken: the next one is the point after its destination.
+                int i = pathPoints.Count - flyObj.PathIndex;
+                if (i < 0 || i >= pathPoints.Count)
+                {
+                    break;
+                }
                 Transform.Position = pathPoints[i];
-                yield return PointWait;
-                i++;
+                yield return Hold;
+                trailRenderer.emitting = true;
+                // Fields are read afresh at every step: a later SetPoints redirects a running pass.
+                while (i < pathPoints.Count)
+                {
+                    Transform.Position = pathPoints[i];
+                    yield return PointWait;
+                    i++;
+                }
             }
+            yield return ReusableSequence.EndOfRun;
         }
     }
 }

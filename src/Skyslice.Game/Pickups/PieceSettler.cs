@@ -24,44 +24,53 @@ public sealed class PieceSettler : Component
     public PickableObject? fruit;
 
     /// <summary>Runs in the physics step when the fruit is entered, as it starts slicing itself.</summary>
-    protected override void OnTriggerEnter(Collider other) => StartSequence(Settle());
+    protected override void OnTriggerEnter(Collider other) => StartSequence((settle ??= new ReusableSequence(Settle)).Next());
+
+    /// <summary>First frame: makes the settling sequence, so a slice allocates nothing.</summary>
+    protected override void OnStart() => settle ??= new ReusableSequence(Settle);
+
+    private ReusableSequence? settle;
 
     private IEnumerator Settle()
     {
-        yield return FirstLook;
-        // Twenty looks a second for four seconds at most; a half is held once it was still at two looks running
-        // (a half at the top of a bounce is still for a moment only).
-        int stillBefore = 0;
-        for (int look = 0; look < 80; look++)
+        while (true)
         {
-            bool moving = false;
-            int stillNow = 0;
-            Renderer[] pieces = fruit!.FruitPieces;
-            for (int i = 0; i < pieces.Length && i < 32; i++)
+            yield return FirstLook;
+            // Twenty looks a second for four seconds at most; a half is held once it was still at two looks running
+            // (a half at the top of a bounce is still for a moment only).
+            int stillBefore = 0;
+            for (int look = 0; look < 80; look++)
             {
-                if (pieces[i].GetComponent<RigidBody>() is not { useGravity: true } body)
+                bool moving = false;
+                int stillNow = 0;
+                Renderer[] pieces = fruit!.FruitPieces;
+                for (int i = 0; i < pieces.Length && i < 32; i++)
                 {
-                    continue;
+                    if (pieces[i].GetComponent<RigidBody>() is not { useGravity: true } body)
+                    {
+                        continue;
+                    }
+                    bool still = body.velocity.Length() < StillSpeed && body.angularVelocity.Length() < StillTurn;
+                    stillNow |= still ? 1 << i : 0;
+                    if (still && (stillBefore & (1 << i)) != 0)
+                    {
+                        body.useGravity = false;
+                        body.velocity = Vector3.Zero;
+                        body.angularVelocity = Vector3.Zero;
+                    }
+                    else
+                    {
+                        moving = true;
+                    }
                 }
-                bool still = body.velocity.Length() < StillSpeed && body.angularVelocity.Length() < StillTurn;
-                stillNow |= still ? 1 << i : 0;
-                if (still && (stillBefore & (1 << i)) != 0)
+                if (!moving)
                 {
-                    body.useGravity = false;
-                    body.velocity = Vector3.Zero;
-                    body.angularVelocity = Vector3.Zero;
+                    break;
                 }
-                else
-                {
-                    moving = true;
-                }
+                stillBefore = stillNow;
+                yield return Between;
             }
-            if (!moving)
-            {
-                yield break;
-            }
-            stillBefore = stillNow;
-            yield return Between;
+            yield return ReusableSequence.EndOfRun;
         }
     }
 }

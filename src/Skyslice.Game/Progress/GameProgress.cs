@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skyslice.Game.Flow;
 using Skyslice.Game.Ui;
 using Skyslice.Platform.Scenes;
@@ -26,7 +25,12 @@ public sealed class GameProgress : Component
     public IntRef? hintCount;
 
     private int[] _stars = [];
+    // Made once, so saving in a frame allocates nothing: each level's stars key, and the change list.
+    private string[] _starsKeys = [];
+    private readonly List<KeyValuePair<string, string?>> _changes = new(2);
+    private static readonly string[] Digits = ["0", "1", "2", "3"];
     private int _savedContinue = -1;
+    private int _wonLevel = -1;
     private int _savedHints = int.MinValue;
     private bool _subscribed;
 
@@ -65,6 +69,11 @@ public sealed class GameProgress : Component
     {
         LevelsCtrl catalogue = levelsCtrl!;
         _stars = new int[catalogue.Levels.Length];
+        _starsKeys = new string[_stars.Length];
+        for (int i = 0; i < _starsKeys.Length; i++)
+        {
+            _starsKeys[i] = SavedValues.StarsPrefix + LevelName(i);
+        }
         for (int i = 0; i < _stars.Length; i++)
         {
             if (SavedValues.TryReadInt(Services.Store, Log, StarsKey(i), 1, MostStars, out int stars))
@@ -120,13 +129,21 @@ public sealed class GameProgress : Component
     private void SaveChanges()
     {
         LevelsCtrl catalogue = levelsCtrl!;
-        bool levelChanged = catalogue.currentLevel != _savedContinue && (uint)catalogue.currentLevel < (uint)catalogue.Levels.Length;
+        if (catalogue.currentLevel != _wonLevel)
+        {
+            _wonLevel = -1;
+        }
+        // The level just won is still the current one until the success screen moves on: the next level,
+        // saved with the win, stays the one to continue (a run ended in that second keeps it).
+        bool levelChanged = catalogue.currentLevel != _savedContinue && catalogue.currentLevel != _wonLevel
+            && (uint)catalogue.currentLevel < (uint)catalogue.Levels.Length;
         bool hintsChanged = hintCount is not null && hintCount.Value != _savedHints;
         if (!levelChanged && !hintsChanged)
         {
             return;
         }
-        var changes = new List<KeyValuePair<string, string?>>(2);
+        List<KeyValuePair<string, string?>> changes = _changes;
+        changes.Clear();
         if (levelChanged)
         {
             _savedContinue = catalogue.currentLevel;
@@ -135,9 +152,10 @@ public sealed class GameProgress : Component
         if (hintsChanged)
         {
             _savedHints = hintCount!.Value;
-            changes.Add(new(SavedValues.Hints, System.Math.Clamp(_savedHints, 0, MostHints).ToString(CultureInfo.InvariantCulture)));
+            changes.Add(new(SavedValues.Hints, Digits[System.Math.Clamp(_savedHints, 0, MostHints)]));
         }
         Services.Store.SetStrings(changes);
+        changes.Clear();
     }
 
     // A win: its stars (the best are kept) and the next level to continue, in one write.
@@ -150,15 +168,18 @@ public sealed class GameProgress : Component
         }
         int earned = System.Math.Clamp(result.Stars, 1, MostStars);
         int next = (level + 1) % _stars.Length;
-        var changes = new List<KeyValuePair<string, string?>>(2);
+        List<KeyValuePair<string, string?>> changes = _changes;
+        changes.Clear();
         if (earned > _stars[level])
         {
             _stars[level] = earned;
-            changes.Add(new(StarsKey(level), earned.ToString(CultureInfo.InvariantCulture)));
+            changes.Add(new(StarsKey(level), Digits[earned]));
         }
         _savedContinue = next;
+        _wonLevel = level;
         changes.Add(new(SavedValues.ContinueLevel, LevelName(next)));
         Services.Store.SetStrings(changes);
+        changes.Clear();
         Changed?.Invoke();
     }
 
@@ -174,10 +195,11 @@ public sealed class GameProgress : Component
         changes.Add(new(SavedValues.ContinueLevel, null));
         Services.Store.SetStrings(changes);
         _savedContinue = 0;
+        _wonLevel = -1;
         Changed?.Invoke();
     }
 
-    private string StarsKey(int level) => SavedValues.StarsPrefix + LevelName(level);
+    private string StarsKey(int level) => _starsKeys[level];
 
     private string LevelName(int level) => levelsCtrl!.Levels[level].Name;
 

@@ -56,31 +56,39 @@ public sealed class ImageFade : Component
                 m_text.color = m_buttonTextStartColor.WithAlpha(0f);
             }
         }
-        StartSequence(Fade());
+        StartSequence((fade ??= new ReusableSequence(Fade)).Next());
     }
+
+    // Made once: enabling again allocates nothing (a fade cut short by a switch-off starts afresh).
+    private ReusableSequence? fade;
+    private WaitSeconds? delay;
 
     /// <summary>The fade: waits the delay, then changes alpha once per frame at the sequence phase, then sets the final colours.</summary>
     private IEnumerator Fade()
     {
-        yield return new WaitSeconds(m_delayTimeToStart);
-        Color imageColor = m_startColor;
-        Color textColor = m_text?.color ?? default;
-        while (m_timeElapsed < m_timeToFade)
+        while (true)
         {
-            float f = System.Math.Clamp(m_timeElapsed / m_timeToFade, 0f, 1f);
-            float share = m_isFadingIn ? f : 1f - f;
+            yield return delay = delay is not null && delay.Seconds.Equals(m_delayTimeToStart) ? delay : new WaitSeconds(m_delayTimeToStart);
+            Color imageColor = m_startColor;
+            Color textColor = m_text?.color ?? default;
+            while (m_timeElapsed < m_timeToFade)
+            {
+                float f = System.Math.Clamp(m_timeElapsed / m_timeToFade, 0f, 1f);
+                float share = m_isFadingIn ? f : 1f - f;
+                if (m_text is not null)
+                {
+                    m_text.color = textColor.WithAlpha(m_buttonTextStartColor.a * share);
+                }
+                m_image!.color = imageColor.WithAlpha(m_startColor.a * share);
+                m_timeElapsed += Time.unscaledDeltaTime;
+                yield return null;
+            }
             if (m_text is not null)
             {
-                m_text.color = textColor.WithAlpha(m_buttonTextStartColor.a * share);
+                m_text.color = m_isFadingIn ? m_buttonTextStartColor : m_buttonTextStartColor.WithAlpha(0f);
             }
-            m_image!.color = imageColor.WithAlpha(m_startColor.a * share);
-            m_timeElapsed += Time.unscaledDeltaTime;
-            yield return null;
+            m_image!.color = m_isFadingIn ? m_startColor : m_startColor.WithAlpha(0f);
+            yield return ReusableSequence.EndOfRun;
         }
-        if (m_text is not null)
-        {
-            m_text.color = m_isFadingIn ? m_buttonTextStartColor : m_buttonTextStartColor.WithAlpha(0f);
-        }
-        m_image!.color = m_isFadingIn ? m_startColor : m_startColor.WithAlpha(0f);
     }
 }

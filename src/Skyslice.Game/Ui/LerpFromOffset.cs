@@ -54,9 +54,10 @@ public sealed class LerpFromOffset : Component
         m_desiredPos = Vector3.Zero;
         m_currentTime = 0f;
         _elements.Clear();
-        foreach (Component c in Object.Components)
+        IReadOnlyList<Component> components = Object.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiElement e)
+            if (components[i] is UiElement e)
             {
                 _elements.Add(e);
             }

@@ -69,7 +69,18 @@ public sealed class LossFeedback : Component
     private float _markAge;
     private int _startsAtLoss;
 
-    protected override void OnEnable() => PlayManager.LevelFailed += OnFailed;
+    // The effects' sequences, made once: a loss allocates nothing.
+    private ReusableSequence? _shake;
+    private ReusableSequence? _knock;
+    private ReusableSequence? _sputter;
+
+    protected override void OnEnable()
+    {
+        _shake ??= new ReusableSequence(Shake);
+        _knock ??= new ReusableSequence(Knock);
+        _sputter ??= new ReusableSequence(Sputter);
+        PlayManager.LevelFailed += OnFailed;
+    }
 
     protected override void OnDisable() => PlayManager.LevelFailed -= OnFailed;
 
@@ -105,12 +116,12 @@ public sealed class LossFeedback : Component
                     crashPuff.Transform.Position = Flyer.Position;
                     crashPuff.Play();
                 }
-                StartSequence(Shake());
-                StartSequence(Knock());
+                StartSequence(_shake!.Next());
+                StartSequence(_knock!.Next());
                 break;
             default:
                 outOfPathSound?.Play();
-                StartSequence(Sputter());
+                StartSequence(_sputter!.Next());
                 break;
         }
     }
@@ -165,57 +176,68 @@ public sealed class LossFeedback : Component
     // A short shake that dies away; the camera ends where it was.
     private IEnumerator Shake()
     {
-        if (mainCamera is null)
+        while (true)
         {
-            yield break;
+            if (mainCamera is not null)
+            {
+                Transform cam = mainCamera.Transform;
+                Vector3 home = cam.Position;
+                for (float t = 0f; t < ShakeTime && SameAttempt; t += Time.deltaTime)
+                {
+                    float k = shakeDistance * (1f - t / ShakeTime);
+                    cam.Position = home + new Vector3(MathF.Sin(t * 90f) * k, 0f, MathF.Cos(t * 70f) * k * 0.6f);
+                    yield return _frame;
+                }
+                cam.Position = home;
+            }
+            yield return ReusableSequence.EndOfRun;
         }
-        Transform cam = mainCamera.Transform;
-        Vector3 home = cam.Position;
-        for (float t = 0f; t < ShakeTime && SameAttempt; t += Time.deltaTime)
-        {
-            float k = shakeDistance * (1f - t / ShakeTime);
-            cam.Position = home + new Vector3(MathF.Sin(t * 90f) * k, 0f, MathF.Cos(t * 70f) * k * 0.6f);
-            yield return _frame;
-        }
-        cam.Position = home;
     }
 
     // The flyer thrown back from the obstacle and tipped over, easing out.
     private IEnumerator Knock()
     {
-        Transform flyer = Flyer;
-        Vector3 from = flyer.Position;
-        Quaternion turn = flyer.Rotation;
-        Vector3 back = -Vector3.Transform(Vector3.UnitZ, turn);
-        for (float t = 0f; SameAttempt; t += Time.deltaTime)
+        while (true)
         {
-            float k = Easing.CircularOut(System.Math.Clamp(t / KnockTime, 0f, 1f));
-            flyer.Position = from + back * (knockDistance * k);
-            flyer.Rotation = turn * VecMath.AngleAxis(35f * k, Vector3.UnitZ) * VecMath.AngleAxis(-20f * k, Vector3.UnitX);
-            if (t >= KnockTime)
+            Transform flyer = Flyer;
+            Vector3 from = flyer.Position;
+            Quaternion turn = flyer.Rotation;
+            Vector3 back = -Vector3.Transform(Vector3.UnitZ, turn);
+            for (float t = 0f; SameAttempt; t += Time.deltaTime)
             {
-                yield break;
+                float k = Easing.CircularOut(System.Math.Clamp(t / KnockTime, 0f, 1f));
+                flyer.Position = from + back * (knockDistance * k);
+                flyer.Rotation = turn * VecMath.AngleAxis(35f * k, Vector3.UnitZ) * VecMath.AngleAxis(-20f * k, Vector3.UnitX);
+                if (t >= KnockTime)
+                {
+                    break;
+                }
+                yield return _frame;
             }
-            yield return _frame;
+            yield return ReusableSequence.EndOfRun;
         }
     }
 
     // The flyer shakes as if its engine coughed, and settles a little lower.
     private IEnumerator Sputter()
     {
-        Transform flyer = Flyer;
-        Vector3 from = flyer.Position;
-        for (float t = 0f; SameAttempt; t += Time.deltaTime)
+        while (true)
         {
-            float u = System.Math.Clamp(t / SputterTime, 0f, 1f);
-            float jitter = 0.06f * (1f - u);
-            var shake = new Vector3(MathF.Sin(t * 83f) * jitter, MathF.Sin(t * 61f) * jitter, 0f);
-            flyer.Position = from + shake - new Vector3(0f, sinkDistance * Easing.CircularOut(u), 0f);
-            if (t >= SputterTime)
+            Transform flyer = Flyer;
+            Vector3 from = flyer.Position;
+            for (float t = 0f; SameAttempt; t += Time.deltaTime)
             {
-                yield break;
+                float u = System.Math.Clamp(t / SputterTime, 0f, 1f);
+                float jitter = 0.06f * (1f - u);
+                var shake = new Vector3(MathF.Sin(t * 83f) * jitter, MathF.Sin(t * 61f) * jitter, 0f);
+                flyer.Position = from + shake - new Vector3(0f, sinkDistance * Easing.CircularOut(u), 0f);
+                if (t >= SputterTime)
+                {
+                    break;
+                }
+                yield return _frame;
             }
-            yield return _frame;
+            yield return ReusableSequence.EndOfRun;
         }
     }
 }

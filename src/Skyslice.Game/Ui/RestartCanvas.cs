@@ -33,25 +33,32 @@ public sealed class RestartCanvas : Component
     {
         PanelImage.fillAmount = 0f;
         ThisCanvas.enabled = true;
-        StartSequence(FillImageEffect());
+        StartSequence((wipe ??= new ReusableSequence(FillImageEffect)).Next());
     }
+
+    // Made once: a restart allocates nothing.
+    private ReusableSequence? wipe;
 
     private IEnumerator FillImageEffect()
     {
-        // Per frame, not per second: the image clamps the fill at 1, reached on the 29th step.
-        for (int i = 0; i < Steps; i++)
+        while (true)
         {
-            PanelImage.fillAmount += CoverStep;
-            yield return WaitEndOfFrame.Instance;
+            // Per frame, not per second: the image clamps the fill at 1, reached on the 29th step.
+            for (int i = 0; i < Steps; i++)
+            {
+                PanelImage.fillAmount += CoverStep;
+                yield return WaitEndOfFrame.Instance;
+            }
+            yield return Hold;
+            // Reversed at full cover, the uncovering goes on in the same turning sense instead of rolling back.
+            PanelImage.fillClockwise = !PanelImage.fillClockwise;
+            for (int i = 0; i < Steps; i++)
+            {
+                PanelImage.fillAmount -= UncoverStep;
+                yield return WaitEndOfFrame.Instance;
+            }
+            ThisCanvas.enabled = false;
+            yield return ReusableSequence.EndOfRun;
         }
-        yield return Hold;
-        // Reversed at full cover, the uncovering goes on in the same turning sense instead of rolling back.
-        PanelImage.fillClockwise = !PanelImage.fillClockwise;
-        for (int i = 0; i < Steps; i++)
-        {
-            PanelImage.fillAmount -= UncoverStep;
-            yield return WaitEndOfFrame.Instance;
-        }
-        ThisCanvas.enabled = false;
     }
 }

@@ -39,8 +39,13 @@ public sealed class StarDisplay : Component
         }
         counter.ResetCounter();
         ShowFill();
-        StartSequence(Collect());
+        StartSequence((collect ??= new ReusableSequence(Collect)).Next());
     }
+
+    // Made once: showing the success screen again allocates nothing.
+    private ReusableSequence? collect;
+    private WaitSeconds? firstWait;
+    private WaitSeconds? betweenWait;
 
     /// <summary>Empties the counter and the stars. For authored controls (a button's click, in the pointer phase).</summary>
     [Control]
@@ -72,15 +77,22 @@ public sealed class StarDisplay : Component
 
     private IEnumerator Collect()
     {
-        yield return new WaitSeconds(firstDelay);
-        var between = new WaitSeconds(interval);
-        for (int i = 0; i < starsEarned; i++)
+        while (true)
         {
-            counter.StarCollected();
-            ShowFill();
-            yield return between;
+            yield return firstWait = Seconds(firstWait, firstDelay);
+            WaitSeconds between = betweenWait = Seconds(betweenWait, interval);
+            for (int i = 0; i < starsEarned; i++)
+            {
+                counter.StarCollected();
+                ShowFill();
+                yield return between;
+            }
+            yield return ReusableSequence.EndOfRun;
         }
     }
+
+    // The wait kept from the last run while its length is unchanged.
+    private static WaitSeconds Seconds(WaitSeconds? kept, float seconds) => kept is not null && kept.Seconds.Equals(seconds) ? kept : new WaitSeconds(seconds);
 
     private void ShowFill()
     {

@@ -26,10 +26,17 @@ public static class BenchCommand
     // Frames between one round's end and the next round's click on the success screen's button.
     private const int RoundGap = 30;
 
+    /// <summary>
+    /// Rounds played before the measured ones: the first warms the code up; the physics library's own pools
+    /// and lists grow during the first few rounds of a session (a few hundred bytes in a frame where sliced
+    /// pieces land), so the frames are measured once they have settled. The warm-up's allocations are printed too.
+    /// </summary>
+    public const int WarmUpRounds = 8;
+
     public static Command Build()
     {
         var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/levels/NAME.solution.json).", DefaultValueFactory = _ => "level-05" };
-        var rounds = new Option<int>("--rounds") { Description = "Measured rounds of each flight, after one warm-up round.", DefaultValueFactory = _ => 5 };
+        var rounds = new Option<int>("--rounds") { Description = $"Measured rounds of each flight, after {WarmUpRounds} warm-up rounds.", DefaultValueFactory = _ => 5 };
         var loads = new Option<int[]>("--load-copies") { Description = "Fruit template copies in the generated scenes whose loading is measured (none skips them).", DefaultValueFactory = _ => [10_000, 100_000], AllowMultipleArgumentsPerToken = true };
         var only = new Option<string?>("--only") { Description = "Measure one part only: frames (flight and crowds), loads, or background (frames while the arcade loads a large level)." };
         only.AcceptOnlyFromAmong("frames", "loads", "background");
@@ -70,15 +77,24 @@ public static class BenchCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Headless frames ({BuildKind()} build, {Environment.ProcessorCount} processors, {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription})"));
         FlightFigures main = MeasureFlight(contentRoot, level, rounds);
-        output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after a warm-up round{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
+        output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after {WarmUpRounds} warm-up rounds{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
         output.WriteLine($"    frame while drawing: {main.Drawing}");
         output.WriteLine($"    frame of flight:     {main.Flight}");
+        output.WriteLine($"    in the warm-up rounds' flights {main.WarmUp.AllocatingFrames} of {main.WarmUp.Frames} frames allocate (at most {main.WarmUp.MaxBytes} B)");
+        output.WriteLine($"    every frame of the measured rounds (start, stroke, flight, success screen, next start): {main.Every.AllocatingFrames} of {main.Every.Frames} allocate (at most {main.Every.MaxBytes} B)");
         output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
 
         // Crowd rounds are short (about a hundred frames of flight each): more of them, so that the per-round
         // medians settle; their spread is printed.
         int crowdRounds = System.Math.Max(rounds, 12);
-        output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {crowdRounds} rounds after a warm-up round:");
+        FlightFigures[] losses = MeasureLosses(contentRoot, rounds);
+        output.WriteLine($"  Level 5 lost, {rounds} rounds of each loss after {WarmUpRounds} warm-up rounds (the level starts again by itself; the frame of the loss is the last counted):");
+        foreach (FlightFigures f in losses)
+        {
+            output.WriteLine($"    {f.Solution + ":",-22}frame of flight {f.Flight}{(f.Won == f.Rounds ? "" : $" (lost only {f.Won} of {f.Rounds})")}");
+            output.WriteLine($"    {"",-22}every frame of the rounds (stroke, flight, wipe, new start): {f.Every.AllocatingFrames} of {f.Every.Frames} allocate (at most {f.Every.MaxBytes} B)");
+        }
+        output.WriteLine($"  Level 1 crowded with fruits (shipped templates) and obstacles, level-01 solution, {crowdRounds} rounds after {WarmUpRounds} warm-up rounds:");
         var crowds = new List<(int Fruits, int Obstacles, FlightFigures Figures)>();
         foreach ((int fruits, int obstacles) in new[] { (0, 0), (10, 2), (100, 20), (1000, 200) })
         {
@@ -93,7 +109,7 @@ public static class BenchCommand
                 TryDelete(Path.GetDirectoryName(root)!);
             }
         }
-        output.WriteLine($"  Level 1 crowded and sliced: apples on the flyer's path are objectives too, so it slices through them with pieces in the air, {crowdRounds} rounds after a warm-up round:");
+        output.WriteLine($"  Level 1 crowded and sliced: apples on the flyer's path are objectives too, so it slices through them with pieces in the air, {crowdRounds} rounds after {WarmUpRounds} warm-up rounds:");
         var sliced = new List<(int Fruits, int Obstacles, int Sliced, FlightFigures Figures)>();
         foreach ((int fruits, int obstacles, int cut) in new[] { (30, 10, 5), (1000, 200, 5) })
         {
@@ -110,7 +126,7 @@ public static class BenchCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    the frame's cost grows ×{Median(100) / Median(10):F2} from 10 to 100 fruits and ×{Median(1000) / Median(100):F2} from 100 to 1,000 (×{Median(1000) / Median(0):F2} over the plain level)"));
         return new HeadlessFigures(main, crowds.Select(static c => (c.Fruits, c.Obstacles, c.Figures)).ToArray(),
-            sliced.Select(static c => (c.Fruits, c.Obstacles, c.Sliced, c.Figures)).ToArray());
+            sliced.Select(static c => (c.Fruits, c.Obstacles, c.Sliced, c.Figures)).ToArray(), losses);
     }
 
     /// <summary>Measures and prints the frames while the arcade loads a level scene of 1,000 objects in the background.</summary>
@@ -147,18 +163,60 @@ public static class BenchCommand
     }
 
     /// <summary>
-    /// Plays a solution <paramref name="rounds"/> + 1 times in one session (the first round warms up): the
-    /// level is won, the success screen's button starts it again. Every frame is timed and its managed
-    /// allocations counted.
+    /// Plays a solution <see cref="WarmUpRounds"/> + <paramref name="rounds"/> times in one session (the first
+    /// ones warm up): the level is won, the success screen's button starts it again. Every frame is timed and
+    /// its managed allocations counted.
     /// </summary>
-    public static FlightFigures MeasureFlight(string contentRoot, string solution, int rounds)
+    public static FlightFigures MeasureFlight(string contentRoot, string solution, int rounds) =>
+        MeasureFlight(contentRoot, solution, SimScript.Load(Path.Combine(contentRoot, "levels", solution + ".solution.json")), rounds, wins: true);
+
+    /// <summary>
+    /// Level 5 lost three ways, each a straight stroke from the pad: into the first rock, to the orange
+    /// before the avocado, and ending at the avocado with two fruits still to take.
+    /// </summary>
+    public static FlightFigures[] MeasureLosses(string contentRoot, int rounds) =>
+    [
+        MeasureFlight(contentRoot, "into a rock", LossScript((0, -9), (0, -3)), rounds, wins: false),
+        MeasureFlight(contentRoot, "to the wrong fruit", LossScript((0, -9), (3, 1)), rounds, wins: false),
+        MeasureFlight(contentRoot, "out of path", LossScript((0, -9), (-3.2f, -2.6f)), rounds, wins: false),
+    ];
+
+    // Level 5 started from the start screen, then one straight stroke drawn a point a frame.
+    private static SimScript LossScript((float X, float Z) from, (float X, float Z) to)
     {
-        SimScript script = SimScript.Load(Path.Combine(contentRoot, "levels", solution + ".solution.json"));
+        const float Spacing = 0.45f;
+        float length = MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z));
+        int n = (int)MathF.Ceiling(length / Spacing);
+        var points = new List<SimPoint>();
+        for (int i = 0; i <= n; i++)
+        {
+            float t = (float)i / n;
+            points.Add(new SimPoint(new System.Numerics.Vector2(from.X + (to.X - from.X) * t, from.Z + (to.Z - from.Z) * t), IsScreen: false));
+        }
+        using JsonDocument level = JsonDocument.Parse("4");
+        return new SimScript
+        {
+            Dt = Dt,
+            // Long enough for the loss, the wipe and the level's new start before the next round's stroke.
+            Frames = 300,
+            Steps =
+            [
+                new SimStep.Set(0, "LevelsCtrl", "currentLevel", level.RootElement.Clone()),
+                new SimStep.Click(1, "PlayButton"),
+                new SimStep.Press(10, points[0]),
+                new SimStep.Drag(11, points, 1),
+                new SimStep.Release(12 + points.Count),
+            ],
+        };
+    }
+
+    private static FlightFigures MeasureFlight(string contentRoot, string name, SimScript script, int rounds, bool wins)
+    {
         int frames = script.Frames ?? SimRunner.DefaultFrames;
         float dt = script.Dt ?? Dt;
         int press = script.Steps.OfType<SimStep.Press>().First().Frame;
         int release = script.Steps.OfType<SimStep.Release>().First().Frame;
-        List<SimStep> steps = Repeat(script, rounds + 1, out int period);
+        List<SimStep> steps = Repeat(script, WarmUpRounds + rounds, out int period, restartByClick: wins);
         using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = DataFolder(), LogToStderr = false });
         GameRuntime runtime = session.Runtime;
         runtime.SceneManager.WaitForParsing = true;
@@ -172,9 +230,16 @@ public static class BenchCommand
         var flyUs = new List<double>();
         var roundUs = Enumerable.Range(0, rounds).Select(static _ => new List<double>()).ToArray();
         var flyBytes = new List<long>();
-        int won = 0;
+        var warmUs = new List<double>();
+        var warmBytes = new List<long>();
+        var allUs = new List<double>();
+        var allBytes = new List<long>();
+        int won = 0, lost = 0;
+        bool endedInRound = false;
+        Action<LevelFailure> counted = _ => lost++;
+        PlayManager.LevelFailed += counted;
         long worldSteps = 0, fixedSteps = 0;
-        for (int frame = 0; frame < (rounds + 1) * period; frame++)
+        for (int frame = 0; frame < (WarmUpRounds + rounds) * period; frame++)
         {
             foreach (SimStep.Set set in sets[frame])
             {
@@ -189,22 +254,32 @@ public static class BenchCommand
             runtime.Step(dt);
             double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            int round = frame / period, local = frame % period;
-            if (round == 0)
+            int round = frame / period - WarmUpRounds, local = frame % period;
+            // A flight ends when the level does; after a loss the level's new start is not counted.
+            bool inFlight = local > release && local < frames && flying && !endedInRound;
+            endedInRound = (endedInRound && local != 0) || (local > release && !flyer.enabled);
+            if (round < 0)
             {
+                if (inFlight && round > -WarmUpRounds)
+                {
+                    warmUs.Add(us);
+                    warmBytes.Add(bytes);
+                }
                 continue;
             }
+            allUs.Add(us);
+            allBytes.Add(bytes);
             if (local > press && local < release)
             {
                 drawUs.Add(us);
                 drawBytes.Add(bytes);
             }
-            else if (local > release && local < frames && flying)
+            else if (inFlight)
             {
                 // Flying until the level ends, when the controller switches the follower off: the frame
-                // that ends the level (the last slice, the win) is the last one counted.
+                // that ends the level (the last slice, the win, the loss) is the last one counted.
                 flyUs.Add(us);
-                roundUs[round - 1].Add(us);
+                roundUs[round].Add(us);
                 flyBytes.Add(bytes);
                 worldSteps += runtime.Physics.StepsTaken - taken;
                 fixedSteps += runtime.Physics.StepsTaken - taken + runtime.Physics.StepsSkipped - skipped;
@@ -214,19 +289,26 @@ public static class BenchCommand
                 won++;
             }
         }
+        PlayManager.LevelFailed -= counted;
+        if (!wins)
+        {
+            // Counted from the first measured round's losses on.
+            won = System.Math.Max(0, lost - WarmUpRounds);
+        }
         if (session.Log.ErrorCount > 0)
         {
-            throw new InvalidOperationException($"{solution}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
+            throw new InvalidOperationException($"{name}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
-        return new FlightFigures(solution, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps,
-            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray());
+        return new FlightFigures(name, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps,
+            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray(), FrameStats.Of(warmUs, warmBytes), FrameStats.Of(allUs, allBytes));
     }
 
     /// <summary>
     /// A solution's steps played <paramref name="count"/> times in a row, <paramref name="period"/> frames apart:
-    /// after the first, each round sets the level again and starts it from the success screen's button.
+    /// after the first, each round sets the level again and starts it from the success screen's button (or,
+    /// after a loss, which starts the level again by itself, without a click).
     /// </summary>
-    public static List<SimStep> Repeat(SimScript script, int count, out int period)
+    public static List<SimStep> Repeat(SimScript script, int count, out int period, bool restartByClick = true)
     {
         period = (script.Frames ?? SimRunner.DefaultFrames) + RoundGap;
         var steps = new List<SimStep>();
@@ -235,6 +317,10 @@ public static class BenchCommand
             int o = r * period;
             foreach (SimStep s in script.Steps)
             {
+                if (r > 0 && !restartByClick && s is SimStep.Click)
+                {
+                    continue;
+                }
                 steps.Add(s switch
                 {
                     SimStep.Click c => c with { Frame = c.Frame + o, Element = r == 0 ? c.Element : "NextButton" },

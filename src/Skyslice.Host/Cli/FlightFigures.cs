@@ -4,10 +4,11 @@ namespace Skyslice.Host.Cli;
 
 /// <summary>
 /// The frames of a solution's rounds: while the stroke is drawn, and while the flyer flies it; in how
-/// many of the flight's fixed steps the physics world was stepped; and each measured round's median frame
-/// of flight, in order, to show whether the rounds had settled.
+/// many of the flight's fixed steps the physics world was stepped; each measured round's median frame
+/// of flight, in order, to show whether the rounds had settled; the flights of the warm-up rounds after the
+/// first; and every frame of the measured rounds.
 /// </summary>
-public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameStats Drawing, FrameStats Flight, long WorldSteps, long FixedSteps, double[] RoundMedians)
+public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameStats Drawing, FrameStats Flight, long WorldSteps, long FixedSteps, double[] RoundMedians, FrameStats WarmUp, FrameStats Every)
 {
     /// <summary>"per-round medians 12.1–14.0 µs (first half 13.2, second half 12.8)".</summary>
     public string Spread

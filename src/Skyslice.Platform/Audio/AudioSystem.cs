@@ -6,7 +6,11 @@ namespace Skyslice.Platform.Audio;
 public sealed class AudioSystem : IDisposable
 {
     private readonly ILog _log;
-    private readonly List<(int Frame, string Clip)> _played = new();
+    /// <summary>How many of the latest sounds <see cref="Played"/> keeps.</summary>
+    public const int PlayedLimit = 1000;
+
+    // Made at its full size: recording a sound allocates nothing, and a long session does not grow.
+    private readonly History<(int Frame, string Clip)> _played = new(PlayedLimit);
     private readonly List<AudioSource> _loops = new();
     private IAudioBackend _backend = new SilentAudioBackend();
     private bool _muted;
@@ -70,7 +74,7 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    /// <summary>Every sound played (frame, clip path), muted ones included.</summary>
+    /// <summary>The latest <see cref="PlayedLimit"/> sounds played (frame, clip path), oldest first, muted ones included.</summary>
     public IReadOnlyList<(int Frame, string Clip)> Played => _played;
 
     /// <summary>Installs a device backend; when it has no device, says so once in the log and stays silent.</summary>
@@ -135,10 +139,7 @@ public sealed class AudioSystem : IDisposable
 
     private void Record(SoundClip clip, int frame)
     {
-        if (_played.Count < 100_000)
-        {
-            _played.Add((frame, clip.Path));
-        }
+        _played.Add((frame, clip.Path), PlayedLimit);
     }
 
     public void Dispose() => _backend.Dispose();

@@ -127,6 +127,10 @@ public sealed class RenderRegistry
     internal void AdvanceEffects(float dt, double now)
     {
         _now = now;
+        // Closed up here too, at a fixed point of the frame: without a window nothing reads the meshes and
+        // lines, and renderers switched on and off every round would leave their holes for ever.
+        _ = _meshes.Items;
+        _ = _lines.Items;
         List<ParticleSystem> particles = _particles.Items;
         for (int i = 0; i < particles.Count; i++)
         {

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Skyslice.Platform.Services;
 
 /// <summary>Appends one JSON line per report to analytics.jsonl in the data folder, mirrors it to the log and keeps the latest in memory.</summary>
@@ -8,8 +5,8 @@ public sealed class AnalyticsSink : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly List<AnalyticsReport> _reports = new();
-    private static readonly JsonWriterOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly History<Kept> _reports = new(Log.DefaultHistoryLimit);
+    private readonly ReportView _view;
     private readonly ILog _log;
     private readonly string? _dataFolder;
     private LineFile? _file;
@@ -21,6 +18,7 @@ public sealed class AnalyticsSink : IAnalytics
         _log = log;
         _dataFolder = dataFolder;
         _opened = dataFolder is null;
+        _view = new ReportView(this);
     }
 
     /// <summary>Reports go to <paramref name="file"/> (none when null), opened by the caller, who closes it.</summary>
@@ -29,6 +27,7 @@ public sealed class AnalyticsSink : IAnalytics
         _log = log;
         _file = file;
         _opened = true;
+        _view = new ReportView(this);
         if (file is not null)
         {
             file.Failed = NotSaved;
@@ -67,36 +66,32 @@ public sealed class AnalyticsSink : IAnalytics
         set => field = value is < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "A history holds 0 entries or more.") : value;
     } = Log.DefaultHistoryLimit;
 
-    public IReadOnlyList<AnalyticsReport> Reports => _reports;
+    /// <summary>The latest reports, oldest first; a live view that later reports join.</summary>
+    public IReadOnlyList<AnalyticsReport> Reports => _view;
 
-    public void LevelStarted(string level) => Record("level-started", new Dictionary<string, object> { ["level"] = level });
+    public void LevelStarted(string level) => Record("level-started", level, null, null);
 
-    public void GameFinished(float score) => Record("game-finished", new Dictionary<string, object> { ["score"] = (double)score });
+    public void GameFinished(float score) => Record("game-finished", null, null, score);
 
-    public void LevelFailed(string level, string reason) =>
-        Record("level-failed", new Dictionary<string, object> { ["level"] = level, ["reason"] = reason });
+    public void LevelFailed(string level, string reason) => Record("level-failed", level, reason, null);
 
-    private void Record(string report, Dictionary<string, object> fields)
+    // Allocates nothing: the report is kept by value, and its JSON is written by the file writer thread
+    // (for the analytics file and the log file) or by whoever reads the history.
+    private void Record(string report, string? level, string? reason, double? score)
     {
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
-        _reports.Add(new AnalyticsReport(frame, time, report, fields));
-        if (_reports.Count > HistoryLimit)
-        {
-            _reports.RemoveRange(0, _reports.Count - HistoryLimit.Value);
-        }
-        var line = new Dictionary<string, object>
-        {
 #pragma warning disable RS0030 // the file's record carries the real time of the report, for readers outside the game
-            ["time"] = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+        var line = new AnalyticsLine(DateTimeOffset.UtcNow.UtcTicks, report, level, reason, score);
 #pragma warning restore RS0030
-            ["report"] = report,
-        };
-        foreach ((string k, object v) in fields)
+        _reports.Add(new Kept(frame, time, line), HistoryLimit);
+        if (_log is Log log)
         {
-            line[k] = v;
+            log.Analytics(line);
         }
-        string json = ToJson(line);
-        _log.Info("analytics: " + json);
+        else
+        {
+            _log.Info(AnalyticsLine.LogPrefix + line.ToJson());
+        }
         if (!_opened)
         {
             _opened = true;
@@ -106,46 +101,39 @@ public sealed class AnalyticsSink : IAnalytics
                 _file.Failed = NotSaved;
             }
         }
-        _file?.Append(LogLevel.Info, json);
+        _file?.Append(line, prefix: "");
     }
 
-    // One report as one line of JSON, its values written by their kind (no reflection over them).
-    private static string ToJson(Dictionary<string, object> line)
+    private struct Kept(int frame, double time, AnalyticsLine line)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, JsonOptions))
+        public readonly int Frame = frame;
+        public readonly double Time = time;
+        public readonly AnalyticsLine Line = line;
+        public AnalyticsReport? Made;
+    }
+
+    // The history as reports, each made when first read.
+    private sealed class ReportView(AnalyticsSink sink) : IReadOnlyList<AnalyticsReport>
+    {
+        public int Count => sink._reports.Count;
+
+        public AnalyticsReport this[int index]
         {
-            w.WriteStartObject();
-            foreach ((string k, object v) in line)
+            get
             {
-                w.WritePropertyName(k);
-                switch (v)
-                {
-                    case string text:
-                        w.WriteStringValue(text);
-                        break;
-                    case bool b:
-                        w.WriteBooleanValue(b);
-                        break;
-                    case int i:
-                        w.WriteNumberValue(i);
-                        break;
-                    case long l:
-                        w.WriteNumberValue(l);
-                        break;
-                    case float f:
-                        w.WriteNumberValue(f);
-                        break;
-                    case double d:
-                        w.WriteNumberValue(d);
-                        break;
-                    default:
-                        w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture));
-                        break;
-                }
+                ref Kept k = ref sink._reports[index];
+                return k.Made ??= new AnalyticsReport(k.Frame, k.Time, k.Line.Report, k.Line.Fields());
             }
-            w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+
+        public IEnumerator<AnalyticsReport> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                yield return this[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Skyslice.Platform.Services;
@@ -24,6 +25,10 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     // Entries that are not text, kept verbatim so a rewrite keeps them.
     private readonly Dictionary<string, JsonElement> _foreign = new(StringComparer.Ordinal);
+    private readonly List<Undo> _undo = new();
+    private readonly KeyValuePair<string, string?>[] _one = new KeyValuePair<string, string?>[1];
+    private readonly ArrayBufferWriter<byte> _out = new(4096);
+    private Utf8JsonWriter? _json;
     private readonly string _path;
     private readonly ILog _log;
     private bool _saveFailed;
@@ -32,6 +37,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private readonly object _gate = new();
     private Thread? _writer;
     private byte[]? _pending;
+    private int _pendingLength;
+    private readonly Stack<byte[]> _free = new(2);
     private bool _writing;
     private bool _stopping;
     private static readonly List<FileKeyValueStore> Writing = new();
@@ -76,21 +83,29 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetString(string key, string value) => SetStrings([new(key, value)]);
+    public void SetString(string key, string value)
+    {
+        _one[0] = new(key, value);
+        SetStrings(_one);
+    }
 
     public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
     {
-        var values0 = new Dictionary<string, string>(_values, StringComparer.Ordinal);
-        var foreign0 = new Dictionary<string, JsonElement>(_foreign, StringComparer.Ordinal);
+        // What each change replaced, so a refused change can be taken back without copying the store.
+        _undo.Clear();
         bool changed = false;
-        foreach ((string key, string? value) in values)
+        for (int i = 0; i < values.Count; i++)
         {
-            changed |= _foreign.Remove(key);
+            (string key, string? value) = values[i];
+            bool hadValue = _values.TryGetValue(key, out string? old);
+            bool hadForeign = _foreign.Remove(key, out JsonElement foreign);
+            _undo.Add(new Undo(key, hadValue, old, hadForeign, foreign));
+            changed |= hadForeign;
             if (value is null)
             {
                 changed |= _values.Remove(key);
             }
-            else if (!_values.TryGetValue(key, out string? old) || old != value)
+            else if (!hadValue || old != value)
             {
                 _values[key] = value;
                 changed = true;
@@ -98,20 +113,30 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         if (changed && !Save())
         {
-            // Refused for its size: the store keeps what it had.
-            _values.Clear();
-            foreach ((string k, string v) in values0)
+            // Refused for its size: the store keeps what it had. Taken back newest first, so every entry
+            // returns to its place and a rewrite keeps the file's order.
+            for (int i = _undo.Count - 1; i >= 0; i--)
             {
-                _values[k] = v;
-            }
-            _foreign.Clear();
-            foreach ((string k, JsonElement v) in foreign0)
-            {
-                _foreign[k] = v;
+                Undo u = _undo[i];
+                if (u.HadValue)
+                {
+                    _values[u.Key] = u.Value!;
+                }
+                else
+                {
+                    _values.Remove(u.Key);
+                }
+                if (u.HadForeign)
+                {
+                    _foreign[u.Key] = u.Foreign;
+                }
             }
             _log.Warning($"The value of \"{Shorten(values[0].Key)}\" is not kept: the saved values would pass {MaxBytes / (1 << 20)} MiB.");
         }
+        _undo.Clear();
     }
+
+    private readonly record struct Undo(string Key, bool HadValue, string? Value, bool HadForeign, JsonElement Foreign);
 
     public void DeleteKey(string key)
     {
@@ -246,30 +271,38 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    private byte[] Serialize()
+    // The whole file into a buffer kept between saves, so a change in a frame allocates nothing.
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, Indented))
+        _out.ResetWrittenCount();
+        if (_json is null)
         {
-            writer.WriteStartObject();
-            foreach ((string key, string value) in _values)
-            {
-                writer.WriteString(key, value);
-            }
-            foreach ((string key, JsonElement value) in _foreign)
-            {
-                writer.WritePropertyName(key);
-                value.WriteTo(writer);
-            }
-            writer.WriteEndObject();
+            _json = new Utf8JsonWriter(_out, Indented);
         }
-        return stream.ToArray();
+        else
+        {
+            _json.Reset(_out);
+        }
+        Utf8JsonWriter writer = _json;
+        writer.WriteStartObject();
+        foreach ((string key, string value) in _values)
+        {
+            writer.WriteString(key, value);
+        }
+        foreach ((string key, JsonElement value) in _foreign)
+        {
+            writer.WritePropertyName(key);
+            value.WriteTo(writer);
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+        return _out.WrittenSpan;
     }
 
     // False only when the values would pass the cap; a disk that refuses them is said once and the run goes on.
     private bool Save()
     {
-        byte[] bytes = Serialize();
+        ReadOnlySpan<byte> bytes = Serialize();
         if (bytes.Length > MaxBytes)
         {
             return false;
@@ -282,16 +315,31 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             if (_writer is not null && !_stopping)
             {
-                _pending = bytes;
+                // The newest contents replace any that still wait, in a buffer the writer is not writing.
+                byte[] buffer = _pending ?? (_free.Count > 0 ? _free.Pop() : []);
+                if (buffer.Length < bytes.Length)
+                {
+                    // A power of two: a file that grows by a few bytes fits the buffers it had. Made in pairs,
+                    // so a save while the writer still writes the last one finds its buffer ready.
+                    int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)System.Math.Max(bytes.Length, 1024));
+                    buffer = new byte[size];
+                    if (_free.Count == 0)
+                    {
+                        _free.Push(new byte[size]);
+                    }
+                }
+                bytes.CopyTo(buffer);
+                _pending = buffer;
+                _pendingLength = bytes.Length;
                 Monitor.PulseAll(_gate);
                 return true;
             }
         }
-        WriteFile(bytes);
+        WriteFile(bytes.ToArray());
         return true;
     }
 
-    private void WriteFile(byte[] bytes)
+    private void WriteFile(ReadOnlyMemory<byte> bytes)
     {
         try
         {
@@ -368,6 +416,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         while (true)
         {
             byte[] bytes;
+            int length;
             lock (_gate)
             {
                 while (_pending is null && !_stopping)
@@ -380,13 +429,19 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                     return;
                 }
                 bytes = _pending;
+                length = _pendingLength;
                 _pending = null;
                 _writing = true;
             }
-            WriteFile(bytes);
+            WriteFile(bytes.AsMemory(0, length));
             lock (_gate)
             {
                 _writing = false;
+                // Handed back for a later save to fill: two buffers take turns, and no save waits for the disk.
+                if (_free.Count < 2)
+                {
+                    _free.Push(bytes);
+                }
                 Monitor.PulseAll(_gate);
             }
         }

@@ -28,7 +28,7 @@ public sealed class FileWriterThread : IDisposable
     }
 
     /// <summary>Hands a line to the thread; written at once when called from the thread itself or after <see cref="Dispose"/>.</summary>
-    internal void Enqueue(LineFile file, long ticks, LogLevel level, string text, string? detail)
+    internal void Enqueue(LineFile file, long ticks, LogLevel level, string text, string? detail, AnalyticsLine? analytics)
     {
         lock (_gate)
         {
@@ -40,7 +40,7 @@ public sealed class FileWriterThread : IDisposable
                 }
                 if (!_stopping)
                 {
-                    _ring[(_head + _count) % Capacity] = new Record(file, ticks, level, text, detail);
+                    _ring[(_head + _count) % Capacity] = new Record(file, ticks, level, text, detail, analytics);
                     _count++;
                     _handedOver++;
                     Monitor.PulseAll(_gate);
@@ -48,7 +48,7 @@ public sealed class FileWriterThread : IDisposable
                 }
             }
         }
-        file.WriteNow(ticks, level, text, detail);
+        file.WriteNow(ticks, level, text, detail, analytics);
     }
 
     /// <summary>Waits until every line handed over so far is in its file (or <paramref name="timeout"/> has passed).</summary>
@@ -119,7 +119,7 @@ public sealed class FileWriterThread : IDisposable
                 _count--;
                 Monitor.PulseAll(_gate);
             }
-            r.File.WriteNow(r.Ticks, r.Level, r.Text, r.Detail);
+            r.File.WriteNow(r.Ticks, r.Level, r.Text, r.Detail, r.Analytics);
             lock (_gate)
             {
                 _written++;
@@ -128,5 +128,6 @@ public sealed class FileWriterThread : IDisposable
         }
     }
 
-    private readonly record struct Record(LineFile File, long Ticks, LogLevel Level, string Text, string? Detail);
+    // An analytics line travels by value; its text is made here, on the writer thread.
+    private readonly record struct Record(LineFile File, long Ticks, LogLevel Level, string Text, string? Detail, AnalyticsLine? Analytics);
 }

@@ -15,6 +15,7 @@ public sealed class LineFile : IDisposable
     private readonly bool _stamped;
     private readonly Lock _lock = new();
     private readonly StringBuilder _line = new();
+    private AnalyticsJson? _json;
     private byte[] _bytes = new byte[1024];
     private FileStream? _stream;
     private bool _failed;
@@ -114,7 +115,12 @@ public sealed class LineFile : IDisposable
     }
 
     /// <summary>Appends one line: on the writer thread when there is one, else at once.</summary>
-    public void Append(LogLevel level, string text, string? detail = null)
+    public void Append(LogLevel level, string text, string? detail = null) => Append(level, text, detail, null);
+
+    /// <summary>Appends an analytics report's JSON line after <paramref name="prefix"/>, made where the line is written.</summary>
+    internal void Append(in AnalyticsLine line, string prefix) => Append(LogLevel.Info, prefix, null, line);
+
+    private void Append(LogLevel level, string text, string? detail, AnalyticsLine? analytics)
     {
         if (_failed)
         {
@@ -125,15 +131,15 @@ public sealed class LineFile : IDisposable
 #pragma warning restore RS0030
         if (_writer is null)
         {
-            WriteNow(ticks, level, text, detail);
+            WriteNow(ticks, level, text, detail, analytics);
         }
         else
         {
-            _writer.Enqueue(this, ticks, level, text, detail);
+            _writer.Enqueue(this, ticks, level, text, detail, analytics);
         }
     }
 
-    internal void WriteNow(long ticks, LogLevel level, string text, string? detail)
+    internal void WriteNow(long ticks, LogLevel level, string text, string? detail, AnalyticsLine? analytics)
     {
         Action<string>? failed;
         lock (_lock)
@@ -142,7 +148,7 @@ public sealed class LineFile : IDisposable
             {
                 return;
             }
-            int count = Format(ticks, level, text, detail);
+            int count = Format(ticks, level, text, detail, analytics);
             long start = -1;
             try
             {
@@ -185,7 +191,7 @@ public sealed class LineFile : IDisposable
         Close(stream);
     }
 
-    private int Format(long ticks, LogLevel level, string text, string? detail)
+    private int Format(long ticks, LogLevel level, string text, string? detail, AnalyticsLine? analytics)
     {
         _line.Clear();
         if (_stamped)
@@ -194,6 +200,11 @@ public sealed class LineFile : IDisposable
             _line.Append(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" });
         }
         AppendOneLine(_line, text);
+        if (analytics is { } line)
+        {
+            // JSON escapes every line break, so the record stays one line.
+            _line.Append((_json ??= new AnalyticsJson()).Chars(line));
+        }
         _line.Append('\n');
         if (detail is not null)
         {

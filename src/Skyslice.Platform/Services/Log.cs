@@ -9,10 +9,12 @@ public sealed class Log : ILog
     /// <summary>Lines kept in memory unless <see cref="HistoryLimit"/> says otherwise.</summary>
     public const int DefaultHistoryLimit = 100;
 
-    private readonly Queue<LogEntry> _entries = new();
+    private readonly History<Kept> _entries = new(DefaultHistoryLimit);
     private readonly List<TextWriter> _sinks = new();
     private readonly Lock _lock = new();
     private LineFile? _file;
+    // For the standard error sinks: an analytics line's text, written where it is made.
+    private readonly AnalyticsJson _json = new();
 
     /// <summary>Reads the frame number and game time for each line; set by the runtime.</summary>
     public Func<(int Frame, double Time)>? Stamp { get; set; }
@@ -23,7 +25,14 @@ public sealed class Log : ILog
         {
             lock (_lock)
             {
-                return _entries.ToArray();
+                var entries = new LogEntry[_entries.Count];
+                for (int i = 0; i < entries.Length; i++)
+                {
+                    ref Kept k = ref _entries[i];
+                    k.Text ??= AnalyticsLine.LogPrefix + k.Analytics!.Value.ToJson();
+                    entries[i] = new LogEntry(k.Frame, k.Time, k.Level, k.Text);
+                }
+                return entries;
             }
         }
     }
@@ -59,9 +68,17 @@ public sealed class Log : ILog
         file.Failed = Warning;
         lock (_lock)
         {
-            foreach (LogEntry e in _entries)
+            for (int i = 0; i < _entries.Count; i++)
             {
-                file.Append(e.Level, e.Text);
+                ref Kept k = ref _entries[i];
+                if (k.Text is null)
+                {
+                    file.Append(k.Analytics!.Value, AnalyticsLine.LogPrefix);
+                }
+                else
+                {
+                    file.Append(k.Level, k.Text);
+                }
             }
             _file = file;
         }
@@ -84,17 +101,46 @@ public sealed class Log : ILog
 
     public void Error(string text, Exception detail) => Write(LogLevel.Error, text, detail?.ToString());
 
+    /// <summary>
+    /// An analytics report's line, "analytics: " and its JSON: kept by value and written out by the file's
+    /// writer thread, so it allocates nothing here; its text is made when <see cref="Entries"/> is read.
+    /// </summary>
+    internal void Analytics(in AnalyticsLine line)
+    {
+        (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
+        LineFile? file;
+        lock (_lock)
+        {
+            _entries.Add(new Kept(frame, time, LogLevel.Info, null, line), HistoryLimit);
+            if (_sinks.Count > 0)
+            {
+                ReadOnlySpan<char> json = _json.Chars(line);
+                foreach (TextWriter sink in _sinks)
+                {
+                    try
+                    {
+                        sink.Write(AnalyticsLine.LogPrefix);
+                        sink.WriteLine(json);
+                        sink.Flush();
+                    }
+                    catch (IOException)
+                    {
+                        // As for any other line.
+                    }
+                }
+            }
+            file = _file;
+        }
+        file?.Append(line, AnalyticsLine.LogPrefix);
+    }
+
     private void Write(LogLevel level, string text, string? detail)
     {
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
         LineFile? file;
         lock (_lock)
         {
-            _entries.Enqueue(new LogEntry(frame, time, level, text));
-            while (_entries.Count > HistoryLimit)
-            {
-                _entries.Dequeue();
-            }
+            _entries.Add(new Kept(frame, time, level, text, null), HistoryLimit);
             if (level == LogLevel.Error)
             {
                 ErrorCount++;
@@ -117,5 +163,15 @@ public sealed class Log : ILog
         }
         // Outside the lock: a file that fails says so through this log from the writer thread.
         file?.Append(level, text, detail);
+    }
+
+    // A line as kept: its text, or the analytics report whose text it is (made when first read).
+    private struct Kept(int frame, double time, LogLevel level, string? text, AnalyticsLine? analytics)
+    {
+        public readonly int Frame = frame;
+        public readonly double Time = time;
+        public readonly LogLevel Level = level;
+        public readonly AnalyticsLine? Analytics = analytics;
+        public string? Text = text;
     }
 }

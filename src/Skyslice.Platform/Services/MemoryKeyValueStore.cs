@@ -13,8 +13,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public void SetStrings(IReadOnlyList<KeyValuePair<string, string?>> values)
     {
-        foreach ((string key, string? value) in values)
+        for (int i = 0; i < values.Count; i++)
         {
+            (string key, string? value) = values[i];
             if (value is null)
             {
                 _values.Remove(key);

@@ -154,6 +154,12 @@ public sealed class SequenceScheduler
         seq.YieldStamp = _stamp++;
         seq.Condition = null;
         seq.Operation = null;
+        if (ReferenceEquals(seq.Routine.Current, ReusableSequence.EndOfRun))
+        {
+            // A reusable sequence's body started on its own ends at the end of its first run.
+            Finish(seq);
+            return;
+        }
         switch (seq.Routine.Current)
         {
             case null:
@@ -200,6 +206,7 @@ public sealed class SequenceScheduler
             }
             else if (!seq.Stepping)
             {
+                (seq.Routine as ReusableSequence.Run)?.Ended();
                 seq.Use++;
                 seq.Owner = null!;
                 seq.Routine = null!;

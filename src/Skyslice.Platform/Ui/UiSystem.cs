@@ -178,9 +178,11 @@ public sealed class UiSystem
         {
             return;
         }
-        foreach (Component c in target.Components)
+        // Indexed: a press allocates no enumerator.
+        IReadOnlyList<Component> components = target.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is IDragHandler h)
+            if (components[i] is IDragHandler h)
             {
                 _dragTargets.Add(h);
             }

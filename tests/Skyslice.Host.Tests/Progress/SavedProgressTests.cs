@@ -45,6 +45,24 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_run_ended_in_the_second_between_a_win_and_the_success_screen_continues_at_the_next_level()
+    {
+        using (var game = new ProgressGame(_data))
+        {
+            game.Frames();
+            game.Click("PlayButton");
+            game.Frames(2);
+            game.Manager.GameOver(true);
+            game.Frames(3);
+            Assert.False(game.Canvas("SuccessScreen").enabled);
+        }
+
+        using var again = new ProgressGame(_data);
+        Assert.Equal(1, again.Levels.currentLevel);
+        Assert.True(again.Progress.IsWon(0));
+    }
+
+    [Fact]
     public void The_best_stars_are_kept_and_a_reset_after_its_confirmation_forgets_them()
     {
         using (var game = new ProgressGame(_data))

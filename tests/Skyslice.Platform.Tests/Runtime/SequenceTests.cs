@@ -125,4 +125,51 @@ public sealed class SequenceTests
         Assert.False(current.IsRunning);
         rt.Dispose();
     }
+
+    // Each pass logs "start", then "end" a frame later.
+    private static IEnumerator Passes(List<string> log)
+    {
+        while (true)
+        {
+            log.Add("start");
+            yield return null;
+            log.Add("end");
+            yield return ReusableSequence.EndOfRun;
+        }
+    }
+
+    [Fact]
+    public void A_reusable_sequence_runs_whole_each_start_even_after_a_stop_or_beside_another_run()
+    {
+        (GameRuntime rt, Host host) = Runtime();
+        var log = new List<string>();
+        var sequence = new ReusableSequence(() => Passes(log));
+        host.StartSequence(sequence.Next());
+        rt.Step(0.1f);
+        Assert.Equal(["start", "end"], log);
+        Assert.Equal(0, rt.Sequences.RunningCount);
+
+        // Stopped half way: the next start begins at the top, not where the stopped run stood.
+        log.Clear();
+        host.StopSequence(host.StartSequence(sequence.Next()));
+        rt.Step(0.1f);
+        host.StartSequence(sequence.Next());
+        rt.Step(0.1f);
+        Assert.Equal(["start", "start", "end"], log);
+
+        // Two runs at once: each its own.
+        log.Clear();
+        host.StartSequence(sequence.Next());
+        host.StartSequence(sequence.Next());
+        rt.Step(0.1f);
+        Assert.Equal(["start", "start", "end", "end"], log);
+
+        // Once warm (the scheduler's own lists grown), a start allocates nothing.
+        host.StartSequence(sequence.Next());
+        rt.Step(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StartSequence(sequence.Next());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        rt.Dispose();
+    }
 }

@@ -57,6 +57,21 @@ public sealed partial class DataFolderFileTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_change_of_several_keys_leaves_each_as_it_was_and_the_file_in_its_order()
+    {
+        string values = Path.Combine(_folder, FileKeyValueStore.FileName);
+        File.WriteAllText(values, "{\"a\": \"1\", \"n\": 5, \"b\": \"2\", \"c\": \"3\"}");
+        FileKeyValueStore store = FileKeyValueStore.Open(_folder, new Log());
+
+        store.SetStrings([new("b", null), new("n", "text"), new("a", "changed"), new("new", "x"), new("huge", new string('x', FileKeyValueStore.MaxBytes))]);
+        store.SetString("d", "4");
+
+        Assert.Equal(("1", "2", "3", null, null), (store.GetString("a"), store.GetString("b"), store.GetString("c"), store.GetString("n"), store.GetString("new")));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(values));
+        Assert.Equal(["a:1", "b:2", "c:3", "d:4", "n:5"], doc.RootElement.EnumerateObject().Select(p => $"{p.Name}:{(p.Value.ValueKind == System.Text.Json.JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText())}"));
+    }
+
+    [Fact]
     public void A_second_game_on_the_folder_finds_it_taken_until_the_first_lets_go()
     {
         using (DataFolderLock? first = DataFolderLock.TryTake(_folder, out bool taken, out _))

@@ -1,0 +1,105 @@
+using Skyslice.Game.Path;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Cli;
+using Skyslice.Host.Headless;
+using Skyslice.Platform.Scenes;
+
+namespace Skyslice.Host.Tests.Headless;
+
+/// <summary>
+/// The frame that ends a level (the analytics report, its log line, the saved progress, the success or
+/// restart sequence, the loss effects) allocates nothing once the game has played a round or two, with the
+/// data folder's files written as in the game.
+/// </summary>
+[Collection(SimCollection.Name)]
+public sealed class FrameAllocationTests
+{
+    private const float Dt = 1f / 60f;
+    private const int Rounds = 3;
+
+    [Theory]
+    [InlineData("level 1 won")]
+    [InlineData("level 1 out of path")]
+    [InlineData("level 5 crashed")]
+    [InlineData("level 5 wrong fruit")]
+    public void The_frame_that_ends_a_level_allocates_nothing_after_a_warm_up(string end)
+    {
+        bool wins = end.EndsWith("won", StringComparison.Ordinal);
+        SimScript script = end switch
+        {
+            "level 1 won" => SimScript.Load(Path.Combine(SimHarness.ContentRoot, "levels", "level-01.solution.json")),
+            // The stroke ends before the apple: the path runs out (update phase).
+            "level 1 out of path" => Stroke(0, (0, -9), (0, -4)),
+            // Straight into level 5's first rock (physics step).
+            "level 5 crashed" => Stroke(4, (0, -9), (0, -3)),
+            // The orange before the avocado (physics step).
+            _ => Stroke(4, (0, -9), (3, 1)),
+        };
+        string data = Path.Combine(Path.GetTempPath(), "skyslice-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
+            GameRuntime runtime = session.Runtime;
+            List<SimStep> steps = BenchCommand.Repeat(script, Rounds, out int period, restartByClick: wins);
+            var input = new ScriptedInput(runtime, steps);
+            runtime.InputSource = input;
+            FlyObjMove flyer = runtime.FindAny<FlyObjMove>()!;
+            var ends = new List<(int Round, long Bytes)>();
+            for (int frame = 0; frame < Rounds * period; frame++)
+            {
+                foreach (SimStep.Set set in steps.OfType<SimStep.Set>().Where(s => s.Frame == frame))
+                {
+                    Component c = runtime.AllComponents.First(x => x.GetType().Name == set.Type);
+                    c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
+                }
+                input.Frame = frame;
+                bool flying = flyer.enabled;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                runtime.Step(Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (flying && !flyer.enabled)
+                {
+                    ends.Add((frame / period, bytes));
+                }
+            }
+            Assert.Equal(Enumerable.Range(0, Rounds), ends.Select(e => e.Round));
+            Assert.True(ends[^1].Bytes == 0, $"{end}: the frame that ended round {Rounds} allocated {ends[^1].Bytes} B");
+            Assert.Equal(0, session.Log.ErrorCount);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder does no harm.
+            }
+        }
+    }
+
+    // A level chosen on the start screen, then one straight stroke from the pad, drawn a point a frame.
+    private static SimScript Stroke(int level, (float X, float Z) from, (float X, float Z) to)
+    {
+        int n = (int)MathF.Ceiling(MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z)) / 0.45f);
+        SimPoint[] points = Enumerable.Range(0, n + 1)
+            .Select(i => new SimPoint(new System.Numerics.Vector2(from.X + (to.X - from.X) * i / n, from.Z + (to.Z - from.Z) * i / n), IsScreen: false))
+            .ToArray();
+        using var value = System.Text.Json.JsonDocument.Parse(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new SimScript
+        {
+            Dt = Dt,
+            // The loss, the wipe and the level's new start, before the next round's stroke.
+            Frames = 300,
+            Steps =
+            [
+                new SimStep.Set(0, "LevelsCtrl", "currentLevel", value.RootElement.Clone()),
+                new SimStep.Click(1, "PlayButton"),
+                new SimStep.Press(10, points[0]),
+                new SimStep.Drag(11, points, 1),
+                new SimStep.Release(12 + points.Length),
+            ],
+        };
+    }
+}
