@@ -65,7 +65,8 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
             try
             {
                 Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)), "The Windows build did not draw a first frame under Wine.");
-                first.WaitForExit();
+                // Its output is read to the end, with a bound: a crashed Wine helper can keep the pipe open for ever.
+                SpinWait.SpinUntil(() => { lock (output) { return output.ToString().Contains("first frame drawn", StringComparison.Ordinal); } }, TimeSpan.FromSeconds(20));
                 Assert.Equal(0, first.ExitCode);
                 lock (output)
                 {
