@@ -69,7 +69,7 @@ public static class GameBoot
         }
         files.OpenLog(dataFolder);
         var session = new GameSession(runtime, content, log, scene, dataFolder);
-        session.KeepFiles(files);
+        session.KeepFiles(files, store);
         return session;
     }
 

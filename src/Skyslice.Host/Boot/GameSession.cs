@@ -13,6 +13,8 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
 {
     private readonly List<(Action? Capture, Action? Write)> _atEnd = new();
     private DataFolderFiles? _files;
+    // The saved values' own store: a recording wraps the one the services hand out.
+    private FileKeyValueStore? _store;
     private bool _ended;
 
     public GameRuntime Runtime { get; } = runtime;
@@ -35,9 +37,10 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
     // The session that a crash's stack trace is logged to.
     internal static GameSession? Current { get; private set; }
 
-    internal void KeepFiles(DataFolderFiles files)
+    internal void KeepFiles(DataFolderFiles files, FileKeyValueStore store)
     {
         _files = files;
+        _store = store;
         Current = this;
     }
 
@@ -85,7 +88,7 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
         finally
         {
             // The saved values are in their file before the data folder is let go.
-            (Runtime.Services.Store as FileKeyValueStore)?.Dispose();
+            _store?.Dispose();
             _files?.Dispose();
             if (Current == this)
             {
@@ -101,7 +104,7 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
     internal string? RecordCrash(Exception ex)
     {
         Log.Error("The program stopped on an unexpected fault: " + ex.Message, ex);
-        (Runtime.Services.Store as FileKeyValueStore)?.Flush();
+        _store?.Flush();
         _files?.Flush();
         return _files?.LogFilePath;
     }

@@ -44,6 +44,30 @@ public sealed class HeadlessFaultTests : IDisposable
         Assert.True(log.Count(l => l.Text.Contains("analytics", StringComparison.OrdinalIgnoreCase) && l.Level == "warning") <= 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_ends_with_its_last_save_in_the_file_whether_or_not_a_recording_wraps_the_store(bool recorded)
+    {
+        // A recording stands between the game and the store; the end of the run must still wait for the
+        // store's writer, or a crash or a quick exit loses the last save. A large value keeps the disk busy.
+        string data = Path.Combine(_dir, "ended");
+        var boot = new BootOptions
+        {
+            DataDir = data,
+            LogToStderr = false,
+            BeforeLoad = recorded ? (services, runtime) => Skyslice.Host.Replay.RunRecording.Start(services, runtime, "main", 0, null) : null,
+        };
+        string value = new('x', 400_000);
+        using (GameSession session = GameBoot.Start(boot))
+        {
+            session.Runtime.Services.Store.SetString("last", value);
+        }
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+        using JsonDocument saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "values.json")));
+        Assert.Equal(value, saved.RootElement.GetProperty("last").GetString());
+    }
+
     [Fact]
     public void A_missing_data_folder_is_made()
     {
