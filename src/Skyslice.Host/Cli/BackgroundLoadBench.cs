@@ -26,6 +26,10 @@ public static class BackgroundLoadBench
 
     public static BackgroundLoadFigures Measure(string contentRoot, int objects)
     {
+        // The garbage of whatever ran before (the report's 100,000-copy load) is not this load's to collect.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         string top = Path.Combine(Path.GetTempPath(), "skyslice-bench", string.Create(CultureInfo.InvariantCulture, $"background-{objects}-{Environment.ProcessId}"));
         string root = Path.Combine(top, "content");
         string data = Path.Combine(top, "data");
