@@ -32,6 +32,7 @@ public static class Program
         int frames = Int(Option(args, "--frames") ?? "600");
         int starts = Int(Option(args, "--starts") ?? "7");
         bool releaseOnly = args.Contains("--release-only");
+        bool windowOnly = args.Contains("--window-only");
         var o = Console.Out;
         o.WriteLine("Skyslice benchmark");
         o.WriteLine("  machine: " + Machine());
@@ -39,7 +40,7 @@ public static class Program
         HeadlessFigures? headless = null;
         BackgroundLoadBench.BackgroundLoadFigures? background = null;
         RecordingCost.Figures? recordingCost = null;
-        if (!releaseOnly)
+        if (!releaseOnly && !windowOnly)
         {
             headless = BenchCommand.RunHeadless(o, GameBoot.FindContentRoot(null), level, rounds);
             BenchCommand.RunLoads(o, GameBoot.FindContentRoot(null), [10_000, 100_000]);
@@ -69,7 +70,10 @@ public static class Program
                         (window, startup) = MeasureWithWindow(o, display, frames, starts);
                         o.WriteLine();
                     }
-                    release = ReleaseStartup.Measure(o, display.Name, starts, Scratch);
+                    if (!windowOnly)
+                    {
+                        release = ReleaseStartup.Measure(o, display.Name, starts, Scratch);
+                    }
                 }
                 catch (InvalidOperationException ex)
                 {
@@ -300,38 +304,37 @@ public static class Program
             Goal(o, r.Ratio <= 1.3 && r.GameMedian < 300, string.Create(CultureInfo.InvariantCulture,
                 $"release build start-up at most ×1.3 of a bare AOT window and under 300 ms: ×{r.Ratio:F2}, {r.GameMedian:F0} ms (first start {r.Game[0]:F0} ms)"));
         }
-        if (h is null)
+        if (h is not null)
         {
-            return;
+            FrameStats flight = h.Main.Flight;
+            Goal(o, flight.MedianUs <= 25 && flight.P95Us <= 40, Inv($"frame of flight in the main scene ({h.Main.Solution}) at most 25 µs median, 40 µs p95: median {flight.MedianUs:F1} µs, p95 {flight.P95Us:F1} µs"));
+            if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 30) is { Figures: { } small } smallCrowd)
+            {
+                Goal(o, small.Flight.MedianUs <= 60 && small.Flight.P95Us <= 100, Inv($"30 fruits and {smallCrowd.Obstacles} obstacles, {smallCrowd.Sliced} sliced, at most 60 µs median, 100 µs p95: median {small.Flight.MedianUs:F1} µs, p95 {small.Flight.P95Us:F1} µs"));
+            }
+            if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 1000) is { Figures: { } big } && h.Crowds.FirstOrDefault(static c => c.Fruits == 10) is { Figures: { } ten })
+            {
+                double growth = big.Flight.MedianUs / ten.Flight.MedianUs;
+                Goal(o, big.Flight.MedianUs <= 500 && growth <= 100, Inv($"1,000 fruits and 200 obstacles with slicing at most 0.5 ms median, growth from 10 to 1,000 no worse than linear: median {big.Flight.MedianUs / 1000:F3} ms, ×{growth:F1} the 10-fruit crowd's"));
+            }
+            var every = new List<(string Name, FrameStats Stats)> { ("drawing", h.Main.Drawing), ("flight", h.Main.Flight) };
+            every.AddRange(h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures.Flight)));
+            every.AddRange(h.SlicedCrowds.Select(static c => ($"{c.Fruits} fruits sliced", c.Figures.Flight)));
+            every.AddRange(h.Losses.Select(static l => ($"lost ({l.Solution})", l.Flight)));
+            int allocating = every.Sum(static e => e.Stats.AllocatingFrames);
+            int frames = every.Sum(static e => e.Stats.Frames);
+            (string worstName, FrameStats worst) = every.MaxBy(static e => e.Stats.MaxBytes);
+            Goal(o, allocating == 0, Inv($"no allocation in any frame (flights, slices, wins, losses, crowds): {allocating} of {frames} measured frames allocate, at most {worst.MaxBytes} B ({worstName})"));
+            var unsettled = h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures)).Concat(h.SlicedCrowds.Select(static c => ($"{c.Fruits} sliced", c.Figures)))
+                .Where(static c => Halves(c.Figures.RoundMedians) is var (first, second) && second < first * 0.9).Select(static c => c.Item1).ToList();
+            Goal(o, unsettled.Count == 0, $"steady state: crowd rounds no longer fall from the first half of the rounds to the second by more than a tenth{(unsettled.Count == 0 ? "" : ": still falling for " + string.Join(", ", unsettled))}");
+            if (background is not null)
+            {
+                Goal(o, background.Ratio <= 2, Inv($"background load of {background.Objects:N0} objects: the longest frame at most ×2 the median: ×{background.Ratio:F1} ({background.LongestUs / 1000:F2} ms against {background.MedianUs:F1} µs)"));
+            }
+            FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
+            Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
         }
-        FrameStats flight = h.Main.Flight;
-        Goal(o, flight.MedianUs <= 25 && flight.P95Us <= 40, Inv($"frame of flight in the main scene ({h.Main.Solution}) at most 25 µs median, 40 µs p95: median {flight.MedianUs:F1} µs, p95 {flight.P95Us:F1} µs"));
-        if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 30) is { Figures: { } small } smallCrowd)
-        {
-            Goal(o, small.Flight.MedianUs <= 60 && small.Flight.P95Us <= 100, Inv($"30 fruits and {smallCrowd.Obstacles} obstacles, {smallCrowd.Sliced} sliced, at most 60 µs median, 100 µs p95: median {small.Flight.MedianUs:F1} µs, p95 {small.Flight.P95Us:F1} µs"));
-        }
-        if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 1000) is { Figures: { } big } && h.Crowds.FirstOrDefault(static c => c.Fruits == 10) is { Figures: { } ten })
-        {
-            double growth = big.Flight.MedianUs / ten.Flight.MedianUs;
-            Goal(o, big.Flight.MedianUs <= 500 && growth <= 100, Inv($"1,000 fruits and 200 obstacles with slicing at most 0.5 ms median, growth from 10 to 1,000 no worse than linear: median {big.Flight.MedianUs / 1000:F3} ms, ×{growth:F1} the 10-fruit crowd's"));
-        }
-        var every = new List<(string Name, FrameStats Stats)> { ("drawing", h.Main.Drawing), ("flight", h.Main.Flight) };
-        every.AddRange(h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures.Flight)));
-        every.AddRange(h.SlicedCrowds.Select(static c => ($"{c.Fruits} fruits sliced", c.Figures.Flight)));
-        every.AddRange(h.Losses.Select(static l => ($"lost ({l.Solution})", l.Flight)));
-        int allocating = every.Sum(static e => e.Stats.AllocatingFrames);
-        int frames = every.Sum(static e => e.Stats.Frames);
-        (string worstName, FrameStats worst) = every.MaxBy(static e => e.Stats.MaxBytes);
-        Goal(o, allocating == 0, Inv($"no allocation in any frame (flights, slices, wins, losses, crowds): {allocating} of {frames} measured frames allocate, at most {worst.MaxBytes} B ({worstName})"));
-        var unsettled = h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures)).Concat(h.SlicedCrowds.Select(static c => ($"{c.Fruits} sliced", c.Figures)))
-            .Where(static c => Halves(c.Figures.RoundMedians) is var (first, second) && second < first * 0.9).Select(static c => c.Item1).ToList();
-        Goal(o, unsettled.Count == 0, $"steady state: crowd rounds no longer fall from the first half of the rounds to the second by more than a tenth{(unsettled.Count == 0 ? "" : ": still falling for " + string.Join(", ", unsettled))}");
-        if (background is not null)
-        {
-            Goal(o, background.Ratio <= 2, Inv($"background load of {background.Objects:N0} objects: the longest frame at most ×2 the median: ×{background.Ratio:F1} ({background.LongestUs / 1000:F2} ms against {background.MedianUs:F1} µs)"));
-        }
-        FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
-        Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));
         if (w is null || s is null)
         {
             o.WriteLine($"  [skipped]  runtime overhead, start-up and peak memory: {skipped}");
