@@ -181,34 +181,10 @@ public static class BenchCommand
         MeasureFlight(contentRoot, "out of path", LossScript((0, -9), (-3.2f, -2.6f)), rounds, wins: false),
     ];
 
-    // Level 5 started from the start screen, then one straight stroke drawn a point a frame.
-    private static SimScript LossScript((float X, float Z) from, (float X, float Z) to)
-    {
-        const float Spacing = 0.45f;
-        float length = MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z));
-        int n = (int)MathF.Ceiling(length / Spacing);
-        var points = new List<SimPoint>();
-        for (int i = 0; i <= n; i++)
-        {
-            float t = (float)i / n;
-            points.Add(new SimPoint(new System.Numerics.Vector2(from.X + (to.X - from.X) * t, from.Z + (to.Z - from.Z) * t), IsScreen: false));
-        }
-        using JsonDocument level = JsonDocument.Parse("4");
-        return new SimScript
-        {
-            Dt = Dt,
-            // Long enough for the loss, the wipe and the level's new start before the next round's stroke.
-            Frames = 300,
-            Steps =
-            [
-                new SimStep.Set(0, "LevelsCtrl", "currentLevel", level.RootElement.Clone()),
-                new SimStep.Click(1, "PlayButton"),
-                new SimStep.Press(10, points[0]),
-                new SimStep.Drag(11, points, 1),
-                new SimStep.Release(12 + points.Count),
-            ],
-        };
-    }
+    // Level 5 from the start screen, one straight stroke; long enough for the loss, the wipe and the
+    // level's new start before the next round's stroke.
+    private static SimScript LossScript((float X, float Z) from, (float X, float Z) to) =>
+        SimScript.StraightStroke(4, new System.Numerics.Vector2(from.X, from.Z), new System.Numerics.Vector2(to.X, to.Z), Dt, frames: 300);
 
     private static FlightFigures MeasureFlight(string contentRoot, string name, SimScript script, int rounds, bool wins)
     {

@@ -44,6 +44,36 @@ public sealed class SimScript
     /// <summary>The largest script read, in characters: an hour of a recorded run is a few megabytes.</summary>
     public const int MaxBytes = 64 << 20;
 
+    /// <summary>
+    /// Level <paramref name="levelIndex"/> (0 is the first) chosen on the start screen and played with one
+    /// straight stroke on the ground from <paramref name="from"/> to <paramref name="to"/>, drawn a point a
+    /// frame; <paramref name="frames"/> long.
+    /// </summary>
+    public static SimScript StraightStroke(int levelIndex, Vector2 from, Vector2 to, float dt, int frames)
+    {
+        const float Spacing = 0.45f;
+        int n = System.Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / Spacing));
+        var points = new SimPoint[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            points[i] = new SimPoint(from + (to - from) * ((float)i / n), IsScreen: false);
+        }
+        using JsonDocument level = JsonDocument.Parse(levelIndex.ToString(CultureInfo.InvariantCulture));
+        return new SimScript
+        {
+            Dt = dt,
+            Frames = frames,
+            Steps =
+            [
+                new SimStep.Set(0, "LevelsCtrl", "currentLevel", level.RootElement.Clone()),
+                new SimStep.Click(1, "PlayButton"),
+                new SimStep.Press(10, points[0]),
+                new SimStep.Drag(11, points, 1),
+                new SimStep.Release(12 + points.Length),
+            ],
+        };
+    }
+
     public static SimScript Load(string path)
     {
         if (Directory.Exists(path))

@@ -79,27 +79,8 @@ public sealed class FrameAllocationTests
         }
     }
 
-    // A level chosen on the start screen, then one straight stroke from the pad, drawn a point a frame.
-    private static SimScript Stroke(int level, (float X, float Z) from, (float X, float Z) to)
-    {
-        int n = (int)MathF.Ceiling(MathF.Sqrt((to.X - from.X) * (to.X - from.X) + (to.Z - from.Z) * (to.Z - from.Z)) / 0.45f);
-        SimPoint[] points = Enumerable.Range(0, n + 1)
-            .Select(i => new SimPoint(new System.Numerics.Vector2(from.X + (to.X - from.X) * i / n, from.Z + (to.Z - from.Z) * i / n), IsScreen: false))
-            .ToArray();
-        using var value = System.Text.Json.JsonDocument.Parse(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return new SimScript
-        {
-            Dt = Dt,
-            // The loss, the wipe and the level's new start, before the next round's stroke.
-            Frames = 300,
-            Steps =
-            [
-                new SimStep.Set(0, "LevelsCtrl", "currentLevel", value.RootElement.Clone()),
-                new SimStep.Click(1, "PlayButton"),
-                new SimStep.Press(10, points[0]),
-                new SimStep.Drag(11, points, 1),
-                new SimStep.Release(12 + points.Length),
-            ],
-        };
-    }
+    // A level chosen on the start screen, then one straight stroke from the pad; long enough for the loss,
+    // the wipe and the level's new start before the next round's stroke.
+    private static SimScript Stroke(int level, (float X, float Z) from, (float X, float Z) to) =>
+        SimScript.StraightStroke(level, new System.Numerics.Vector2(from.X, from.Z), new System.Numerics.Vector2(to.X, to.Z), Dt, frames: 300);
 }
