@@ -86,11 +86,8 @@ public sealed class RigidBody : Component
             }
             if (PrepareBody() is { } body)
             {
-                // A still body held still (set to a speed below resting, or to the one it has) keeps resting, or
-                // asleep: its count of steps at rest goes on.
                 JVector v = value.ToJ();
-                bool held = body.Velocity.LengthSquared() < PhysicsWorld.RestSpeed * PhysicsWorld.RestSpeed &&
-                            v.LengthSquared() < PhysicsWorld.RestSpeed * PhysicsWorld.RestSpeed;
+                bool held = HeldStill(body.Velocity, v, PhysicsWorld.RestSpeed);
                 if (body.Velocity.Equals(v) || (held && !body.IsActive))
                 {
                     return;
@@ -107,6 +104,11 @@ public sealed class RigidBody : Component
             }
         }
     }
+
+    // A still body held still (set to a speed below resting, or to the one it has) keeps resting, or asleep:
+    // its count of steps at rest goes on.
+    private static bool HeldStill(JVector now, JVector next, float rest) =>
+        now.LengthSquared() < rest * rest && next.LengthSquared() < rest * rest;
 
     /// <summary>World-space angular velocity in radians per second. A kinematic body reads zero and ignores writes.</summary>
     public Vector3 angularVelocity
@@ -128,8 +130,7 @@ public sealed class RigidBody : Component
             if (PrepareBody() is { } body)
             {
                 JVector w = value.ToJ();
-                bool held = body.AngularVelocity.LengthSquared() < PhysicsWorld.RestSpin * PhysicsWorld.RestSpin &&
-                            w.LengthSquared() < PhysicsWorld.RestSpin * PhysicsWorld.RestSpin;
+                bool held = HeldStill(body.AngularVelocity, w, PhysicsWorld.RestSpin);
                 if (body.AngularVelocity.Equals(w) || (held && !body.IsActive))
                 {
                     return;
