@@ -71,8 +71,7 @@ internal sealed class FrameSnapshot
         Target = [eye.X + forward.X, eye.Y + forward.Y, eye.Z + forward.Z];
         Up = [up.X, up.Y, up.Z];
         FieldOfView = camera.fieldOfView;
-        Near = MathF.Max(camera.nearClip, 0.001f);
-        Far = MathF.Max(camera.farClip, MathF.Max(camera.nearClip, 0.001f) * 2f);
+        (Near, Far) = ViewSetup.ClipPlanes(camera.nearClip, camera.farClip);
         FontFile = fontFile;
         // The game's renderer hands the driver only what may be seen; so does the bare program.
         var frustum = new ViewFrustum();
@@ -88,8 +87,7 @@ internal sealed class FrameSnapshot
             bool forceUnlit = renderer.material?.Unlit ?? false;
             if (model.File is { } file)
             {
-                Vector3 half = (model.BoundsMax - model.BoundsMin) * 0.5f;
-                if (half != Vector3.Zero && !frustum.MaySee(world, model.BoundsMin + half, half))
+                if (!frustum.MaySee(world, model))
                 {
                     continue;
                 }

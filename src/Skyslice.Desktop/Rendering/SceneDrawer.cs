@@ -183,8 +183,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (model.File is not null)
         {
-            Vector3 half = (model.BoundsMax - model.BoundsMin) * 0.5f;
-            if (half == Vector3.Zero || _frustum.MaySee(world, model.BoundsMin + half, half))
+            if (_frustum.MaySee(world, model))
             {
                 _files.Draw(model, world, tint, translucent, forceUnlit, _materials);
             }

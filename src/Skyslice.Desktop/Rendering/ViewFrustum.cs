@@ -22,8 +22,7 @@ internal sealed class ViewFrustum
     /// </summary>
     public void Set(Camera3D view, float aspect, float near, float far)
     {
-        near = MathF.Max(near, 0.001f);
-        far = MathF.Max(far, near * 2f);
+        (near, far) = ViewSetup.ClipPlanes(near, far);
         float fov = System.Math.Clamp(view.FovY, 0.01f, 179f) * MathF.PI / 180f;
         Matrix4x4 m = Matrix4x4.CreateLookAt(view.Position, view.Target, view.Up) *
                       Matrix4x4.CreatePerspectiveFieldOfView(fov, MathF.Max(aspect, 1e-4f), near, far);
@@ -54,6 +53,16 @@ internal sealed class ViewFrustum
     /// <summary>As <see cref="MaySee(in Matrix4x4, Vector3)"/> for a box centred at <paramref name="localCentre"/>.</summary>
     public bool MaySee(in Matrix4x4 m, Vector3 localCentre, Vector3 localHalf) =>
         MaySee(Vector3.Transform(localCentre, m), localHalf, m);
+
+    /// <summary>
+    /// As <see cref="MaySee(in Matrix4x4, Vector3, Vector3)"/> for a model file's bounds, placed by
+    /// <paramref name="world"/>; true where the bounds are not known.
+    /// </summary>
+    public bool MaySee(in Matrix4x4 world, Skyslice.Platform.Rendering.Model file)
+    {
+        Vector3 half = (file.BoundsMax - file.BoundsMin) * 0.5f;
+        return half == Vector3.Zero || MaySee(world, file.BoundsMin + half, half);
+    }
 
     private bool MaySee(Vector3 centre, Vector3 h, in Matrix4x4 m)
     {

@@ -36,8 +36,7 @@ internal static class ViewSetup
     /// <summary>Begins a 3D pass with the given clip planes (Raylib reads them when building the frustum).</summary>
     public static void Begin(Camera3D view, float near, float far)
     {
-        near = MathF.Max(near, 0.001f);
-        far = MathF.Max(far, near * 2f);
+        (near, far) = ClipPlanes(near, far);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
         // The game's views are left-handed (x right, z up the screen from above): mirror x in clip space.
@@ -46,6 +45,13 @@ internal static class ViewSetup
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>The clip planes a pass uses for a camera's: the near one in front of the eye, the far one beyond it.</summary>
+    public static (float Near, float Far) ClipPlanes(float near, float far)
+    {
+        near = MathF.Max(near, 0.001f);
+        return (near, MathF.Max(far, near * 2f));
     }
 
     /// <summary>Ends a pass begun with <see cref="Begin"/>, putting the usual face culling back.</summary>
