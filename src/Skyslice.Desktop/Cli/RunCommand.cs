@@ -117,40 +117,7 @@ public static class RunCommand
             };
         }
         using var signals = ShutdownSignals.Listen();
-        // The content is read and the first scene built while the window opens, hidden: a broken scene still
-        // starts nothing, the window closes unseen.
-        string contentRoot = GameBoot.FindContentRoot(boot.ContentRoot);
-        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run.RecordPath));
-        DesktopHost? host = null;
-        string? error = null;
-        GameSession session;
-        try
-        {
-            host = DesktopHost.TryOpen(new DesktopOptions
-            {
-                Width = boot.Width,
-                Height = boot.Height,
-                ContentRoot = contentRoot,
-                FitToMonitor = !run.SizeGiven,
-                ShowLater = true,
-            }, out error);
-            session = booting.GetAwaiter().GetResult();
-        }
-        catch
-        {
-            // Whichever failed, the other half is let go before the error is told.
-            host?.Dispose();
-            try
-            {
-                booting.GetAwaiter().GetResult().Dispose();
-            }
-            catch (Exception) when (!booting.IsCompletedSuccessfully)
-            {
-                // The boot's own error, when it is the one being told.
-            }
-            throw;
-        }
-        using GameSession started = session;
+        using GameSession session = StartWithWindow(boot, run, out DesktopHost? host, out string? error);
         // Completed after every component's disable calls, whose clock readings and saved values a replay's end sees too.
         session.AtEnd(capture: null, write: () =>
         {
@@ -201,6 +168,44 @@ public static class RunCommand
             session.End();
         }
         return signals.Requested ? signals.ExitCode : reportWritten ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Reads the content and builds the first scene on a worker while the window opens, hidden (its place
+    /// is known only from the saved values): a broken scene still starts nothing, the window closes unseen.
+    /// <paramref name="host"/> is null, with <paramref name="error"/> saying why, when no window opened.
+    /// </summary>
+    private static GameSession StartWithWindow(BootOptions boot, RunOptions run, out DesktopHost? host, out string? error)
+    {
+        string contentRoot = GameBoot.FindContentRoot(boot.ContentRoot);
+        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run.RecordPath));
+        host = null;
+        try
+        {
+            host = DesktopHost.TryOpen(new DesktopOptions
+            {
+                Width = boot.Width,
+                Height = boot.Height,
+                ContentRoot = contentRoot,
+                FitToMonitor = !run.SizeGiven,
+                ShowLater = true,
+            }, out error);
+            return booting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Whichever failed, the other half is let go before the error is told.
+            host?.Dispose();
+            try
+            {
+                booting.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception) when (!booting.IsCompletedSuccessfully)
+            {
+                // The boot's own error, when it is the one being told.
+            }
+            throw;
+        }
     }
 
     private static GameSession StartRecorded(BootOptions boot, string? recordPath)
