@@ -16,70 +16,39 @@ internal static unsafe class MeshWelder
     /// </summary>
     public static Mesh Weld(Mesh source)
     {
-        if (source.Indices != null || source.Vertices == null || source.VertexCount == 0)
+        if (source.Indices != null || source.Vertices == null || source.Normals == null || source.VertexCount == 0)
         {
             return source;
         }
-        int n = source.VertexCount;
-        var first = new Dictionary<Corner, int>(n);
-        var order = new List<int>(n);
-        var indices = new ushort[n];
-        for (int i = 0; i < n; i++)
+        var welded = new IndexedMeshBuilder();
+        var first = new Dictionary<Corner, int>(source.VertexCount);
+        Span<int> triangle = stackalloc int[3];
+        for (int i = 0; i < source.VertexCount; i++)
         {
             Corner c = CornerOf(source, i);
             if (!first.TryGetValue(c, out int index))
             {
-                index = order.Count;
-                if (index > ushort.MaxValue)
+                if (welded.Count == IndexedMeshBuilder.MaxCorners)
                 {
                     return source;
                 }
+                index = source.TexCoords == null ? welded.Add(c.Position, c.Normal) : welded.Add(c.Position, c.Normal, c.Uv);
                 first[c] = index;
-                order.Add(i);
             }
-            indices[i] = (ushort)index;
-        }
-        var welded = new Mesh(order.Count, n / 3);
-        welded.AllocVertices();
-        if (source.Normals != null)
-        {
-            welded.AllocNormals();
-        }
-        if (source.TexCoords != null)
-        {
-            welded.AllocTexCoords();
-        }
-        welded.AllocIndices();
-        for (int k = 0; k < order.Count; k++)
-        {
-            int i = order[k];
-            for (int a = 0; a < 3; a++)
+            triangle[i % 3] = index;
+            if (i % 3 == 2)
             {
-                welded.Vertices[k * 3 + a] = source.Vertices[i * 3 + a];
-                if (source.Normals != null)
-                {
-                    welded.Normals[k * 3 + a] = source.Normals[i * 3 + a];
-                }
+                welded.Triangle(triangle[0], triangle[1], triangle[2]);
             }
-            if (source.TexCoords != null)
-            {
-                welded.TexCoords[k * 2] = source.TexCoords[i * 2];
-                welded.TexCoords[k * 2 + 1] = source.TexCoords[i * 2 + 1];
-            }
-        }
-        for (int i = 0; i < n; i++)
-        {
-            welded.Indices[i] = indices[i];
         }
         Raylib.UnloadMesh(source);
-        Raylib.UploadMesh(ref welded, false);
-        return welded;
+        return welded.Upload();
     }
 
     private static Corner CornerOf(Mesh m, int i)
     {
         var p = new Vector3(m.Vertices[i * 3], m.Vertices[i * 3 + 1], m.Vertices[i * 3 + 2]);
-        Vector3 normal = m.Normals == null ? default : new Vector3(m.Normals[i * 3], m.Normals[i * 3 + 1], m.Normals[i * 3 + 2]);
+        var normal = new Vector3(m.Normals[i * 3], m.Normals[i * 3 + 1], m.Normals[i * 3 + 2]);
         Vector2 uv = m.TexCoords == null ? default : new Vector2(m.TexCoords[i * 2], m.TexCoords[i * 2 + 1]);
         return new Corner(p, normal, uv);
     }

@@ -14,7 +14,7 @@ internal static unsafe class RoundMeshes
 
     public static Mesh Cylinder(int slices)
     {
-        var b = new Builder();
+        var b = new IndexedMeshBuilder();
         for (int i = 0; i < slices; i++)
         {
             (Vector3 n0, Vector3 n1) = (Round(i, slices), Round(i + 1, slices));
@@ -30,7 +30,7 @@ internal static unsafe class RoundMeshes
 
     public static Mesh Cone(int slices)
     {
-        var b = new Builder();
+        var b = new IndexedMeshBuilder();
         // The side's normal leans up by the slope: rise of the radius over the height.
         for (int i = 0; i < slices; i++)
         {
@@ -51,7 +51,7 @@ internal static unsafe class RoundMeshes
         return new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
     }
 
-    private static void Cap(Builder b, int slices, float y, Vector3 normal)
+    private static void Cap(IndexedMeshBuilder b, int slices, float y, Vector3 normal)
     {
         int centre = b.Add(new Vector3(0f, y, 0f), normal);
         int first = b.Count;
@@ -62,53 +62,6 @@ internal static unsafe class RoundMeshes
         for (int i = 0; i < slices; i++)
         {
             b.Face(centre, first + i, first + (i + 1) % slices, normal);
-        }
-    }
-
-    private sealed class Builder
-    {
-        private readonly List<(Vector3 At, Vector3 Normal)> _corners = new();
-        private readonly List<ushort> _indices = new();
-
-        public int Count => _corners.Count;
-
-        public int Add(Vector3 at, Vector3 normal)
-        {
-            _corners.Add((at, normal));
-            return _corners.Count - 1;
-        }
-
-        /// <summary>A triangle facing <paramref name="outward"/>: wound counter-clockwise seen from there, as OpenGL's front faces are.</summary>
-        public void Face(int a, int b, int c, Vector3 outward)
-        {
-            Vector3 pa = _corners[a].At, pb = _corners[b].At, pc = _corners[c].At;
-            if (Vector3.Dot(Vector3.Cross(pb - pa, pc - pa), outward) < 0f)
-            {
-                (b, c) = (c, b);
-            }
-            _indices.Add((ushort)a);
-            _indices.Add((ushort)b);
-            _indices.Add((ushort)c);
-        }
-
-        public Mesh Upload()
-        {
-            var mesh = new Mesh(_corners.Count, _indices.Count / 3);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocIndices();
-            for (int i = 0; i < _corners.Count; i++)
-            {
-                (Vector3 at, Vector3 n) = _corners[i];
-                (mesh.Vertices[i * 3], mesh.Vertices[i * 3 + 1], mesh.Vertices[i * 3 + 2]) = (at.X, at.Y, at.Z);
-                (mesh.Normals[i * 3], mesh.Normals[i * 3 + 1], mesh.Normals[i * 3 + 2]) = (n.X, n.Y, n.Z);
-            }
-            for (int i = 0; i < _indices.Count; i++)
-            {
-                mesh.Indices[i] = _indices[i];
-            }
-            Raylib.UploadMesh(ref mesh, false);
-            return mesh;
         }
     }
 }
