@@ -326,7 +326,7 @@ public static class Program
             (string worstName, FrameStats worst) = every.MaxBy(static e => e.Stats.MaxBytes);
             Goal(o, allocating == 0, Inv($"no allocation in any frame (flights, slices, wins, losses, crowds): {allocating} of {frames} measured frames allocate, at most {worst.MaxBytes} B ({worstName})"));
             var unsettled = h.Crowds.Select(static c => ($"{c.Fruits} fruits", c.Figures)).Concat(h.SlicedCrowds.Select(static c => ($"{c.Fruits} sliced", c.Figures)))
-                .Where(static c => Halves(c.Figures.RoundMedians) is var (first, second) && second < first * 0.9).Select(static c => c.Item1).ToList();
+                .Where(static c => c.Figures.Halves is (double first, double second) && second < first * 0.9).Select(static c => c.Item1).ToList();
             Goal(o, unsettled.Count == 0, $"steady state: crowd rounds no longer fall from the first half of the rounds to the second by more than a tenth{(unsettled.Count == 0 ? "" : ": still falling for " + string.Join(", ", unsettled))}");
             if (background is not null)
             {
@@ -348,18 +348,6 @@ public static class Program
         }
         Goal(o, s.Ratio <= 2 && s.GameMedian < 1000, string.Create(CultureInfo.InvariantCulture, $"start-up at most ×2 of bare and under 1 s: ×{s.Ratio:F2}, {s.GameMedian:F0} ms"));
         Goal(o, w.PeakKiB < 250 * 1024, string.Create(CultureInfo.InvariantCulture, $"peak memory under 250 MB: {w.PeakKiB / 1024.0:F1} MiB"));
-    }
-
-    // The medians of the first and the second half of a run's per-round medians.
-    private static (double First, double Second)? Halves(double[] rounds)
-    {
-        double[] m = rounds.Where(double.IsFinite).ToArray();
-        if (m.Length < 4)
-        {
-            return null;
-        }
-        int half = m.Length / 2;
-        return (m.Take(half).Order().ElementAt(half / 2), m.Skip(half).Order().ElementAt((m.Length - half) / 2));
     }
 
     private static string Inv(FormattableString s) => FormattableString.Invariant(s);

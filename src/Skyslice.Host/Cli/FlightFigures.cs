@@ -10,6 +10,21 @@ namespace Skyslice.Host.Cli;
 /// </summary>
 public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameStats Drawing, FrameStats Flight, long WorldSteps, long FixedSteps, double[] RoundMedians, FrameStats WarmUp, FrameStats Every)
 {
+    /// <summary>The medians of the first and of the second half of the per-round medians; null for fewer than two rounds.</summary>
+    public (double First, double Second)? Halves
+    {
+        get
+        {
+            double[] m = RoundMedians.Where(double.IsFinite).ToArray();
+            if (m.Length < 2)
+            {
+                return null;
+            }
+            int half = m.Length / 2;
+            return (m.Take(half).Order().ElementAt(half / 2), m.Skip(half).Order().ElementAt((m.Length - half) / 2));
+        }
+    }
+
     /// <summary>"per-round medians 12.1–14.0 µs (first half 13.2, second half 12.8)".</summary>
     public string Spread
     {
@@ -20,9 +35,7 @@ public sealed record FlightFigures(string Solution, int Rounds, int Won, FrameSt
             {
                 return "no round measured";
             }
-            int half = m.Length / 2;
-            double first = half > 0 ? m.Take(half).Order().ElementAt(half / 2) : m[0];
-            double second = m.Skip(half).Order().ElementAt((m.Length - half) / 2);
+            (double first, double second) = Halves ?? (m[0], m[0]);
             return string.Create(CultureInfo.InvariantCulture,
                 $"per-round medians {m.Min():F1}–{m.Max():F1} µs (median of the first half of the rounds {first:F1}, of the second half {second:F1})");
         }
