@@ -114,20 +114,7 @@ public sealed class Log : ILog
             _entries.Add(new Kept(frame, time, LogLevel.Info, null, line), HistoryLimit);
             if (_sinks.Count > 0)
             {
-                ReadOnlySpan<char> json = _json.Chars(line);
-                foreach (TextWriter sink in _sinks)
-                {
-                    try
-                    {
-                        sink.Write(AnalyticsLine.LogPrefix);
-                        sink.WriteLine(json);
-                        sink.Flush();
-                    }
-                    catch (IOException)
-                    {
-                        // As for any other line.
-                    }
-                }
+                ToSinks(AnalyticsLine.LogPrefix, _json.Chars(line));
             }
             file = _file;
         }
@@ -146,23 +133,29 @@ public sealed class Log : ILog
                 ErrorCount++;
             }
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            foreach (TextWriter sink in _sinks)
-            {
-                try
-                {
-                    sink.Write(prefix);
-                    sink.WriteLine(text);
-                    sink.Flush();
-                }
-                catch (IOException)
-                {
-                    // A full disk or closed pipe must not stop the game; the line stays in memory.
-                }
-            }
+            ToSinks(prefix, text);
             file = _file;
         }
         // Outside the lock: a file that fails says so through this log from the writer thread.
         file?.Append(level, text, detail);
+    }
+
+    // Under the lock. A full disk or closed pipe must not stop the game; the line stays in memory.
+    private void ToSinks(string prefix, ReadOnlySpan<char> text)
+    {
+        foreach (TextWriter sink in _sinks)
+        {
+            try
+            {
+                sink.Write(prefix);
+                sink.WriteLine(text);
+                sink.Flush();
+            }
+            catch (IOException)
+            {
+                // The next line tries again.
+            }
+        }
     }
 
     // A line as kept: its text, or the analytics report whose text it is (made when first read).
