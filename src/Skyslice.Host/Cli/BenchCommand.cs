@@ -11,6 +11,7 @@ using Skyslice.Game.Flow;
 using Skyslice.Game.Path;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Physics;
 
 namespace Skyslice.Host.Cli;
 
@@ -83,6 +84,7 @@ public static class BenchCommand
         output.WriteLine($"    in the warm-up rounds' flights {main.WarmUp.AllocatingFrames} of {main.WarmUp.Frames} frames allocate (at most {main.WarmUp.MaxBytes} B)");
         output.WriteLine($"    every frame of the measured rounds (start, stroke, flight, success screen, next start): {main.Every.AllocatingFrames} of {main.Every.Frames} allocate (at most {main.Every.MaxBytes} B)");
         output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
+        output.WriteLine($"    {main.Physics}");
 
         // Crowd rounds are short (about a hundred frames of flight each): more of them, so that the per-round
         // medians settle; their spread is printed.
@@ -215,6 +217,12 @@ public static class BenchCommand
         Action<LevelFailure> counted = _ => lost++;
         PlayManager.LevelFailed += counted;
         long worldSteps = 0, fixedSteps = 0;
+        var steppedUs = new List<double>();
+        var steppedBytes = new List<long>();
+        var unsteppedUs = new List<double>();
+        var unsteppedBytes = new List<long>();
+        JitterStepTimes jitter = runtime.Physics.StepTimes;
+        double jitterMs = 0, narrowMs = 0, solveMs = 0, broadMs = 0, pairs = 0;
         for (int frame = 0; frame < (WarmUpRounds + rounds) * period; frame++)
         {
             foreach (SimStep.Set set in sets[frame])
@@ -225,6 +233,7 @@ public static class BenchCommand
             input.Frame = frame;
             bool flying = flyer.enabled;
             long taken = runtime.Physics.StepsTaken, skipped = runtime.Physics.StepsSkipped;
+            (double total0, double narrow0, double solve0, double broad0, long pairs0) = (jitter.TotalMs, jitter.NarrowPhaseMs, jitter.SolveMs, jitter.BroadPhaseMs, jitter.Pairs);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             runtime.Step(dt);
@@ -259,6 +268,13 @@ public static class BenchCommand
                 flyBytes.Add(bytes);
                 worldSteps += runtime.Physics.StepsTaken - taken;
                 fixedSteps += runtime.Physics.StepsTaken - taken + runtime.Physics.StepsSkipped - skipped;
+                (runtime.Physics.StepsTaken > taken ? steppedUs : unsteppedUs).Add(us);
+                (runtime.Physics.StepsTaken > taken ? steppedBytes : unsteppedBytes).Add(bytes);
+                jitterMs += jitter.TotalMs - total0;
+                narrowMs += jitter.NarrowPhaseMs - narrow0;
+                solveMs += jitter.SolveMs - solve0;
+                broadMs += jitter.BroadPhaseMs - broad0;
+                pairs += jitter.Pairs - pairs0;
             }
             if (local == frames - 1 && manager.gameOverCanvas?.thisCanvas?.enabled == true)
             {
@@ -275,8 +291,13 @@ public static class BenchCommand
         {
             throw new InvalidOperationException($"{name}: the run logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
         }
+        double perStep = worldSteps == 0 ? double.NaN : 1000.0 / worldSteps;
         return new FlightFigures(name, rounds, won, FrameStats.Of(drawUs, drawBytes), FrameStats.Of(flyUs, flyBytes), worldSteps, fixedSteps,
-            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray(), FrameStats.Of(warmUs, warmBytes), FrameStats.Of(allUs, allBytes));
+            roundUs.Select(static r => r.Count == 0 ? double.NaN : r.Order().ElementAt(r.Count / 2)).ToArray(), FrameStats.Of(warmUs, warmBytes), FrameStats.Of(allUs, allBytes))
+        {
+            Physics = new PhysicsSplit(FrameStats.Of(steppedUs, steppedBytes), FrameStats.Of(unsteppedUs, unsteppedBytes),
+                jitterMs * perStep, narrowMs * perStep, solveMs * perStep, broadMs * perStep, worldSteps == 0 ? double.NaN : pairs / worldSteps, jitter.PairSlots),
+        };
     }
 
     /// <summary>

@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (awake)
         {
             _world!.Step(dt, multiThread: false);
+            StepTimes.Add(_world);
             WriteBack();
             StepsTaken++;
         }
@@ -131,6 +132,9 @@ public sealed partial class PhysicsWorld : IDisposable
     public long StepsTaken { get; private set; }
 
     public long StepsSkipped { get; private set; }
+
+    /// <summary>Jitter's own timings of the steps taken, for the benchmarks.</summary>
+    public JitterStepTimes StepTimes { get; } = new();
 
     // Moved kinematic bodies' shapes get their broad-phase boxes now, as the skipped step would have done
     // (a body whose move refreshed them already and whose shapes did not change since is not visited again).
