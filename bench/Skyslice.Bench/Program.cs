@@ -307,7 +307,10 @@ public static class Program
         if (h is not null)
         {
             FrameStats flight = h.Main.Flight;
-            Goal(o, flight.MedianUs <= 25 && flight.P95Us <= 40, Inv($"frame of flight in the main scene ({h.Main.Solution}) at most 25 µs median, 40 µs p95: median {flight.MedianUs:F1} µs, p95 {flight.P95Us:F1} µs"));
+            string floor = h.Main.Physics is { } split
+                ? Inv($"; {split.WithStep.Frames} of {flight.Frames} frames step the physics world (the pieces of sliced fruits in the air), p95 {split.WithStep.P95Us:F1} µs, and Jitter's narrow phase alone walks its {split.PairSlots:N0}-slot pair table in {split.NarrowPhaseUs:F1} µs a step, above a frame without a step (median {split.WithoutStep.MedianUs:F1} µs)")
+                : "";
+            Goal(o, flight.MedianUs <= 25 && flight.P95Us <= 40, Inv($"frame of flight in the main scene ({h.Main.Solution}) at most 25 µs median, 40 µs p95: median {flight.MedianUs:F1} µs, p95 {flight.P95Us:F1} µs{floor}"));
             if (h.SlicedCrowds.FirstOrDefault(static c => c.Fruits == 30) is { Figures: { } small } smallCrowd)
             {
                 Goal(o, small.Flight.MedianUs <= 60 && small.Flight.P95Us <= 100, Inv($"30 fruits and {smallCrowd.Obstacles} obstacles, {smallCrowd.Sliced} sliced, at most 60 µs median, 100 µs p95: median {small.Flight.MedianUs:F1} µs, p95 {small.Flight.P95Us:F1} µs"));
@@ -330,7 +333,7 @@ public static class Program
             Goal(o, unsettled.Count == 0, $"steady state: crowd rounds no longer fall from the first half of the rounds to the second by more than a tenth{(unsettled.Count == 0 ? "" : ": still falling for " + string.Join(", ", unsettled))}");
             if (background is not null)
             {
-                Goal(o, background.Ratio <= 2, Inv($"background load of {background.Objects:N0} objects: the longest frame at most ×2 the median: ×{background.Ratio:F1} ({background.LongestUs / 1000:F2} ms against {background.MedianUs:F1} µs)"));
+                Goal(o, background.Ratio <= 2, Inv($"background load of {background.Objects:N0} objects: the longest frame at most ×2 the median: ×{background.Ratio:F1} ({background.LongestUs / 1000:F2} ms against {background.MedianUs:F1} µs); Jitter alone needs {background.Jitter.InMs:F2} ms (×{background.Jitter.InMs * 1000 / background.MedianUs:F0}) to take in the level's bodies, which join in one step as the level comes to life in one frame"));
             }
             FrameStats crowd = h.Crowds.First(static c => c.Fruits == 1000).Figures.Flight;
             Goal(o, crowd.MedianUs <= 1000, string.Create(CultureInfo.InvariantCulture, $"1,000 fruits at most 1 ms per frame: median {crowd.MedianUs / 1000:F3} ms, p95 {crowd.P95Us / 1000:F3} ms"));

@@ -1,9 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Skyslice.Host.Boot;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
+
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyslice.Host.Cli;
 
@@ -16,12 +22,23 @@ namespace Skyslice.Host.Cli;
 /// </summary>
 public static class BackgroundLoadBench
 {
-    public sealed record BackgroundLoadFigures(int Objects, int Frames, double MedianUs, double LongestUs, string Longest, int LoadedFrame)
+    public sealed record BackgroundLoadFigures(int Objects, int Frames, double MedianUs, double LongestUs, string Longest, int LoadedFrame, JitterFloor Jitter)
     {
         public double Ratio => LongestUs / MedianUs;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"{Objects:N0} objects: {Frames} frames, median {MedianUs:F1} µs, longest {LongestUs / 1000:F2} ms, ×{Ratio:F0} the median (longest frames: {Longest}; the old level goes at frame 0, the new one was in at frame {LoadedFrame})");
+    }
+
+    /// <summary>
+    /// Jitter alone taking in, and letting go of, as many bodies and shapes as the level has: the calls the
+    /// physics facade makes when the level's colliders join in the first step after it came to life, and
+    /// when they leave as it unloads. Milliseconds, the median of a few rounds.
+    /// </summary>
+    public sealed record JitterFloor(int StaticShapes, int Bodies, int BodyShapes, double InMs, double OutMs)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"Jitter alone takes {InMs:F2} ms to take in the level's {StaticShapes} static shapes and {Bodies} bodies with {BodyShapes} shapes, and {OutMs:F2} ms to let them go");
     }
 
     public static BackgroundLoadFigures Measure(string contentRoot, int objects)
@@ -70,10 +87,30 @@ public static class BackgroundLoadBench
             {
                 throw new InvalidOperationException($"The arcade's load logged an error: {session.Log.Entries.Last(static e => e.Level == Platform.Services.LogLevel.Error).Text}");
             }
+            Scene levelScene = runtime.Scenes[^1];
+            int statics = 0, bodies = 0, owned = 0;
+            foreach (SceneObject o in levelScene.AllObjects)
+            {
+                foreach (Component c in o.Components)
+                {
+                    switch (c)
+                    {
+                        case Platform.Physics.RigidBody:
+                            bodies++;
+                            break;
+                        case Platform.Physics.Collider when !HasBodyAbove(o):
+                            statics++;
+                            break;
+                        case Platform.Physics.Collider:
+                            owned++;
+                            break;
+                    }
+                }
+            }
             double[] sorted = us.Order().ToArray();
             string longest = string.Join(", ", us.Select(static (t, i) => (t, i)).OrderByDescending(static p => p.t).Take(3)
                 .Select(static p => string.Create(CultureInfo.InvariantCulture, $"frame {p.i} {p.t / 1000:F2} ms")));
-            return new BackgroundLoadFigures(made, us.Count, sorted[sorted.Length / 2], sorted[^1], longest, loadedAt);
+            return new BackgroundLoadFigures(made, us.Count, sorted[sorted.Length / 2], sorted[^1], longest, loadedAt, MeasureJitterAlone(statics, bodies, owned));
         }
         finally
         {
@@ -86,6 +123,68 @@ public static class BackgroundLoadBench
                 // A leftover temporary folder does no harm.
             }
         }
+    }
+
+    private static bool HasBodyAbove(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Platform.Physics.RigidBody>() is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static JitterFloor MeasureJitterAlone(int statics, int bodies, int bodyShapes)
+    {
+        var inMs = new List<double>();
+        var outMs = new List<double>();
+        for (int round = 0; round < 7; round++)
+        {
+            using var world = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = false, Gravity = JVector.Zero };
+            // Placed as the level's fruits are, on a grid, so the tree holds as many neighbours.
+            JVector At(int i) => new(-7f + (i % 15), 0.5f, -12f + (i / 15));
+            var made = new List<JRigidBody>(statics + bodies);
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < statics; i++)
+            {
+                JRigidBody body = world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Position = At(i);
+                var shape = new TransformedShape(new SphereShape(1f), JVector.Zero, JMatrix.CreateScale(0.4f, 0.4f, 0.4f));
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                world.DynamicTree.DeactivateProxy(shape);
+                made.Add(body);
+            }
+            for (int i = 0; i < bodies; i++)
+            {
+                JRigidBody body = world.CreateRigidBody();
+                body.Position = At(i / 2) + new JVector(0.1f * (i % 2), 0f, 0f);
+                for (int k = 0; k < Math.Max(1, bodyShapes / Math.Max(1, bodies)); k++)
+                {
+                    body.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero, JMatrix.CreateScale(0.2f, 0.2f, 0.2f)), MassInertiaUpdateMode.Preserve);
+                }
+                body.SetMassInertia(1f);
+                world.ForceSleepIsland(body.Island);
+                made.Add(body);
+            }
+            inMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            start = Stopwatch.GetTimestamp();
+            foreach (JRigidBody body in made)
+            {
+                for (int k = body.Shapes.Count - 1; k >= 0; k--)
+                {
+                    body.RemoveShape(body.Shapes[k], MassInertiaUpdateMode.Preserve);
+                }
+                world.Remove(body);
+            }
+            outMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        // The first round compiles; the median of the rest.
+        static double Median(List<double> ms) => ms.Skip(1).Order().ElementAt((ms.Count - 1) / 2);
+        return new JitterFloor(statics, bodies, bodyShapes, Median(inMs), Median(outMs));
     }
 
     // Adds apple copies (five objects each) under the level's root until the scene holds about that many.

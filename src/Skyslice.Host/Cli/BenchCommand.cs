@@ -137,6 +137,8 @@ public static class BenchCommand
         output.WriteLine("  Frames while the arcade loads a level scene in the background (goal: the longest at most ×2 the median):");
         BackgroundLoadBench.BackgroundLoadFigures f = BackgroundLoadBench.Measure(contentRoot, 1000);
         output.WriteLine($"    {f}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    {f.Jitter}: ×{f.Jitter.InMs * 1000 / f.MedianUs:F0} and ×{f.Jitter.OutMs * 1000 / f.MedianUs:F0} the median frame, in the frame after the level comes to life and in the frame it unloads"));
         return f;
     }
 

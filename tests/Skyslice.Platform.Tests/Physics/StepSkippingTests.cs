@@ -42,6 +42,9 @@ public class StepSkippingTests
         s.Step(20);
         Assert.Equal(taken, s.Physics.StepsTaken);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        // Jitter's timings are of the steps it really took, its pair table of its own size.
+        Assert.Equal(taken, s.Physics.StepTimes.Steps);
+        Assert.True(s.Physics.StepTimes.PairSlots > 0 && s.Physics.StepTimes.NarrowPhaseMs > 0);
 
         ball.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
         s.Step(5);
