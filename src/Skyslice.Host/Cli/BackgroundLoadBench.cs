@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text.Json.Nodes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -61,14 +62,30 @@ public static class BackgroundLoadBench
             using GameSession session = GameBoot.Start(new BootOptions { Scene = "arcade", ContentRoot = root, DataDir = data, LogToStderr = false });
             GameRuntime runtime = session.Runtime;
             var loader = runtime.FindAny<Game.Flow.SceneLoaderControler>() ?? throw new InvalidOperationException("The arcade has no level loader.");
-            // The first load runs while everything is compiled for the first time; the measured one is the
-            // reload that a player's Retry starts once the arcade has settled.
+            // The first load runs while everything is compiled for the first time, and the JIT recompiles what
+            // ran for each object over the next few reloads; the measured one is the reload that a player's
+            // Retry starts once that has settled, as the release build (compiled ahead of time) does at once.
             for (int frame = 0; frame < 600 && (runtime.Scenes.Count < 2 || runtime.SceneManager.PendingCount > 0); frame++)
             {
                 runtime.Step(1f / 60f);
                 Thread.Sleep(1);
             }
-            runtime.AdvanceFrames(60);
+            for (int reload = 0; reload < 10; reload++)
+            {
+                JitSettle.UntilQuiet(() => runtime.AdvanceFrames(10));
+                long compiled = JitInfo.GetCompiledMethodCount();
+                loader.ReloadLevel();
+                for (int frame = 0; frame < 20_000 && loader.inProgress; frame++)
+                {
+                    runtime.Step(1f / 60f);
+                    Thread.Sleep(1);
+                }
+                JitSettle.UntilQuiet(() => runtime.AdvanceFrames(10));
+                if (JitInfo.GetCompiledMethodCount() == compiled)
+                {
+                    break;
+                }
+            }
             loader.ReloadLevel();
             var us = new List<double>();
             int loadedAt = -1;
@@ -141,7 +158,7 @@ public static class BackgroundLoadBench
     {
         var inMs = new List<double>();
         var outMs = new List<double>();
-        for (int round = 0; round < 7; round++)
+        for (int round = 0; round < 10; round++)
         {
             using var world = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = false, Gravity = JVector.Zero };
             // Placed as the level's fruits are, on a grid, so the tree holds as many neighbours.
@@ -181,9 +198,10 @@ public static class BackgroundLoadBench
                 world.Remove(body);
             }
             outMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            JitSettle.Pause();
         }
-        // The first round compiles; the median of the rest.
-        static double Median(List<double> ms) => ms.Skip(1).Order().ElementAt((ms.Count - 1) / 2);
+        // The first rounds compile; the median of the last four.
+        static double Median(List<double> ms) => ms.Skip(ms.Count - 4).Order().ElementAt(2);
         return new JitterFloor(statics, bodies, bodyShapes, Median(inMs), Median(outMs));
     }
 

@@ -252,6 +252,18 @@ public static class BenchCommand
                     warmUs.Add(us);
                     warmBytes.Add(bytes);
                 }
+                if (local == period - 1)
+                {
+                    // The measured rounds run the code a player's game runs once it has played a while.
+                    if (round == -1)
+                    {
+                        JitSettle.UntilQuiet();
+                    }
+                    else
+                    {
+                        JitSettle.Pause();
+                    }
+                }
                 continue;
             }
             allUs.Add(us);
