@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Skyslice.Desktop.Rendering;
+using Skyslice.Host.Cli;
 
 namespace Skyslice.Bench;
 
@@ -71,6 +72,10 @@ internal static class BareWindow
         int shown = -1;
         for (int f = 0; f < warmup + frames; f++)
         {
+            if (f == warmup)
+            {
+                JitSettle.UntilQuiet();
+            }
             int k = f < warmup ? 0 : System.Math.Min((f - warmup) / WindowedGame.SnapshotEvery, captured.Count - 1);
             FrameSnapshot s = captured[k];
             bool changed = k != shown;

@@ -303,6 +303,11 @@ public static class Program
         {
             Goal(o, r.Ratio <= 1.3 && r.GameMedian < 300, string.Create(CultureInfo.InvariantCulture,
                 $"release build start-up at most ×1.3 of a bare AOT window and under 300 ms: ×{r.Ratio:F2}, {r.GameMedian:F0} ms (first start {r.Game[0]:F0} ms)"));
+            if (r.Frames is { } rf)
+            {
+                Goal(o, rf.FlightMedianUs <= 25 && rf.FlightP95Us <= 40, Inv($"release build: frame of flight in the main scene at most 25 µs median, 40 µs p95: median {rf.FlightMedianUs:F1} µs, p95 {rf.FlightP95Us:F1} µs"));
+                Goal(o, rf.LoadRatio <= 2, Inv($"release build: background load, the longest frame at most ×2 the median: ×{rf.LoadRatio:F0} ({rf.LoadLongestMs:F2} ms against {rf.LoadMedianUs:F1} µs)"));
+            }
         }
         if (h is not null)
         {
@@ -340,7 +345,7 @@ public static class Program
         }
         if (w is null || s is null)
         {
-            o.WriteLine($"  [skipped]  runtime overhead, start-up and peak memory: {skipped}");
+            o.WriteLine($"  [skipped]  runtime overhead, start-up and peak memory: {skipped ?? "not measured in this run"}");
             return;
         }
         Goal(o, w.CpuRatio <= 1.1, Inv($"window: main-thread processor time per frame at most ×1.1 of bare drawing the same frames: ×{w.CpuRatio:F2} (wall ×{w.WallRatio:F2})"));

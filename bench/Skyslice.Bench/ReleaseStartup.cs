@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Skyslice.Host.Boot;
 
 namespace Skyslice.Bench;
@@ -14,6 +15,9 @@ internal static class ReleaseStartup
 {
     public sealed record Figures(List<double> Game, List<double> Bare, List<(string Name, long Bytes)> Archives)
     {
+        /// <summary>The release build's own headless figures (its bench command), where they could be read.</summary>
+        public ReleaseFrames? Frames { get; init; }
+
         public double GameMedian => Program.Percentile(Game, 0.5);
 
         public double BareMedian => Program.Percentile(Bare, 0.5);
@@ -33,7 +37,7 @@ internal static class ReleaseStartup
             g.Add(Program.TimeToFirstFrame(display, Path.Combine(game, "skyslice"), ["run", "--data-dir", Path.Combine(scratch, "release-data"), "--exit-after-first-frame"], out _));
             b.Add(Program.TimeToFirstFrame(display, Path.Combine(bare, "bare-window"), [], out _));
         }
-        var figures = new Figures(g, b, Archives(repo));
+        var figures = new Figures(g, b, Archives(repo)) { Frames = MeasureFrames(o, Path.Combine(game, "skyslice"), repo) };
         o.WriteLine($"Release build start-up, Native AOT for linux-x64, process start to the first drawn frame ({starts} starts each, the first included):");
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  skyslice (published): first start {g[0]:F0} ms, median {figures.GameMedian:F0} ms (fastest {g.Min():F0}, slowest {g.Max():F0}); {Size(Path.Combine(game, "skyslice"))} executable"));
@@ -46,6 +50,36 @@ internal static class ReleaseStartup
             o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {bytes / 1e6:F1} MB"));
         }
         return figures;
+    }
+
+    /// <summary>The release build's flight and background-load figures: what players' machines run, compiled ahead of time.</summary>
+    public sealed record ReleaseFrames(double FlightMedianUs, double FlightP95Us, double LoadMedianUs, double LoadLongestMs)
+    {
+        public double LoadRatio => LoadLongestMs * 1000 / LoadMedianUs;
+    }
+
+    // The published program's own bench command; its lines are printed as they are and two of them read back.
+    private static ReleaseFrames? MeasureFrames(TextWriter o, string exe, string repo)
+    {
+        o.WriteLine("Release build (Native AOT), its own headless figures:");
+        string frames = Capture(repo, exe, ["bench", "--only", "frames"]);
+        string background = Capture(repo, exe, ["bench", "--only", "background"]);
+        string[] lines = frames.Split('\n').Where(static l => l.Contains("frame of flight:", StringComparison.Ordinal) || l.Contains("frames with a physics step", StringComparison.Ordinal)).Take(2)
+            .Concat(background.Split('\n').Where(static l => l.Contains("objects:", StringComparison.Ordinal) || l.Contains("Jitter alone", StringComparison.Ordinal)))
+            .ToArray();
+        foreach (string line in lines)
+        {
+            o.WriteLine("  " + line.Trim());
+        }
+        Match flight = Regex.Match(frames, @"frame of flight:\s+median ([\d.]+) µs, p95 ([\d.]+) µs");
+        Match load = Regex.Match(background, @"objects: \d+ frames, median ([\d.]+) µs, longest ([\d.]+) ms");
+        if (!flight.Success || !load.Success)
+        {
+            o.WriteLine("  (its figures could not be read)");
+            return null;
+        }
+        static double N(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+        return new ReleaseFrames(N(flight.Groups[1]), N(flight.Groups[2]), N(load.Groups[1]), N(load.Groups[2]));
     }
 
     private static string Publish(string repo, string project, string output)
@@ -67,7 +101,9 @@ internal static class ReleaseStartup
 
     private static string Size(string file) => string.Create(CultureInfo.InvariantCulture, $"{new FileInfo(file).Length / 1e6:F1} MB");
 
-    private static void Run(string dir, string exe, string[] args)
+    private static void Run(string dir, string exe, string[] args) => Capture(dir, exe, args);
+
+    private static string Capture(string dir, string exe, string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
         foreach (string a in args)
@@ -82,5 +118,6 @@ internal static class ReleaseStartup
         {
             throw new InvalidOperationException($"{exe} {string.Join(' ', args)} failed (exit {p.ExitCode}): {output.Result.Trim()} {errors.Result.Trim()}");
         }
+        return output.Result;
     }
 }

@@ -69,8 +69,12 @@ internal static class WindowedGame
                     c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
                 }
                 input.Frame = frame;
+                if (frame == warmup)
+                {
+                    JitSettle.UntilQuiet();
+                }
                 // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
-                                FrameSnapshot? snapshot = null;
+                FrameSnapshot? snapshot = null;
                 if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
                 {
                     // The world is read as the renderer starts drawing it, in the middle of the runtime's step.
