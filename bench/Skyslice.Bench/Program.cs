@@ -25,6 +25,8 @@ public static class Program
                     return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4], args.Length > 5 && args[5] == "record");
                 case "window-bare":
                     return BareWindow.Replay(args[3], Int(args[1]), Int(args[2]));
+                case "window-load":
+                    return WindowedLoad.Run(args[1], Int(args[2]));
             }
         }
         string level = Option(args, "--level") ?? "level-05";
@@ -108,6 +110,11 @@ public static class Program
         o.WriteLine(Inv($"  OpenGL draw calls / vertices per captured frame (median): game {window.GameCalls} / {window.GameVertices}, bare {window.BareCalls} / {window.BareVertices}; {window.SameCounts} of {window.Compared} captured frames issue exactly the same calls and vertices on both sides"));
         o.WriteLine(Inv($"  allocated per frame of the game in its window: median {window.AllocMedian} B, mean {window.AllocMean:F1} B; {window.AllocFrames} of {window.Game.Frames} frames allocate, at most {window.AllocMax} B"));
         o.WriteLine(Inv($"  game ÷ bare (medians): processor ×{window.CpuRatio:F2}, wall ×{window.WallRatio:F2}; GL renderer: {window.Renderer}"));
+        List<string> load = RunChild(display.Name, Environment.ProcessPath!, ["window-load", Path.Combine(Scratch, "window-load"), "1000"]);
+        List<double> loadMs = Numbers(load).ToList();
+        int loadedAt = load.Where(static l => l.StartsWith("loaded ", StringComparison.Ordinal)).Select(static l => Int(l[7..])).DefaultIfEmpty(-1).First();
+        (double longest, int at) = loadMs.Select(static (ms, i) => (ms, i)).MaxBy(static p => p.ms);
+        o.WriteLine(Inv($"  the arcade reloading a level of about 1,000 objects as Retry does (settled): wall median {Percentile(loadMs, 0.5):F2} ms, longest {longest:F2} ms (frame {at}; the old level goes at frame 0, the new one was in at frame {loadedAt}); {loadMs.Count(static ms => ms > 1000.0 / 60):D} of {loadMs.Count} frames over the 16.7 ms of a 60 Hz frame"));
         o.WriteLine();
         o.WriteLine($"Start-up, process start to the first drawn frame (the very first start with an empty cache folder, then {starts} starts each):");
         StartupFigures startup = MeasureStartup(display.Name, starts);

@@ -57,8 +57,7 @@ public static class BackgroundLoadBench
             {
                 Directory.Delete(top, recursive: true);
             }
-            ContentLibrary.CopyFolder(contentRoot, root);
-            int made = GrowArcadeLevel(Path.Combine(root, "scenes", "arcade-level-1.scene.json"), objects);
+            int made = WriteGrownArcade(contentRoot, root, objects);
             using GameSession session = GameBoot.Start(new BootOptions { Scene = "arcade", ContentRoot = root, DataDir = data, LogToStderr = false });
             GameRuntime runtime = session.Runtime;
             var loader = runtime.FindAny<Game.Flow.SceneLoaderControler>() ?? throw new InvalidOperationException("The arcade has no level loader.");
@@ -70,22 +69,7 @@ public static class BackgroundLoadBench
                 runtime.Step(1f / 60f);
                 Thread.Sleep(1);
             }
-            for (int reload = 0; reload < 10; reload++)
-            {
-                JitSettle.UntilQuiet(() => runtime.AdvanceFrames(10));
-                long compiled = JitInfo.GetCompiledMethodCount();
-                loader.ReloadLevel();
-                for (int frame = 0; frame < 20_000 && loader.inProgress; frame++)
-                {
-                    runtime.Step(1f / 60f);
-                    Thread.Sleep(1);
-                }
-                JitSettle.UntilQuiet(() => runtime.AdvanceFrames(10));
-                if (JitInfo.GetCompiledMethodCount() == compiled)
-                {
-                    break;
-                }
-            }
+            SettleReloads(loader, () => runtime.Step(1f / 60f), () => runtime.AdvanceFrames(10));
             loader.ReloadLevel();
             var us = new List<double>();
             int loadedAt = -1;
@@ -138,6 +122,37 @@ public static class BackgroundLoadBench
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A leftover temporary folder does no harm.
+            }
+        }
+    }
+
+    /// <summary>A copy of the content at <paramref name="root"/> whose arcade's first level holds about <paramref name="objects"/> objects; returns how many.</summary>
+    public static int WriteGrownArcade(string contentRoot, string root, int objects)
+    {
+        ContentLibrary.CopyFolder(contentRoot, root);
+        return GrowArcadeLevel(Path.Combine(root, "scenes", "arcade-level-1.scene.json"), objects);
+    }
+
+    /// <summary>
+    /// Reloads the level until a reload, and the pause after it, compile nothing new: what runs for each
+    /// object of a load goes through the JIT's tiers over the first few (at once where nothing is jitted).
+    /// </summary>
+    public static void SettleReloads(Game.Flow.SceneLoaderControler loader, Action frame, Action idleFrames)
+    {
+        for (int reload = 0; reload < 10; reload++)
+        {
+            JitSettle.UntilQuiet(idleFrames);
+            long compiled = JitInfo.GetCompiledMethodCount();
+            loader.ReloadLevel();
+            for (int i = 0; i < 20_000 && loader.inProgress; i++)
+            {
+                frame();
+                Thread.Sleep(1);
+            }
+            JitSettle.UntilQuiet(idleFrames);
+            if (JitInfo.GetCompiledMethodCount() == compiled)
+            {
+                return;
             }
         }
     }
