@@ -10,8 +10,8 @@ using Skyslice.Host.Headless;
 using Skyslice.Game.Flow;
 using Skyslice.Game.Path;
 using Skyslice.Platform.Content;
-using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Physics;
+using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Host.Cli;
 

@@ -9,7 +9,7 @@ namespace Skyslice.Host.Cli;
 /// background thread, twice over (instrumented, then optimised). Frames run back to back never leave it
 /// that spell: without pauses, a benchmark's warm-up rounds take tens of milliseconds and the measured
 /// rounds run the first code, several times slower than what a player's game runs after its first seconds
-/// (and than the release build, compiled ahead of time). Does nothing useful there, where nothing is jitted.
+/// (and than the release build, compiled ahead of time, where these waits only pass a moment).
 /// </summary>
 public static class JitSettle
 {
