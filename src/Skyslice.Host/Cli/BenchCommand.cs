@@ -34,6 +34,9 @@ public static class BenchCommand
     /// </summary>
     public const int WarmUpRounds = 8;
 
+    /// <summary>Sessions of the main scene's flight, each measured on its own.</summary>
+    public const int FlightRuns = 3;
+
     public static Command Build()
     {
         var level = new Option<string>("--level") { Description = "The solution flown in the main scene (content/levels/NAME.solution.json).", DefaultValueFactory = _ => "level-05" };
@@ -77,14 +80,19 @@ public static class BenchCommand
     {
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Headless frames ({BuildKind()} build, {Environment.ProcessorCount} processors, {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription})"));
-        FlightFigures main = MeasureFlight(contentRoot, level, rounds);
-        output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after {WarmUpRounds} warm-up rounds{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}:");
+        // Three sessions, each warmed up and settled: the machine's other work moves a run's figures, and the
+        // run whose p95 is the middle one speaks for the three.
+        FlightFigures[] runs = Enumerable.Range(0, FlightRuns).Select(_ => MeasureFlight(contentRoot, level, rounds)).ToArray();
+        FlightFigures main = runs.OrderBy(static r => r.Flight.P95Us).ElementAt(FlightRuns / 2);
+        output.WriteLine($"  Flight in the main scene, {level} solution, {rounds} rounds after {WarmUpRounds} warm-up rounds{(main.Won == main.Rounds ? "" : $" (won only {main.Won} of {main.Rounds})")}, the middle of {FlightRuns} runs by p95:");
         output.WriteLine($"    frame while drawing: {main.Drawing}");
         output.WriteLine($"    frame of flight:     {main.Flight}");
         output.WriteLine($"    in the warm-up rounds' flights {main.WarmUp.AllocatingFrames} of {main.WarmUp.Frames} frames allocate (at most {main.WarmUp.MaxBytes} B)");
         output.WriteLine($"    every frame of the measured rounds (start, stroke, flight, success screen, next start): {main.Every.AllocatingFrames} of {main.Every.Frames} allocate (at most {main.Every.MaxBytes} B)");
         output.WriteLine($"    the physics world stepped in {main.WorldSteps} of the flight's {main.FixedSteps} fixed steps (the others had nothing awake to step)");
         output.WriteLine($"    {main.Physics}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    the {FlightRuns} runs' frames of flight: medians {string.Join(" / ", runs.Select(static r => r.Flight.MedianUs.ToString("F1", CultureInfo.InvariantCulture)))} µs, p95 {string.Join(" / ", runs.Select(static r => r.Flight.P95Us.ToString("F1", CultureInfo.InvariantCulture)))} µs"));
 
         // Crowd rounds are short (about a hundred frames of flight each): more of them, so that the per-round
         // medians settle; their spread is printed.
