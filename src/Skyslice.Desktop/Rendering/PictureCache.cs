@@ -15,7 +15,9 @@ namespace Skyslice.Desktop.Rendering;
 /// Platform captured of the level at start-up (<see cref="LevelViews"/>). What to make comes from the
 /// loaded pictures and materials the content library hands over (<see cref="RenderRegistry.Pictures"/>):
 /// one a frame after the first, or at once when an image that shows one is about to be drawn, so neither
-/// the first frame waits for them nor is a picture ever shown before it is made.
+/// the first frame waits for them nor is a picture ever shown before it is made. Rendered pictures are
+/// kept as plain textures (their render target's depth buffer is as large as the picture), and a new
+/// library's arrival lets the old one's pictures go.
 /// </summary>
 internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
 {
@@ -26,7 +28,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     private readonly Dictionary<Sprite, Picture?> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PMaterial, Picture?> _icons = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture2D> _targets = new();
-    private readonly List<Texture2D> _files = new();
+    private readonly List<Texture2D> _textures = new();
     private readonly Queue<object> _waiting = new();
     private IPictureAssets? _source;
     private int _queued;
@@ -74,7 +76,9 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         IPictureAssets? source = runtime.Rendering.Pictures;
         if (!ReferenceEquals(source, _source))
         {
-            // A reload hands over a new library: its assets are new objects.
+            // A reload hands over a new library: its assets are new objects, so the old ones' pictures go (an
+            // image still showing an old asset has its picture made again before it is drawn).
+            Release();
             _source = source;
             _queued = 0;
             _waiting.Clear();
@@ -162,7 +166,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
             return null;
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        _files.Add(tex);
+        _textures.Add(tex);
         return new Picture(tex, FlippedY: false);
     }
 
@@ -174,7 +178,6 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
             return null;
         }
         RenderTexture2D target = Raylib.LoadRenderTexture(System.Math.Max(1, sprite.Width), System.Math.Max(1, sprite.Height));
-        _targets.Add(target);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RaylibConvert.ToRaylib(plan.Background));
         ViewSetup.Begin(ViewSetup.LookAt(sprite.ViewFrom, sprite.ViewAt, plan.FieldOfView), 0.1f, 500f);
@@ -187,7 +190,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         }
         ViewSetup.End();
         Raylib.EndTextureMode();
-        return new Picture(target.Texture, FlippedY: true);
+        return Keep(target, filter: null);
     }
 
     private void PrepareIcon(PMaterial material)
@@ -201,8 +204,6 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         // Three-quarter view from the front (+z, where the game's camera sits), above and to the right.
         Vector3 eye = centre + Vector3.Normalize(new Vector3(0.55f, 0.75f, 1f)) * distance;
         RenderTexture2D target = Raylib.LoadRenderTexture(IconSize, IconSize);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        _targets.Add(target);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         ViewSetup.Begin(ViewSetup.LookAt(eye, centre, IconFieldOfView), 0.01f, distance + radius * 4f);
@@ -210,8 +211,39 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         drawer.DrawModel(model, Matrix4x4.Identity, material.Color, translucent: true, material.Unlit);
         ViewSetup.End();
         Raylib.EndTextureMode();
-        _icons[material] = new Picture(target.Texture, FlippedY: true);
+        _icons[material] = Keep(target, TextureFilter.Bilinear);
     }
+
+    /// <summary>
+    /// A drawn render target's colours as a plain texture, the target let go: its depth buffer, as large as
+    /// the picture, is needed only while drawing (30 pictures held 21 MiB of them).
+    /// </summary>
+    private Picture Keep(RenderTexture2D target, TextureFilter? filter)
+    {
+        Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+        Texture2D tex = image.Data is null ? default : Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            // Read-back failed: the target itself stays the picture.
+            _targets.Add(target);
+            tex = target.Texture;
+        }
+        else
+        {
+            Raylib.UnloadRenderTexture(target);
+            _textures.Add(tex);
+        }
+        if (filter is { } f)
+        {
+            Raylib.SetTextureFilter(tex, f);
+        }
+        // Read back as stored: bottom row first.
+        return new Picture(tex, FlippedY: true);
+    }
+
+    /// <summary>The number of textures held for pictures.</summary>
+    internal int TextureCount => _targets.Count + _textures.Count;
 
     /// <summary>A sphere around every part (each part's box, scaled and placed), for framing.</summary>
     private static (Vector3 Centre, float Radius) Bounds(PModel model)
@@ -241,20 +273,26 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
         return ((min + max) / 2f, MathF.Max(0.05f, MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 2f * 1.1f));
     }
 
-    public void Dispose()
+    /// <summary>Lets every picture go; call outside any drawing pass.</summary>
+    private void Release()
     {
         foreach (RenderTexture2D t in _targets)
         {
             Raylib.UnloadRenderTexture(t);
         }
-        foreach (Texture2D t in _files)
+        foreach (Texture2D t in _textures)
         {
             Raylib.UnloadTexture(t);
         }
         _targets.Clear();
-        _files.Clear();
+        _textures.Clear();
         _sprites.Clear();
         _icons.Clear();
+    }
+
+    public void Dispose()
+    {
+        Release();
         _waiting.Clear();
     }
 

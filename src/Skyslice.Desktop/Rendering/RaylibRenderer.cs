@@ -41,6 +41,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     internal TextPainter Text => _text;
 
+    /// <summary>Textures held for interface pictures.</summary>
+    internal int PictureTextures => _pictures.TextureCount;
+
     /// <summary>The font file the interface uses, or null for Raylib's built-in font.</summary>
     public string? FontFile => _text.FontFile;
 

@@ -210,4 +210,27 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
         Assert.True(Pixels.Near(f[145 + (int)(0.27f * 250), 720].Rgb(), (0, 0, 1)), "The picture shows the crate where it stood at start-up.");
         Assert.True(Pixels.Near(f[145 + (int)(0.73f * 250), 720].Rgb(), (0.5f, 0.3f, 0.1f)), "The picture does not show where the crate stands now.");
     }
+
+    [DesktopFact]
+    public void ANewContentLibraryLetsTheOldOnesPicturesGoAndShowsItsOwn()
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        SceneObject canvas = world.Scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        Material Ball(Color c) => new() { IconModel = new Model { Parts = { new ModelPart { Shape = Primitive.Sphere, Color = c, Unlit = true } } } };
+        Material red = Ball(new Color(1, 0, 0)), green = Ball(new Color(0, 1, 0)), blue = Ball(new Color(0, 0, 1));
+        Image icon = world.AddElement(canvas, new Image { material = red }, new Vector2(0.25f, 0.4f), new Vector2(300, 300));
+        world.Runtime.Rendering.Pictures = new PictureList(red, green);
+        world.Frames(3);
+        Assert.Equal(2, world.Host.Renderer.PictureTextures);
+
+        // A hot reload: the scene is rebuilt from the new library's assets.
+        icon.material = blue;
+        world.Runtime.Rendering.Pictures = new PictureList(blue);
+        world.Frames(3);
+
+        Assert.Equal(1, world.Host.Renderer.PictureTextures);
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+        Assert.True(Pixels.Near(f[135, 384].Rgb(), (0, 0, 1)), "The icon shows the new library's model.");
+    }
 }
