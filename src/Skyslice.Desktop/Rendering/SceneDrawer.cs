@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Particles;
@@ -29,6 +30,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<ModelPart, Matrix4x4> _partPoses = new(ReferenceEqualityComparer.Instance);
     private readonly List<LineRenderer> _staleLines = new();
     private readonly List<TrailRenderer> _staleTrails = new();
+    // Ribbons of lines and trails gone, kept for the next ones: a path or trail that comes back costs no allocation.
+    private readonly Stack<RibbonMesh> _spareRibbons = new();
     // A trail's points and ages, reused by every rebuild.
     private Vector3[] _trailPoints = new Vector3[64];
     private float[] _trailAges = new float[64];
@@ -53,10 +56,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < lines.Count; i++)
         {
             LineRenderer line = lines[i];
-            if (!_lines.TryGetValue(line, out LineEntry? e))
+            ref LineEntry e = ref CollectionsMarshal.GetValueRefOrAddDefault(_lines, line, out bool known);
+            if (!known)
             {
-                e = new LineEntry { Version = line.Version - 1 };
-                _lines[line] = e;
+                e = new LineEntry(TakeRibbon()) { Version = line.Version - 1 };
             }
             e.Seen = _frame;
             if (e.Version != line.Version)
@@ -70,10 +73,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < trails.Count; i++)
         {
             TrailRenderer trail = trails[i];
-            if (!_trails.TryGetValue(trail, out LineEntry? e))
+            ref LineEntry e = ref CollectionsMarshal.GetValueRefOrAddDefault(_trails, trail, out bool known);
+            if (!known)
             {
-                e = new LineEntry();
-                _trails[trail] = e;
+                e = new LineEntry(TakeRibbon());
             }
             e.Seen = _frame;
             BuildTrail(trail, e.Ribbon, now);
@@ -93,11 +96,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         foreach (T key in stale)
         {
-            entries[key].Ribbon.Dispose();
-            entries.Remove(key);
+            if (entries.Remove(key, out LineEntry gone))
+            {
+                gone.Ribbon.Clear();
+                _spareRibbons.Push(gone.Ribbon);
+            }
         }
         stale.Clear();
     }
+
+    private RibbonMesh TakeRibbon() => _spareRibbons.TryPop(out RibbonMesh? ribbon) ? ribbon : new RibbonMesh();
 
     private void BuildTrail(TrailRenderer trail, RibbonMesh ribbon, double now)
     {
@@ -149,7 +157,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         IReadOnlyList<LineRenderer> lines = registry.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
-            if (_lines.TryGetValue(lines[i], out LineEntry? e))
+            if (_lines.TryGetValue(lines[i], out LineEntry e))
             {
                 e.Ribbon.Draw(flat);
             }
@@ -157,7 +165,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         IReadOnlyList<TrailRenderer> trails = registry.Trails;
         for (int i = 0; i < trails.Count; i++)
         {
-            if (_trails.TryGetValue(trails[i], out LineEntry? e))
+            if (_trails.TryGetValue(trails[i], out LineEntry e))
             {
                 e.Ribbon.Draw(flat);
             }
@@ -277,8 +285,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             e.Ribbon.Dispose();
         }
+        foreach (RibbonMesh r in _spareRibbons)
+        {
+            r.Dispose();
+        }
         _lines.Clear();
         _trails.Clear();
+        _spareRibbons.Clear();
         _files.Dispose();
         Raylib.UnloadTexture(_dot);
         _shadows.Dispose();
@@ -286,12 +299,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _meshes.Dispose();
     }
 
-    private sealed class LineEntry
+    private struct LineEntry(RibbonMesh ribbon)
     {
-        public RibbonMesh Ribbon { get; } = new();
-
-        public int Version { get; set; }
-
-        public int Seen { get; set; }
+        public readonly RibbonMesh Ribbon = ribbon;
+        public int Version;
+        public int Seen;
     }
 }

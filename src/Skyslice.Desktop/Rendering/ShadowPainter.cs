@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyslice.Platform.Math;
 using Ray = Skyslice.Platform.Math.Ray;
@@ -45,10 +46,11 @@ internal sealed unsafe class ShadowPainter : IDisposable
                 continue;
             }
             Vector3 at = m.Transform.Position;
-            if (!_spots.TryGetValue(m, out Spot? spot))
+            // Spots are kept in the table itself: a new object under a shadow (a sliced fruit's half) costs no allocation.
+            ref Spot spot = ref CollectionsMarshal.GetValueRefOrAddDefault(_spots, m, out bool known);
+            if (!known)
             {
-                spot = new Spot { From = new Vector3(float.NaN) };
-                _spots[m] = spot;
+                spot.From = new Vector3(float.NaN);
             }
             spot.Seen = _frame;
             if (!(Vector3.DistanceSquared(at, spot.From) < 1e-6f))
@@ -144,14 +146,11 @@ internal sealed unsafe class ShadowPainter : IDisposable
 
     private readonly record struct Shadow(Vector3 Centre, float Radius, byte Alpha);
 
-    private sealed class Spot
+    private struct Spot
     {
-        public Vector3 From { get; set; }
-
-        public float GroundY { get; set; }
-
-        public bool Found { get; set; }
-
-        public int Seen { get; set; }
+        public Vector3 From;
+        public float GroundY;
+        public bool Found;
+        public int Seen;
     }
 }

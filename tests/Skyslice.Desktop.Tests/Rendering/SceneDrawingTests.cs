@@ -124,4 +124,52 @@ public sealed class SceneDrawingTests(DisplayFixture fixture)
         Assert.True(Pixels.Near(At(moved, new Vector3(-2.9f, 0.1f, 2)), (Sky.r, Sky.g, Sky.b)), "The old start is gone.");
         Assert.False(Pixels.Near(At(moved, new Vector3(0, 0.1f, -0.5f)), (Sky.r, Sky.g, Sky.b)), "The new first segment is drawn.");
     }
+
+    [DesktopFact]
+    public void LinesAndShadowCastersThatComeAndGoAreDrawnAfreshWithoutAllocating()
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        Camera camera = world.AddTopCamera(new Vector3(0, 12, 0), Sky);
+        SceneObject Line(string name, float z)
+        {
+            var line = new LineRenderer { width = 0.6f, color = new Color(0, 1, 0), endColor = new Color(0, 1, 0) };
+            SceneObject o = world.Scene.CreateObject(name);
+            o.AddComponent(line);
+            line.positionCount = 2;
+            line.SetPositions(new[] { new Vector3(-3, 0.1f, z), new Vector3(3, 0.1f, z) });
+            return o;
+        }
+        SceneObject a = Line("A", 2f), b = Line("B", -2f);
+        MeshRenderer caster = world.AddShape(Primitive.Sphere, new Vector3(0, 1, 0), 0.5f, new Color(1, 0, 0));
+        caster.shadowRadius = 0.5f;
+        b.SetActive(false);
+        world.Frames(2);
+
+        long allocated = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            // One line goes and the other comes; the caster stays away until the shadows have forgotten it.
+            (SceneObject gone, SceneObject back) = round % 2 == 0 ? (a, b) : (b, a);
+            gone.SetActive(false);
+            caster.Object.SetActive(false);
+            world.Runtime.Step(1f / 60f);
+            for (int i = 0; i < 121; i++)
+            {
+                world.Host.RenderOnly(world.Runtime);
+            }
+            back.SetActive(true);
+            caster.Object.SetActive(true);
+            world.Runtime.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Host.RenderOnly(world.Runtime);
+            // The first round may still grow the renderer's tables.
+            allocated += round == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+        Vector3 sb = camera.WorldToScreenPoint(new Vector3(-2.5f, 0.1f, -2f)), sa = camera.WorldToScreenPoint(new Vector3(-2.5f, 0.1f, 2f));
+        Assert.True(Pixels.Near(f[(int)sb.X, f.Height - 1 - (int)sb.Y].Rgb(), (0, 1, 0), 25), "The line shown is drawn where it lies.");
+        Assert.True(Pixels.Near(f[(int)sa.X, f.Height - 1 - (int)sa.Y].Rgb(), (Sky.r, Sky.g, Sky.b)), "The line gone leaves nothing behind.");
+    }
 }
