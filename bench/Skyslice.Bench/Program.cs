@@ -13,7 +13,10 @@ namespace Skyslice.Bench;
 /// </summary>
 public static class Program
 {
-    private const int WindowWarmup = 60;
+    // A whole round of level 1's solution (283 frames and 30 between rounds) before the window's frames are
+    // measured, as the headless rounds are warmed: what grows once in a process (the physics library's pools,
+    // the renderer's tables) has grown.
+    private const int WindowWarmup = 320;
 
     public static int Main(string[] args)
     {
