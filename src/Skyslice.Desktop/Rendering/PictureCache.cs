@@ -16,7 +16,7 @@ namespace Skyslice.Desktop.Rendering;
 /// loaded pictures and materials the content library hands over (<see cref="RenderRegistry.Pictures"/>):
 /// one a frame after the first, or at once when an image that shows one is about to be drawn, so neither
 /// the first frame waits for them nor is a picture ever shown before it is made. Rendered pictures are
-/// kept as plain textures (their render target's depth buffer is as large as the picture), and a new
+/// kept as their colour textures alone (their render target's depth buffer is as large as the picture), and a new
 /// library's arrival lets the old one's pictures go.
 /// </summary>
 internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
@@ -27,7 +27,6 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     private readonly string? _contentRoot = contentRoot is null ? null : Path.GetFullPath(contentRoot);
     private readonly Dictionary<Sprite, Picture?> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PMaterial, Picture?> _icons = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RenderTexture2D> _targets = new();
     private readonly List<Texture2D> _textures = new();
     private readonly Queue<object> _waiting = new();
     private IPictureAssets? _source;
@@ -215,35 +214,23 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     }
 
     /// <summary>
-    /// A drawn render target's colours as a plain texture, the target let go: its depth buffer, as large as
-    /// the picture, is needed only while drawing (30 pictures held 21 MiB of them).
+    /// A drawn render target's colour texture, its framebuffer let go: Raylib deletes the depth buffer with
+    /// it, which is as large as the picture and needed only while drawing (30 pictures held 21 MiB of them).
     /// </summary>
     private Picture Keep(RenderTexture2D target, TextureFilter? filter)
     {
-        Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
-        Texture2D tex = image.Data is null ? default : Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (!Raylib.IsTextureValid(tex))
-        {
-            // Read-back failed: the target itself stays the picture.
-            _targets.Add(target);
-            tex = target.Texture;
-        }
-        else
-        {
-            Raylib.UnloadRenderTexture(target);
-            _textures.Add(tex);
-        }
+        Rlgl.UnloadFramebuffer(target.Id);
+        _textures.Add(target.Texture);
         if (filter is { } f)
         {
-            Raylib.SetTextureFilter(tex, f);
+            Raylib.SetTextureFilter(target.Texture, f);
         }
-        // Read back as stored: bottom row first.
-        return new Picture(tex, FlippedY: true);
+        // Render textures are stored bottom row first.
+        return new Picture(target.Texture, FlippedY: true);
     }
 
     /// <summary>The number of textures held for pictures.</summary>
-    internal int TextureCount => _targets.Count + _textures.Count;
+    internal int TextureCount => _textures.Count;
 
     /// <summary>A sphere around every part (each part's box, scaled and placed), for framing.</summary>
     private static (Vector3 Centre, float Radius) Bounds(PModel model)
@@ -276,15 +263,10 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     /// <summary>Lets every picture go; call outside any drawing pass.</summary>
     private void Release()
     {
-        foreach (RenderTexture2D t in _targets)
-        {
-            Raylib.UnloadRenderTexture(t);
-        }
         foreach (Texture2D t in _textures)
         {
             Raylib.UnloadTexture(t);
         }
-        _targets.Clear();
         _textures.Clear();
         _sprites.Clear();
         _icons.Clear();
