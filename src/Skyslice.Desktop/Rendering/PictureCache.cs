@@ -15,8 +15,8 @@ namespace Skyslice.Desktop.Rendering;
 /// Platform captured of the level at start-up (<see cref="LevelViews"/>). What to make comes from the
 /// loaded pictures and materials the content library hands over (<see cref="RenderRegistry.Pictures"/>):
 /// one a frame after the first, or at once when an image that shows one is about to be drawn, so neither
-/// the first frame waits for them nor is a picture ever shown before it is made. Rendered pictures are
-/// kept as their colour textures alone (their render target's depth buffer is as large as the picture), and a new
+/// the first frame waits for them nor is a picture ever shown before it is made. A rendered picture keeps
+/// its colour texture alone (its render target's depth buffer is as large as the picture), and a new
 /// library's arrival lets the old one's pictures go.
 /// </summary>
 internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
