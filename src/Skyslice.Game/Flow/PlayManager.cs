@@ -206,6 +206,17 @@ public sealed class PlayManager : Component, IContentChecked
         }
     }
 
+    /// <summary>
+    /// Forgets the attempts counted so far, so the next start is a first attempt. Called when the player's
+    /// progress is reset (pointer phase): a level played before the reset is not a retry after it.
+    /// </summary>
+    public void ForgetAttempts()
+    {
+        ratedLevel = -1;
+        lastEndWon = false;
+        Attempt = 0;
+    }
+
     private int NextSlot() => pickUpCtrl?.NextIndex ?? -1;
 
     /// <summary>The reason as the analytics reports name it.</summary>

@@ -238,6 +238,8 @@ public sealed class Menus : Component
         CloseAll();
         // Play stops where it is: no flight, no stroke and no end sequence carries on behind the start screen.
         playManager!.StopAllSequences();
+        // The first win after a reset is a first attempt, however often the level was started before.
+        playManager.ForgetAttempts();
         playManager.player!.enabled = false;
         if (pathCreator is not null)
         {
