@@ -67,9 +67,13 @@ public sealed class PathCreator : Component
     /// <summary>True while a stroke is in progress: from the press on the start area until the release or <see cref="Init"/>.</summary>
     public bool IsDrawing => addingPoints;
 
+    /// <summary>How many times <see cref="Init"/> has run: the path's effects see a level start by it.</summary>
+    public int Inits { get; private set; }
+
     /// <summary>Ends any stroke, empties both lines and switches the drawer on. Called at every level start.</summary>
     public void Init()
     {
+        Inits++;
         points.Clear();
         addingPoints = false;
         linerender.positionCount = 0;

@@ -148,6 +148,16 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Drops the forces, accelerations and torques added since the last physics step, so a body put back
+    /// where it started (a level set up again) is not pushed by them at the next step.
+    /// </summary>
+    public void ClearForces()
+    {
+        PendingAcceleration = Vector3.Zero;
+        PendingTorque = Vector3.Zero;
+    }
+
     /// <summary>Pushes the body through its centre. Kinematic bodies and bodies that take no part ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(force, null, mode);
 
