@@ -81,6 +81,21 @@ public sealed class PathCreator : Component
         enabled = true;
     }
 
+    /// <summary>
+    /// When the drawer is switched off (a pause, the flyer taking a path, a reset): a stroke in progress is
+    /// dropped, its ribbon cleared and nothing announced, since the drawer will not see its release.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!addingPoints)
+        {
+            return;
+        }
+        addingPoints = false;
+        points.Clear();
+        linerender.positionCount = 0;
+    }
+
     /// <summary>The live point list, in drawing order. Copy it during <see cref="OnNewPathCreated"/>: it is cleared right after.</summary>
     public List<Vector3> GetPathQueue() => points;
 

@@ -105,6 +105,12 @@ public sealed class PlayDriver : IDisposable, IInputSource
         Frames(2);
     }
 
+    /// <summary>Holds a key down (true) or lets it go, from the next frame run.</summary>
+    public void Hold(string key, bool down) => At(Frame, i => i.SetKey(key, down));
+
+    /// <summary>Moves the pointer from the next frame run, the button as it is.</summary>
+    public void PointAt(Vector2 at) => At(Frame, i => i.SetPointer(at));
+
     /// <summary>A ground point (x, 0, z) as the pointer sees it through the main camera.</summary>
     public Vector2 Ground(float x, float z)
     {
