@@ -55,7 +55,7 @@ public sealed class PlayManager : Component, IContentChecked
     public FlyObjMove player = null!;
 
     /// <summary>The heads-up display, handed to the level setup.</summary>
-    public UICanvas? uiCanvas;
+    public UICanvas uiCanvas = null!;
 
     /// <summary>The start screen: shown on the first frame, hidden at every level start.</summary>
     public Canvas StartCanvas = null!;
