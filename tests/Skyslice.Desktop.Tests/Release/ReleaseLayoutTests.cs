@@ -80,6 +80,32 @@ public sealed class ReleaseLayoutTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "dotnet-THIRD-PARTY-NOTICES.txt", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void Every_binary_file_shipped_is_named_in_the_credits()
+    {
+        string repo = ReleaseBuild.Repository;
+        string credits = File.ReadAllText(Path.Combine(repo, "content", "CREDITS.md"));
+        var binaries = new[] { "content", "packaging" }
+            .SelectMany(top => Directory.GetFiles(Path.Combine(repo, top), "*", SearchOption.AllDirectories))
+            .Where(f => File.ReadAllBytes(f).Take(8192).Contains((byte)0))
+            .Select(f => Path.GetRelativePath(repo, f).Replace('\\', '/'))
+            .ToList();
+        Assert.Contains("content/models/apple.glb", binaries);
+        Assert.Contains("packaging/skyslice.ico", binaries);
+        foreach (string file in binaries)
+        {
+            // Inside content/ a file is named by its path there; the release icons by theirs, sizes in braces.
+            string name = file.StartsWith("content/", StringComparison.Ordinal) ? file["content/".Length..] : file;
+            var sized = System.Text.RegularExpressions.Regex.Match(name, @"^(?<dir>.*/)(?<size>\d+x\d+)/(?<rest>.*)$");
+            bool named = credits.Contains(name, StringComparison.Ordinal) || sized.Success
+                && credits.Contains(sized.Groups["dir"].Value + "{", StringComparison.Ordinal)
+                && credits.Contains(sized.Groups["size"].Value, StringComparison.Ordinal)
+                && credits.Contains(sized.Groups["rest"].Value, StringComparison.Ordinal);
+            Assert.True(named,
+                $"content/CREDITS.md does not say where {file} came from.");
+        }
+    }
+
     public static TheoryData<string, string[], int, string> MachOCases => new()
     {
         { "a program built for macOS 15", ["thin:15.0"], 0, "15.0" },
