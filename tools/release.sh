@@ -80,6 +80,6 @@ for rid in "${rids[@]}"; do
     linux-*|osx-*) tar -C "$out" -czf "$out/$name.tar.gz" "$name" ;;
   esac
   for f in "$out/$name.zip" "$out/$name.tar.gz"; do
-    [ -f "$f" ] && printf '   %s  %s bytes\n' "$(basename "$f")" "$(stat -c %s "$f")"
+    if [ -f "$f" ]; then printf '   %s  %s bytes\n' "$(basename "$f")" "$(stat -c %s "$f")"; fi
   done
 done
