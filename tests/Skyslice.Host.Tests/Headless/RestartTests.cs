@@ -11,11 +11,13 @@ namespace Skyslice.Host.Tests.Headless;
 public sealed class RestartTests
 {
     [Theory]
-    [InlineData("just after a slice", 1)]
-    [InlineData("mid-flight", 1)]
-    [InlineData("during the wipe", 1)]
-    [InlineData("during the success screen's wait", 0)]
-    public void A_restart_from_the_pause_menu_leaves_a_level_that_its_solution_wins(string moment, int levelIndex)
+    [InlineData("just after a slice", 1, "Restart level")]
+    [InlineData("just after a slice", 1, "Levels")]
+    [InlineData("mid-flight", 1, "Restart level")]
+    [InlineData("mid-flight", 1, "Levels")]
+    [InlineData("during the wipe", 1, "Restart level")]
+    [InlineData("during the success screen's wait", 0, "Restart level")]
+    public void A_restart_from_the_pause_menu_leaves_a_level_that_its_solution_wins(string moment, int levelIndex, string route)
     {
         using var play = new PlayDriver();
         play.Frames(2);
@@ -60,7 +62,17 @@ public sealed class RestartTests
             }
             int started = Started(play);
             play.Key("escape");
-            play.Click("RestartLevelButton");
+            if (route == "Levels")
+            {
+                // The level select, then the same level's tile (started as its click starts it).
+                play.Click("PauseLevelsButton");
+                play.Menus.PlayLevel(levelIndex);
+                play.Frames();
+            }
+            else
+            {
+                play.Click("RestartLevelButton");
+            }
             Assert.Equal(levelIndex, play.Levels.currentLevel);
             play.AssertFruitsWhole($"{moment}, at the restart");
             Assert.Equal(play.Level.PlayerStartPos, play.Flyer.Transform.Position);
