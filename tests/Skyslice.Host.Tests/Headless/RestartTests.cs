@@ -64,9 +64,11 @@ public sealed class RestartTests
             play.Key("escape");
             if (route == "Levels")
             {
-                // The level select, then the same level's tile (started as its click starts it).
+                // The level select, then the same level's tile (started as its click starts it; the test
+                // skipped the levels before it, so it is played as an open one).
                 play.Click("PauseLevelsButton");
-                play.Menus.PlayLevel(levelIndex);
+                Assert.True(play.Runtime.Find("LevelSelectScreen")!.GetComponent<Canvas>()!.enabled, "the level select shows");
+                play.Menus.PlayLevel(levelIndex, evenLocked: true);
                 play.Frames();
             }
             else
