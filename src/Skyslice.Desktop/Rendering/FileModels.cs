@@ -2,26 +2,26 @@ using System.Numerics;
 using Raylib_cs;
 using Skyslice.Platform.Services;
 using PColor = Skyslice.Platform.Rendering.Color;
+using Skyslice.Platform.Rendering;
 using PModel = Skyslice.Platform.Rendering.Model;
 
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Models drawn from files (glTF, GLB, OBJ) through Raylib's loader, each file loaded once. Every mesh is drawn
+/// Models drawn from files (glTF, GLB, OBJ): the meshes the content library read and checked, uploaded once. Every mesh is drawn
 /// with the renderer's own lit (or unlit) material in its file material's colour times the tint, so file
 /// models are lit and tinted like the primitive ones.
 /// </summary>
-internal sealed unsafe class FileModels(string? contentRoot, ILog? log = null) : IDisposable
+internal sealed class FileModels(ILog? log = null) : IDisposable
 {
-    private readonly string? _root = contentRoot is null ? null : Path.GetFullPath(contentRoot);
     private readonly Dictionary<string, Loaded?> _loaded = new(StringComparer.Ordinal);
 
-    private sealed record Loaded(Raylib_cs.Model Model, PColor[] Colors);
+    private sealed record Loaded(IReadOnlyList<ModelMesh> Source, Mesh[] Meshes, PColor[] Colors);
 
     /// <summary>Draws the meshes of <paramref name="model"/>'s file that are opaque (or see-through) after tinting.</summary>
     public void Draw(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool unlit, SceneMaterials materials)
     {
-        if (model.File is not { } file || Load(file) is not { } loaded)
+        if (model.File is not { } file || Load(model, file) is not { } loaded)
         {
             return;
         }
@@ -33,43 +33,83 @@ internal sealed unsafe class FileModels(string? contentRoot, ILog? log = null) :
             {
                 continue;
             }
-            Raylib.DrawMesh(loaded.Model.Meshes[i], unlit ? materials.Unlit(c) : materials.Lit(c), m);
+            Raylib.DrawMesh(loaded.Meshes[i], unlit ? materials.Unlit(c) : materials.Lit(c), m);
         }
     }
 
-    private Loaded? Load(string file)
+    // The meshes the content library read and checked whole; nothing here opens the model file. A library
+    // read again (hot reload) brings new meshes, which replace the old.
+    private Loaded? Load(PModel model, string file)
     {
-        if (_loaded.TryGetValue(file, out Loaded? cached))
+        if (_loaded.TryGetValue(file, out Loaded? cached) && cached?.Source == model.Meshes)
         {
             return cached;
         }
-        Loaded? loaded = null;
-        string? full = _root is null ? null : Path.GetFullPath(Path.Combine(_root, file));
-        if (full is null || !full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        if (cached is not null)
         {
-            log?.Warning($"Model '{file}' was not found in the content folder; it is not drawn.");
+            Unload(cached);
+        }
+        Loaded? loaded = null;
+        if (model.Meshes.Count == 0)
+        {
+            log?.Warning($"Model '{file}' has no meshes read by the content library; it is not drawn.");
         }
         else
         {
-            Raylib_cs.Model model = Raylib.LoadModel(full);
-            if (model.MeshCount < 1)
+            var meshes = new List<Mesh>();
+            var colors = new List<PColor>();
+            foreach (ModelMesh m in model.Meshes)
             {
-                Raylib.UnloadModel(model);
-                log?.Warning($"Model '{file}' could not be loaded; it is not drawn.");
-            }
-            else
-            {
-                var colors = new PColor[model.MeshCount];
-                for (int i = 0; i < colors.Length; i++)
+                foreach (Mesh part in Upload(m))
                 {
-                    Raylib_cs.Color c = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo].Color;
-                    colors[i] = new PColor(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+                    meshes.Add(part);
+                    colors.Add(m.Color);
                 }
-                loaded = new Loaded(model, colors);
             }
+            loaded = new Loaded(model.Meshes, meshes.ToArray(), colors.ToArray());
         }
         _loaded[file] = loaded;
         return loaded;
+    }
+
+    // Raylib's indices are 16-bit: a larger mesh goes up in pieces of at most 65536 corners.
+    private static IEnumerable<Mesh> Upload(ModelMesh m)
+    {
+        var builder = new IndexedMeshBuilder();
+        var remap = new Dictionary<int, int>();
+        for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+        {
+            if (builder.Count + 3 > IndexedMeshBuilder.MaxCorners)
+            {
+                yield return builder.Upload();
+                builder = new IndexedMeshBuilder();
+                remap.Clear();
+            }
+            int a = Corner(m.Indices[t]), b = Corner(m.Indices[t + 1]), c = Corner(m.Indices[t + 2]);
+            builder.Triangle(a, b, c);
+        }
+        if (builder.Count > 0)
+        {
+            yield return builder.Upload();
+        }
+
+        int Corner(int i)
+        {
+            if (!remap.TryGetValue(i, out int k))
+            {
+                k = builder.Add(m.Positions[i], m.Normals[i]);
+                remap[i] = k;
+            }
+            return k;
+        }
+    }
+
+    private static void Unload(Loaded l)
+    {
+        foreach (Mesh mesh in l.Meshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
     }
 
     public void Dispose()
@@ -78,7 +118,7 @@ internal sealed unsafe class FileModels(string? contentRoot, ILog? log = null) :
         {
             if (l is not null)
             {
-                Raylib.UnloadModel(l.Model);
+                Unload(l);
             }
         }
         _loaded.Clear();

@@ -256,15 +256,14 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         {
             return;
         }
-        paths.TryResolve(relative, out _, out string full, out _);
-        if (!ModelFiles.TryReadBounds(full, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max, out string why))
+        if (!ModelFiles.TryRead(paths, relative, out List<ModelMesh> meshes, out string why))
         {
             errors.At(node, $"{relative} cannot be read as a model: {why}");
             return;
         }
         member.Set(model, relative);
-        model.BoundsMin = min;
-        model.BoundsMax = max;
+        model.Meshes = meshes;
+        (model.BoundsMin, model.BoundsMax) = ModelFiles.Bounds(meshes);
     }
 
     /// <summary>Reads and decodes a picture file (within a size cap); a broken one is an error at the value that names it.</summary>
