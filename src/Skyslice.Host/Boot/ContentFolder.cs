@@ -50,7 +50,7 @@ public static class ContentFolder
             throw Refuse($"{shown} is not a folder; --content expects the game's content folder.");
         }
         string marker = Path.Combine(full, MarkerFile);
-        if (!File.Exists(marker) && new FileInfo(marker).LinkTarget is null)
+        if (!Path.Exists(marker) && new FileInfo(marker).LinkTarget is null)
         {
             throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
         }

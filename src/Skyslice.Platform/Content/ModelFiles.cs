@@ -707,7 +707,7 @@ internal static class ModelFiles
                 }
                 catch (InvalidDataException ex)
                 {
-                    throw Bad($"line {line}: {ex.Message}");
+                    throw Bad($"line {line} {(ex.Message.StartsWith("it ", StringComparison.Ordinal) ? ex.Message[3..] : ex.Message)}");
                 }
             }
             var meshes = new List<ModelMesh>();
@@ -774,7 +774,7 @@ internal static class ModelFiles
         {
             if (parts.Length < 4 || !Number(parts[1], out float x) || !Number(parts[2], out float y) || !Number(parts[3], out float z))
             {
-                throw Bad($"expected {what} of finite numbers");
+                throw Bad($"is not {what} of finite numbers");
             }
             return new Vector3(x, y, z);
         }
@@ -796,7 +796,7 @@ internal static class ModelFiles
         {
             if (parts.Length < 4)
             {
-                throw Bad("a face \"f\" needs at least three corners");
+                throw Bad("is a face \"f\" of fewer than three corners");
             }
             if (_group < 0)
             {
@@ -809,7 +809,7 @@ internal static class ModelFiles
                 string[] refs = parts[i].Split('/');
                 if (refs.Length > 3)
                 {
-                    throw Bad($"the face corner \"{ValueReader.Clip(parts[i])}\" is not v, v/vt, v//vn or v/vt/vn");
+                    throw Bad($"holds the face corner \"{ValueReader.Clip(parts[i])}\"; expected v, v/vt, v//vn or v/vt/vn");
                 }
                 int v = Reference(refs[0], _v.Count, "vertex");
                 if (refs.Length > 1 && refs[1].Length > 0)
@@ -846,10 +846,10 @@ internal static class ModelFiles
         {
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int k) || k == 0)
             {
-                throw Bad($"the face names {what} \"{ValueReader.Clip(text)}\"; expected a whole number other than 0");
+                throw Bad($"names {what} \"{ValueReader.Clip(text)}\" in a face; expected a whole number other than 0");
             }
             int i = k > 0 ? k - 1 : count + k;
-            return (uint)i < (uint)count ? i : throw Bad($"the face names {what} {k}, but only {count} come before it");
+            return (uint)i < (uint)count ? i : throw Bad($"names {what} {k} in a face, but only {count} come before it");
         }
 
         private void Library(string file)
@@ -871,14 +871,14 @@ internal static class ModelFiles
                 }
                 else if (current is not null && parts[0] == "Kd")
                 {
-                    Vector3 kd = Vector(parts, $"a colour \"Kd r g b\" in {mtlRelative}");
+                    Vector3 kd = Vector(parts, $"a material library whose colour \"Kd r g b\" in {mtlRelative} is");
                     _colors[current] = new Rendering.Color(System.Math.Clamp(kd.X, 0, 1), System.Math.Clamp(kd.Y, 0, 1), System.Math.Clamp(kd.Z, 0, 1), _colors[current].a);
                 }
                 else if (current is not null && parts[0] == "d")
                 {
                     if (parts.Length < 2 || !Number(parts[1], out float d))
                     {
-                        throw Bad($"expected an opacity \"d a\" in {mtlRelative}");
+                        throw Bad($"names {mtlRelative}, which holds an opacity \"d\" that is not a finite number");
                     }
                     _colors[current] = _colors[current] with { a = System.Math.Clamp(d, 0, 1) };
                 }
