@@ -522,10 +522,6 @@ internal static class ModelFiles
             {
                 throw Bad($"accessor {a} has a count of {count}; expected at least 1");
             }
-            if (count > MaxIndices)
-            {
-                throw Bad($"accessor {a} holds {count} elements; at most {MaxIndices} are read");
-            }
             if (!accessor.TryGetProperty("bufferView", out JsonElement ve))
             {
                 throw Bad($"accessor {a} has no bufferView");
