@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Services;
 using PColor = Skyslice.Platform.Rendering.Color;
 using Skyslice.Platform.Rendering;
@@ -12,7 +13,7 @@ namespace Skyslice.Desktop.Rendering;
 /// with the renderer's own lit (or unlit) material in its file material's colour times the tint, so file
 /// models are lit and tinted like the primitive ones.
 /// </summary>
-internal sealed class FileModels(ILog? log = null) : IDisposable
+internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDisposable
 {
     private readonly Dictionary<string, Loaded?> _loaded = new(StringComparer.Ordinal);
 
@@ -50,15 +51,18 @@ internal sealed class FileModels(ILog? log = null) : IDisposable
             Unload(cached);
         }
         Loaded? loaded = null;
-        if (model.Meshes.Count == 0)
+        IReadOnlyList<ModelMesh> source = model.Meshes;
+        string problem = "no content folder was given to the window";
+        // A model made in code names its file alone: read here the same checked way.
+        if (source.Count == 0 && (contentRoot is null || !ContentFile.TryReadModel(contentRoot, file, out source, out problem)))
         {
-            log?.Warning($"Model '{file}' has no meshes read by the content library; it is not drawn.");
+            log?.Warning($"Model '{file}' cannot be read ({problem.TrimEnd('.')}); it is not drawn.");
         }
         else
         {
             var meshes = new List<Mesh>();
             var colors = new List<PColor>();
-            foreach (ModelMesh m in model.Meshes)
+            foreach (ModelMesh m in source)
             {
                 foreach (Mesh part in Upload(m))
                 {

@@ -39,7 +39,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public SceneDrawer(string? contentRoot = null)
     {
-        _files = new FileModels();
+        _files = new FileModels(contentRoot);
         _meshes = new PrimitiveMeshes();
         _materials = new SceneMaterials();
         _dot = MakeDot(64);

@@ -38,4 +38,12 @@ public static class ContentFile
         }
         return true;
     }
+
+    /// <summary>A model file read whole into checked meshes, as the content library reads a Model's file.</summary>
+    public static bool TryReadModel(string contentRoot, string relative, out IReadOnlyList<Rendering.ModelMesh> meshes, out string problem)
+    {
+        bool ok = ModelFiles.TryRead(new ContentPaths(contentRoot), relative, out List<Rendering.ModelMesh> read, out problem);
+        meshes = read;
+        return ok;
+    }
 }
