@@ -220,12 +220,45 @@ public sealed class SimScript
         public Dictionary<string, string?> Stored { get; } = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Closes a cut-off recording after its last whole step line; null when nothing whole is left.</summary>
+    /// <summary>
+    /// Closes a cut-off recording after its last whole step line (before the first line that is not one,
+    /// wherever the file was torn); null when nothing whole is left.
+    /// </summary>
     private static string? CloseCutOff(string json)
     {
-        int end = json.LastIndexOf("},\n", StringComparison.Ordinal);
         int start = json.IndexOf('\n');
-        return end < 0 || start < 0 || end < start ? null : json[..(end + 1)] + "\n]}";
+        if (start < 0)
+        {
+            return null;
+        }
+        int end = start + 1, at = start + 1;
+        while (at < json.Length)
+        {
+            int newline = json.IndexOf('\n', at);
+            if (newline < 0 || !IsWholeStep(json.AsSpan(at, newline - at)))
+            {
+                break;
+            }
+            end = at = newline + 1;
+        }
+        return end == start + 1 ? null : json[..(end - 2)] + "\n]}";
+    }
+
+    private static bool IsWholeStep(ReadOnlySpan<char> line)
+    {
+        if (line.Length < 3 || line[0] != '{' || !line.EndsWith("},", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        try
+        {
+            using JsonDocument step = JsonDocument.Parse(line[..^1].ToString());
+            return step.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static SimStep? ParseStep(JsonElement s, string where, RecordedValues values)
