@@ -46,4 +46,36 @@ public static class ContentFile
         meshes = read;
         return ok;
     }
+
+    /// <summary>
+    /// The file an edit of the content file at <paramref name="relative"/> writes: the file itself, or the
+    /// target of its links when they stay inside content/; false with the reason when it must not be written
+    /// (it leaves content/, is not a regular file, or is read-only).
+    /// </summary>
+    public static bool TryFindWritable(string contentRoot, string relative, [NotNullWhen(true)] out string? target, out string problem)
+    {
+        target = null;
+        var paths = new ContentPaths(contentRoot);
+        if (!paths.TryResolve(relative, out string normalised, out string full, out problem))
+        {
+            return false;
+        }
+        string? real = ContentPaths.RealPath(full);
+        var info = real is null ? null : new FileInfo(real);
+        if (info is not { Exists: true } || info.Length == 0)
+        {
+            problem = $"{paths.Display(normalised)} is not a regular file with content.";
+            return false;
+        }
+        bool readOnly = OperatingSystem.IsWindows()
+            ? info.IsReadOnly
+            : (info.UnixFileMode & UnixFileMode.UserWrite) == 0;
+        if (readOnly)
+        {
+            problem = $"{paths.Display(normalised)} is read-only; make it writable to move objects in it";
+            return false;
+        }
+        target = real!;
+        return true;
+    }
 }
