@@ -125,12 +125,16 @@ public sealed class AssetTests
     [InlineData("""{ "kind": "Model", "File": "models/bad.obj" }""", "1:28: File: models/bad.obj cannot be read as a model: line 2 is not a vertex \"v x y z\"")]
     [InlineData("""{ "kind": "Model", "Parts": [], "File": "models/bad.obj" }""", "1:41: File: a Model takes \"Parts\" or \"File\", not both.")]
     [InlineData("""{ "kind": "SoundClip", "File": "sounds/junk.ogg" }""", "1:32: File: sounds/junk.ogg is not an Ogg Vorbis file: ")]
+    [InlineData("""{ "kind": "SoundClip", "File": "sounds/silent.wav" }""", "1:32: File: sounds/silent.wav is not a 16-bit PCM WAV file: it holds no samples.")]
+    [InlineData("""{ "kind": "SoundClip", "File": "sounds/long.wav" }""", "1:32: File: sounds/long.wav is not a 16-bit PCM WAV file: it holds more than 10 minutes of sound.")]
     public void A_model_or_sound_file_that_cannot_be_used_is_named_at_its_place(string asset, string expected)
     {
         using var content = new TempContent();
         content.Write("models/junk.glb", "not a model");
         content.Write("models/bad.obj", "v 0 0 0\nv one 0 0\n");
         content.Write("sounds/junk.ogg", "not a sound");
+        File.WriteAllBytes(Path.Combine(content.Root, "sounds", "silent.wav"), Wav(1000, 0));
+        File.WriteAllBytes(Path.Combine(content.Root, "sounds", "long.wav"), Wav(1000, 601 * 1000));
         content.Write("assets/thing.json", asset);
 
         ContentLibrary library = content.Library();
@@ -139,6 +143,35 @@ public sealed class AssetTests
             : (object)library.LoadAsset<Model>("assets/thing.json"));
 
         Assert.StartsWith("content/assets/thing.json:" + expected, Assert.Single(ex.Errors).ToString(), StringComparison.Ordinal);
+    }
+
+    // A mono 16-bit PCM WAV of silence.
+    private static byte[] Wav(int rate, int frames)
+    {
+        var wav = new byte[44 + frames * 2];
+        "RIFF"u8.CopyTo(wav);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), frames * 2);
+        return wav;
+    }
+
+    [Fact]
+    public void A_sound_decodes_no_longer_than_its_cap()
+    {
+        byte[] ogg = File.ReadAllBytes(Path.Combine(ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!, "sounds", "slice.ogg"));
+        Assert.True(OggReader.TryRead(ogg, out float[] whole, out int rate, out _));
+        Assert.True(whole.Length > rate / 100, "the shipped sound is longer than a hundredth of a second");
+        Assert.False(OggReader.TryRead(ogg, out _, out _, out string problem, maxSeconds: 0));
+        Assert.Equal("it decodes to more than 0 minutes of sound.", problem);
     }
 
     [Fact]
