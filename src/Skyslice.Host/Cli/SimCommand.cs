@@ -30,6 +30,10 @@ public static class SimCommand
             {
                 throw new UsageException("--frames must be 0 or more.");
             }
+            if (f > SimScript.MaxFrames)
+            {
+                throw new UsageException($"--frames is {f}; a sim runs at most {SimScript.MaxFrames} frames.");
+            }
             if (d is not null && d is not (> 0 and <= 1))
             {
                 throw new UsageException("--dt must be above 0 and at most 1 second.");

@@ -26,6 +26,9 @@ public sealed class SimScript
     /// <summary>True for a recording of a run (its first key is "recording").</summary>
     public bool IsRecording { get; init; }
 
+    /// <summary>What a replay should say before it starts: one line each (a recording of another version, say).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
     /// <summary>True for a recording that was cut off (the run died) and closed when read.</summary>
     public bool WasCutOff { get; init; }
 
@@ -43,6 +46,18 @@ public sealed class SimScript
 
     /// <summary>The largest script read, in characters: an hour of a recorded run is a few megabytes.</summary>
     public const int MaxBytes = 64 << 20;
+
+    /// <summary>The most frames a script runs: over four hours at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
+    /// <summary>The version a recording's first key gives ("recording": 1).</summary>
+    public const int RecordingVersion = 1;
+
+    private static string Shown(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
+    }
 
     /// <summary>
     /// Level <paramref name="levelIndex"/> (0 is the first) chosen on the start screen and played with one
@@ -145,6 +160,7 @@ public sealed class SimScript
             bool recording = false;
             var steps = new List<SimStep>();
             var values = new RecordedValues();
+            var warnings = new List<string>();
             foreach (JsonProperty p in root.EnumerateObject())
             {
                 switch (p.Name)
@@ -156,7 +172,7 @@ public sealed class SimScript
                         break;
                     case "frames":
                         frames = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int f) && f >= 0
-                            ? f
+                            ? f <= MaxFrames ? f : throw new SimScriptException($"{name}: \"frames\" is {f}; a script runs at most {MaxFrames} frames.")
                             : throw new SimScriptException($"{name}: \"frames\" must be a whole number, 0 or more.");
                         break;
                     case "steps":
@@ -176,6 +192,10 @@ public sealed class SimScript
                         break;
                     case "recording":
                         recording = true;
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int version) || version != RecordingVersion)
+                        {
+                            warnings.Add($"{name} is a recording of version {Shown(p.Value)}; this Skyslice writes version {RecordingVersion} and replays it as one.");
+                        }
                         break;
                     case "scene":
                         scene = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } sc
@@ -198,7 +218,7 @@ public sealed class SimScript
             frames ??= recording ? steps.OfType<SimStep.Dt>().Select(static d => d.Frame + 1).DefaultIfEmpty(0).Max() : null;
             return new SimScript
             {
-                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff,
+                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff, Warnings = warnings,
                 Clock = values.Clock, LocalTimes = values.LocalTimes, Random = values.Random, Stored = values.Stored,
             };
         }
@@ -270,6 +290,10 @@ public sealed class SimScript
         if (!s.TryGetProperty("frame", out JsonElement fe) || fe.ValueKind != JsonValueKind.Number || !fe.TryGetInt32(out int frame) || frame < 0)
         {
             throw new SimScriptException($"{where}: \"frame\" must be a whole number, 0 or more.");
+        }
+        if (frame >= MaxFrames)
+        {
+            throw new SimScriptException($"{where}: \"frame\" is {frame}; a script runs at most {MaxFrames} frames.");
         }
         string? action = null;
         foreach (JsonProperty p in s.EnumerateObject())
