@@ -30,10 +30,6 @@ public static class SimCommand
             {
                 throw new UsageException("--frames must be 0 or more.");
             }
-            if (f > SimScript.MaxFrames)
-            {
-                throw new UsageException($"--frames is {f}; a sim runs at most {SimScript.MaxFrames} frames.");
-            }
             if (d is not null && d is not (> 0 and <= 1))
             {
                 throw new UsageException("--dt must be above 0 and at most 1 second.");
@@ -58,7 +54,7 @@ public static class SimCommand
                 Monkey = r.GetValue(monkey),
             };
             using var signals = ShutdownSignals.Listen();
-            using Stream stdout = Console.OpenStandardOutput();
+            using Stream stdout = StandardOutput.Open();
             SimRunner.Run(options with { Stop = () => signals.Requested }, stdout);
             stdout.Write("\n"u8);
             return signals.ExitCode;

@@ -47,8 +47,8 @@ public sealed class SimScript
     /// <summary>The largest script read, in characters: an hour of a recorded run is a few megabytes.</summary>
     public const int MaxBytes = 64 << 20;
 
-    /// <summary>The most frames a script runs: over four hours at 60 frames a second.</summary>
-    public const int MaxFrames = 1_000_000;
+    /// <summary>The most frames a script or recording runs: about two days at 60 frames a second.</summary>
+    public const int MaxFrames = 10_000_000;
 
     /// <summary>The version a recording's first key gives ("recording": 1).</summary>
     public const int RecordingVersion = 1;

@@ -13,8 +13,8 @@ public sealed class SimCommandTests
     [InlineData("{\"steps\": [{\"frame\": 1, \"press\": [0]}]}", "expected two numbers")]
     [InlineData("{\"steps\": [{\"frame\": 1, \"press\": [0, 0], \"release\": true}]}", "one action per step")]
     [InlineData("{\"speed\": 2}", "unknown key \"speed\"")]
-    [InlineData("{\"frames\": 2000000000, \"steps\": []}", "\"frames\" is 2000000000; a script runs at most 1000000 frames.")]
-    [InlineData("{\"recording\": 1, \"steps\": [{\"frame\": 2000000000, \"dt\": 0.01}]}", "\"frame\" is 2000000000; a script runs at most 1000000 frames.")]
+    [InlineData("{\"frames\": 2000000000, \"steps\": []}", "\"frames\" is 2000000000; a script runs at most 10000000 frames.")]
+    [InlineData("{\"recording\": 1, \"steps\": [{\"frame\": 2000000000, \"dt\": 0.01}]}", "\"frame\" is 2000000000; a script runs at most 10000000 frames.")]
     public void Malformed_scripts_are_refused_with_one_line(string json, string expected)
     {
         var ex = Assert.Throws<SimScriptException>(() => SimScript.Parse(json));
