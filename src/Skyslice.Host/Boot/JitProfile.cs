@@ -6,8 +6,8 @@ namespace Skyslice.Host.Boot;
 /// <summary>
 /// Multi-core JIT: each start records which methods it compiled, and the next start of the same command
 /// compiles them on other cores ahead of use. The profiles live in the system's cache folder; where it cannot
-/// be written the program just starts without one. A run given its own data folder, and every sim and bench,
-/// leave the player's cache alone: they are tests and tools, not the player's starts.
+/// be written the program just starts without one. A run given its own data folder keeps its profile in that
+/// folder; a sim, a bench and a replay keep none: none of them writes the player's cache.
 /// </summary>
 internal static class JitProfile
 {
@@ -23,14 +23,19 @@ internal static class JitProfile
             return;
         }
         string command = CommandOf(args);
-        if (Array.IndexOf(Unprofiled, command) >= 0 ||
-            args.Any(static a => a == "--data-dir" || a.StartsWith("--data-dir=", StringComparison.Ordinal)))
+        if (Array.IndexOf(Unprofiled, command) >= 0 || args.Contains("--replay"))
         {
             return;
         }
         try
         {
-            string folder = Path.Combine(GameServices.DefaultCacheFolder(), "jit");
+            // A run given its own data folder keeps its profile there, so the next start with it still gains.
+            string? data = DataDirOf(args);
+            if (data is { Length: 0 })
+            {
+                return;
+            }
+            string folder = data is null ? Path.Combine(GameServices.DefaultCacheFolder(), "jit") : Path.Combine(data, "jit");
             Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(command + ".profile");
@@ -39,6 +44,22 @@ internal static class JitProfile
         {
             // A start without a profile only compiles as usual.
         }
+    }
+
+    private static string? DataDirOf(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir")
+            {
+                return i + 1 < args.Length ? args[i + 1] : "";
+            }
+            if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal))
+            {
+                return args[i]["--data-dir=".Length..];
+            }
+        }
+        return null;
     }
 
     // Each command runs different code, so each keeps its own profile; no command is a run. The first command
