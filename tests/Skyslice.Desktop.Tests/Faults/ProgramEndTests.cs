@@ -186,6 +186,22 @@ public sealed class ProgramEndTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_recording_file_another_run_holds_is_refused_in_one_sentence_before_any_window()
+    {
+        string path = Path.Combine(_dir, "held.replay.json");
+        // Held as a recording run holds it; no display is given, so a window would fail with another sentence.
+        using var held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+        held.Write("{\"recording\": 1,\n"u8);
+        held.Flush();
+        (int code, string stdout, string stderr) = ProgramRun.Complete(["run", "--record", path, "--data-dir", Path.Combine(_dir, "data")], Env);
+
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout.Trim());
+        Assert.StartsWith($"{path} is being recorded by another run of the game; name another file for --record.", Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+        Assert.Equal(17, new FileInfo(path).Length);
+    }
+
     [Theory]
     [InlineData("schema")]
     [InlineData("sim|--frames|2|--data-dir|{dir}/data")]
