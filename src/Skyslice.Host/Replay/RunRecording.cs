@@ -247,7 +247,12 @@ public sealed class RunRecording : IFrameObserver, IDisposable
         }
         _completed = true;
         Flush();
-        // Replaced while still held, so no other run takes the file between the two.
+        // Replaced while still held, so no other run takes the file between the two; Windows renames over
+        // no file that is open, so there it is let go first.
+        if (OperatingSystem.IsWindows())
+        {
+            _file?.Dispose();
+        }
         try
         {
             if (_path is not null)
