@@ -249,6 +249,11 @@ internal static class ModelFiles
             {
                 throw Bad("it is not a glTF 2.0 file (its \"asset\" gives no version 2.x)");
             }
+            string[] required = Items("extensionsRequired").Select(static e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText()).ToArray();
+            if (required.Length > 0)
+            {
+                throw Bad($"it requires the glTF extension{(required.Length == 1 ? "" : "s")} {string.Join(", ", required.Take(3).Select(static r => ValueReader.Clip(r)))}, which the game does not read");
+            }
             foreach (JsonElement image in Items("images"))
             {
                 if (image.ValueKind == JsonValueKind.Object && image.TryGetProperty("uri", out JsonElement uri))

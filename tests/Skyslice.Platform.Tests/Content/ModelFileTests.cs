@@ -94,6 +94,7 @@ public sealed class ModelFileTests : IDisposable
     [InlineData("glb-position-not-finite", "POSITION 1 is not a finite number")]
     [InlineData("glb-node-scale-not-finite", "is not a finite number")]
     [InlineData("glb-points", "only triangles")]
+    [InlineData("glb-compressed", "it requires the glTF extension KHR_draco_mesh_compression, which the game does not read")]
     [InlineData("gltf-buffer-out-of-content", "leaves content/")]
     [InlineData("gltf-buffer-absolute", "expected a relative \"/\"-separated path inside content/")]
     [InlineData("gltf-image-out-of-content", "leaves content/")]
@@ -128,6 +129,9 @@ public sealed class ModelFileTests : IDisposable
                 break;
             case "glb-points":
                 File.WriteAllBytes(full, TriangleGlb(j => j.Replace("\"indices\": 1,", "\"indices\": 1, \"mode\": 0,", StringComparison.Ordinal)));
+                break;
+            case "glb-compressed":
+                File.WriteAllBytes(full, TriangleGlb(j => j.Replace("\"asset\": { \"version\": \"2.0\" },", "\"asset\": { \"version\": \"2.0\" }, \"extensionsRequired\": [\"KHR_draco_mesh_compression\"],", StringComparison.Ordinal)));
                 break;
             case "gltf-buffer-out-of-content":
                 File.WriteAllText(full, triangle + "\"buffers\": [{ \"byteLength\": 36, \"uri\": \"../../../../x.bin\" }] }");
