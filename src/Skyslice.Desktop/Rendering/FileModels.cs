@@ -2,22 +2,25 @@ using System.Numerics;
 using Raylib_cs;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Services;
-using PColor = Skyslice.Platform.Rendering.Color;
 using Skyslice.Platform.Rendering;
+using PColor = Skyslice.Platform.Rendering.Color;
 using PModel = Skyslice.Platform.Rendering.Model;
 
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Models drawn from files (glTF, GLB, OBJ): the meshes the content library read and checked, uploaded once. Every mesh is drawn
-/// with the renderer's own lit (or unlit) material in its file material's colour times the tint, so file
-/// models are lit and tinted like the primitive ones.
+/// Models drawn from files (glTF, GLB, OBJ): the meshes the content library read and checked, uploaded
+/// once. Every mesh is drawn with the renderer's own lit (or unlit) material in its file material's colour
+/// times the tint, so file models are lit and tinted like the primitive ones.
 /// </summary>
 internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDisposable
 {
     private readonly Dictionary<string, Loaded?> _loaded = new(StringComparer.Ordinal);
 
-    private sealed record Loaded(IReadOnlyList<ModelMesh> Source, Mesh[] Meshes, PColor[] Colors);
+    private sealed record Loaded(IReadOnlyList<ModelMesh> Source, Uploaded Model, PColor[] Colors);
+
+    // The meshes on the GPU, one or more for each of the file's (16-bit indices hold 65536 corners).
+    private sealed record Uploaded(Mesh[] Meshes);
 
     /// <summary>Draws the meshes of <paramref name="model"/>'s file that are opaque (or see-through) after tinting.</summary>
     public void Draw(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool unlit, SceneMaterials materials)
@@ -34,7 +37,7 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
             {
                 continue;
             }
-            Raylib.DrawMesh(loaded.Meshes[i], unlit ? materials.Unlit(c) : materials.Lit(c), m);
+            Raylib.DrawMesh(loaded.Model.Meshes[i], unlit ? materials.Unlit(c) : materials.Lit(c), m);
         }
     }
 
@@ -70,7 +73,7 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
                     colors.Add(m.Color);
                 }
             }
-            loaded = new Loaded(model.Meshes, meshes.ToArray(), colors.ToArray());
+            loaded = new Loaded(model.Meshes, new Uploaded(meshes.ToArray()), colors.ToArray());
         }
         _loaded[file] = loaded;
         return loaded;
@@ -110,7 +113,7 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
 
     private static void Unload(Loaded l)
     {
-        foreach (Mesh mesh in l.Meshes)
+        foreach (Mesh mesh in l.Model.Meshes)
         {
             Raylib.UnloadMesh(mesh);
         }
