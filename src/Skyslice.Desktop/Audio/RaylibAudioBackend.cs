@@ -103,6 +103,24 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>Stops every voice and loop at once: the mute leaves nothing ringing.</summary>
+    public void StopAll()
+    {
+        if (!IsAvailable)
+        {
+            return;
+        }
+        foreach (Voices? v in _sounds.Values)
+        {
+            v?.Stop();
+        }
+        foreach (Loop loop in _loops.Values)
+        {
+            loop.Close();
+        }
+        _loops.Clear();
+    }
+
     /// <summary>Refills the looping streams; the host calls it once a frame.</summary>
     public void Update()
     {
@@ -213,6 +231,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
             Sound oldest = sounds[_next];
             _next = (_next + 1) % sounds.Length;
             return oldest;
+        }
+
+        public void Stop()
+        {
+            foreach (Sound s in sounds)
+            {
+                Raylib.StopSound(s);
+            }
         }
 
         public void Unload()
