@@ -6,41 +6,38 @@ namespace Skyslice.Game.Ui;
 
 /// <summary>
 /// A click for every button press, whichever screen the button is on, unless the button answers with a
-/// sound of its own (<see cref="IQuietClick"/>). A press while the sound is off clicks only if the press
-/// turned the sound on, which confirms it.
+/// sound of its own (<see cref="IQuietClick"/>). The click sounds in the frame's update, after the press's
+/// operation: a press that turns the sound on confirms it with a click, one that turns it off stays silent.
 /// </summary>
 public sealed class ClickSound : Component
 {
     public AudioSource sound = null!;
 
-    private bool _heldWhileMuted;
+    private int _pending;
 
     protected override void OnEnable() => Runtime.Ui.ButtonClicked += Play;
 
-    protected override void OnDisable() => Runtime.Ui.ButtonClicked -= Play;
+    protected override void OnDisable()
+    {
+        Runtime.Ui.ButtonClicked -= Play;
+        _pending = 0;
+    }
 
     // In the pointer phase, before the button's operation runs.
     private void Play(Button button)
     {
-        if (button.GetComponent<IQuietClick>() is { ClickQuiet: true })
+        if (button.GetComponent<IQuietClick>() is not { ClickQuiet: true })
         {
-            return;
+            _pending++;
         }
-        if (Runtime.Audio.Muted)
-        {
-            _heldWhileMuted = true;
-            return;
-        }
-        sound.Play();
     }
 
-    /// <summary>Every frame, after the press's operation: the held click sounds if the press turned the sound on.</summary>
+    /// <summary>Every frame: the clicks of the frame's presses, under the sound switch as the presses left it.</summary>
     protected override void OnUpdate()
     {
-        if (_heldWhileMuted && !Runtime.Audio.Muted)
+        for (; _pending > 0; _pending--)
         {
             sound.Play();
         }
-        _heldWhileMuted = false;
     }
 }
