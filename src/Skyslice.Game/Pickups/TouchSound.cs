@@ -21,7 +21,9 @@ public sealed class TouchSound : Component
 
     private int _wrongFrame = -1;
 
-    protected override void OnEnable()
+    // Heard from the first frame until destroyed, not per enable: a fruit switched on and off at each level
+    // start subscribes nothing then.
+    protected override void OnStart()
     {
         if (quietOnWrongFruit)
         {
@@ -29,7 +31,13 @@ public sealed class TouchSound : Component
         }
     }
 
-    protected override void OnDisable() => PlayManager.LevelFailed -= OnFailed;
+    protected override void OnDestroy()
+    {
+        if (quietOnWrongFruit)
+        {
+            PlayManager.LevelFailed -= OnFailed;
+        }
+    }
 
     // Inside the loss's raise; the failure names the fruit by its position.
     private void OnFailed(LevelFailure failure)

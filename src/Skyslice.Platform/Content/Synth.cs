@@ -127,16 +127,19 @@ internal sealed class Synth
         }
     }
 
+    /// <summary>How many samples <see cref="Render"/> makes.</summary>
+    public int RenderedLength(int sampleRate) => System.Math.Max(1, (int)MathF.Round(Length * sampleRate));
+
     /// <summary>Renders the sound, its layers mixed in, into mono samples from −1 to 1.</summary>
     public float[] Render(int sampleRate)
     {
-        int count = System.Math.Max(1, (int)MathF.Round(Length * sampleRate));
-        var mix = new double[count];
-        AddTo(mix, sampleRate);
+        int count = RenderedLength(sampleRate);
         var samples = new float[count];
+        // One voice buffer serves every voice in turn: a minute of music holds two buffers, not one a voice.
+        AddTo(samples, new float[count], sampleRate);
         for (int i = 0; i < count; i++)
         {
-            samples[i] = (float)System.Math.Clamp(mix[i], -1.0, 1.0);
+            samples[i] = System.Math.Clamp(samples[i], -1f, 1f);
         }
         return samples;
     }
@@ -155,17 +158,24 @@ internal sealed class Synth
         }
     }
 
-    private void AddTo(double[] mix, int sampleRate)
+    private void AddTo(float[] mix, float[] scratch, int sampleRate)
     {
         int offset = (int)MathF.Round(Delay * sampleRate);
-        int count = System.Math.Min((int)MathF.Round(Duration * sampleRate), mix.Length - offset);
-        var voice = new double[System.Math.Max(0, count)];
+        int count = System.Math.Max(0, System.Math.Min((int)MathF.Round(Duration * sampleRate), mix.Length - offset));
+        Span<float> voice = scratch.AsSpan(0, count);
+        voice.Clear();
         if (Notes is { } text && ParseNotes(text, out _) is { } notes && notes.Count > 0)
         {
             int step = System.Math.Max(1, (int)MathF.Round(Step * sampleRate));
             int bar = notes[^1].End * step;
             for (int start = 0; start < voice.Length && bar > 0; start += bar)
             {
+                // A whole repeat of the tune sounds as the first did: copied, not rendered again.
+                if (start > 0 && start + bar <= voice.Length)
+                {
+                    voice[..bar].CopyTo(voice[start..]);
+                    continue;
+                }
                 foreach (Note n in notes)
                 {
                     int from = start + n.Start * step;
@@ -191,28 +201,31 @@ internal sealed class Synth
         }
         foreach (Synth layer in Layers ?? [])
         {
-            layer.AddTo(mix, sampleRate);
+            layer.AddTo(mix, scratch, sampleRate);
         }
     }
 
     // One tone at a pitch (swept by EndFrequency's ratio) into a span of the voice, with the envelope and the fade.
-    private void Tone(double[] into, int from, int count, float frequency, int sampleRate)
+    // Written for speed: a minute of music renders at load, so the decay is stepped, the sine read from a
+    // table, and a tone that has decayed below hearing stops early.
+    private void Tone(Span<float> into, int from, int count, float frequency, int sampleRate)
     {
         double sweep = (EndFrequency ?? Frequency) / (double)Frequency;
-        double seconds = count / (double)sampleRate;
-        float[] strengths = [1f, .. Harmonics ?? []];
-        float total = strengths.Sum();
+        double[]? wave = Wave == SoundWave.noise ? null : (_wave ??= MakeWave());
         int fade = System.Math.Min(count, System.Math.Max(1, (int)MathF.Round(Fade * sampleRate)));
+        int attackSamples = (int)(Attack * sampleRate);
+        double decayStep = System.Math.Exp(-Decay / (double)sampleRate);
+        double decay = 1.0;
+        double step = frequency / (double)sampleRate;
+        double stepGrowth = (sweep - 1) * step / count;
         double phase = 0;
         uint noise = 0x9E3779B9u; // fixed seed: a sound is the same on every load
         for (int i = 0; i < count; i++)
         {
-            double t = i / (double)sampleRate;
-            double f = frequency * (1 + (sweep - 1) * (t / seconds));
-            phase += f / sampleRate;
+            phase += step + stepGrowth * i;
             phase -= System.Math.Floor(phase);
-            double value = 0;
-            if (Wave == SoundWave.noise)
+            double value;
+            if (wave is null)
             {
                 noise ^= noise << 13;
                 noise ^= noise >> 17;
@@ -221,27 +234,25 @@ internal sealed class Synth
             }
             else
             {
-                for (int k = 0; k < strengths.Length; k++)
-                {
-                    if (strengths[k] == 0f)
-                    {
-                        continue;
-                    }
-                    double p = phase * (k + 1);
-                    value += strengths[k] * Shape(p - System.Math.Floor(p));
-                }
-                value /= total;
+                double x = phase * WaveSize;
+                int at = (int)x;
+                value = wave[at] + (wave[at + 1] - wave[at]) * (x - at);
             }
-            double attack = Attack > 0 && t < Attack ? t / Attack : 1.0;
+            double attack = i < attackSamples ? i / (double)attackSamples : 1.0;
             // A raised-cosine fade over the last samples: the sound reaches silence, with no step.
             int left = count - 1 - i;
             double tail = left < fade ? 0.5 - 0.5 * System.Math.Cos(System.Math.PI * left / fade) : 1.0;
-            into[from + i] += value * attack * System.Math.Exp(-Decay * t) * tail;
+            into[from + i] += (float)(value * attack * decay * tail);
+            decay *= decayStep;
+            if (decay < 1e-6)
+            {
+                break; // 120 dB down: the rest is silence
+            }
         }
     }
 
     // One-pole filters, run once over the whole voice; they keep the silence at both ends.
-    private void Filter(double[] voice, int sampleRate)
+    private void Filter(Span<float> voice, int sampleRate)
     {
         if (HighPass > 0f)
         {
@@ -252,7 +263,7 @@ internal sealed class Synth
                 double x = voice[i];
                 prevOut = a * (prevOut + x - prevIn);
                 prevIn = x;
-                voice[i] = prevOut;
+                voice[i] = (float)prevOut;
             }
         }
         if (LowPass > 0f)
@@ -262,7 +273,7 @@ internal sealed class Synth
             for (int i = 0; i < voice.Length; i++)
             {
                 y = (1 - a) * voice[i] + a * y;
-                voice[i] = y;
+                voice[i] = (float)y;
             }
         }
     }
@@ -356,4 +367,31 @@ internal sealed class Synth
         SoundWave.saw => 2 * p - 1,
         _ => System.Math.Sin(2 * System.Math.PI * p),
     };
+
+    private const int WaveSize = 4096;
+    private double[]? _wave;
+
+    // One period of the voice's wave with its harmonics, normalised as the strengths add up; read with
+    // linear interpolation, so a tone costs one look-up a sample whatever its harmonics.
+    private double[] MakeWave()
+    {
+        float[] strengths = [1f, .. Harmonics ?? []];
+        float total = strengths.Sum();
+        var table = new double[WaveSize + 1];
+        for (int i = 0; i <= WaveSize; i++)
+        {
+            double phase = i / (double)WaveSize;
+            double value = 0;
+            for (int k = 0; k < strengths.Length; k++)
+            {
+                if (strengths[k] != 0f)
+                {
+                    double p = phase * (k + 1);
+                    value += strengths[k] * Shape(p - System.Math.Floor(p));
+                }
+            }
+            table[i] = value / total;
+        }
+        return table;
+    }
 }

@@ -80,7 +80,7 @@ public sealed class ShippedSoundTests(ITestOutputHelper output)
             SoundClip clip = Clip(name);
             float v = volumes.TryGetValue(name, out HashSet<float>? set) ? set.Max() : 1f;
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-20} {v,5:0.00} {clip.Duration,7:0.00} {SoundMeasure.PeakDb(clip, v),10:0.0} {SoundMeasure.ShortTermDba(clip, v),10:0.0} {(IsMusic(name) ? SoundMeasure.LongTermDba(clip, v) : double.NaN),9:0.0} {SoundMeasure.ShareBelow(clip, 300),7:P0} {SoundMeasure.EndDb(clip, 0.001),9:0.0}"));
+                $"{name,-20} {v,5:0.00} {clip.Duration,7:0.00} {SoundMeasure.PeakDb(clip, v),10:0.0} {SoundMeasure.ShortTermDba(clip, v),10:0.0} {(IsMusic(name) ? SoundMeasure.LongTermDba(clip, v) : double.NaN),9:0.0} {(IsMusic(name) ? double.NaN : SoundMeasure.ShareBelow(clip, 300)),7:P0} {SoundMeasure.EndDb(clip, 0.001),9:0.0}"));
         }
         output.WriteLine(sb.ToString());
         return sb.ToString();
