@@ -36,6 +36,14 @@ public sealed class InterfaceSoundTests : IDisposable
         Assert.False(game.Runtime.Audio.Muted);
         PlayedSound click = Assert.Single(Since(game, before), p => p.Clip == "assets/sounds/click.json");
         Assert.False(click.Muted);
+
+        // The window's M key mutes and unmutes outside the panel: the sound coming back clicks too.
+        game.Runtime.Audio.Muted = true;
+        game.Frames();
+        before = game.Runtime.Audio.Played.Count;
+        game.Runtime.Audio.Muted = false;
+        game.Frames();
+        Assert.Equal(["assets/sounds/click.json"], Since(game, before).Select(p => p.Clip));
     }
 
     [Fact]
