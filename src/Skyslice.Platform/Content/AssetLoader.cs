@@ -296,6 +296,9 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         return normalised;
     }
 
+    // A synthesised sound longer than this many seconds renders when first wanted, not at load.
+    private const int DeferredSynthSeconds = 5;
+
     private SoundClip? ReadSound(JObject o, string normalised, ErrorSink errors)
     {
         JProperty? fileKey = null, synthKey = null;
@@ -360,6 +363,11 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
                 plan.Build(new BuildContext()) is not Synth synth || !synth.Check((JObject)synthKey.Value, errors))
             {
                 return null;
+            }
+            if (synth.RenderedLength(SoundClip.DefaultSampleRate) is var length && length > SoundClip.DefaultSampleRate * DeferredSynthSeconds)
+            {
+                // Music: rendered when first played, so loading (and the headless host, which plays nothing) skips it.
+                return new SoundClip(length, () => synth.Render(SoundClip.DefaultSampleRate)) { Path = normalised };
             }
             samples = synth.Render(SoundClip.DefaultSampleRate);
         }

@@ -57,6 +57,37 @@ public sealed class AssetTests
     }
 
     [Fact]
+    public void A_scored_synth_plays_its_notes_in_turn_over_its_layers_and_ends_in_silence()
+    {
+        using var content = new TempContent();
+        // A4 for two steps, a rest, E5; repeated to fill 0.8 s; a delayed layer of noise from 0.5 s.
+        content.Write("assets/sounds/tune.json", """
+            { "kind": "SoundClip", "Synth": { "Notes": "A4 . - E5", "Step": 0.1, "Duration": 0.8, "Attack": 0, "Volume": 0.5,
+              "Layers": [{ "Wave": "noise", "Delay": 0.5, "Duration": 0.3, "Volume": 0.2 }] } }
+            """);
+        SoundClip tune = content.Library().LoadAsset<SoundClip>("assets/sounds/tune.json");
+
+        int Crossings(double from, double to)
+        {
+            int n = 0;
+            for (int i = (int)(from * 44100) + 1; i < (int)(to * 44100); i++)
+            {
+                n += tune.Samples[i - 1] < 0 && tune.Samples[i] >= 0 ? 1 : 0;
+            }
+            return n;
+        }
+        float Peak(double from, double to) => tune.Samples.Skip((int)(from * 44100)).Take((int)((to - from) * 44100)).Max(System.Math.Abs);
+
+        Assert.Equal(35280, tune.Samples.Length);
+        Assert.InRange(Crossings(0.0, 0.2), 86, 90);       // A4: 440 Hz for 0.2 s
+        Assert.True(Peak(0.205, 0.295) < 1e-6, "the rest is silent");
+        Assert.InRange(Crossings(0.3, 0.4), 64, 68);       // E5: 659 Hz for 0.1 s
+        Assert.InRange(Crossings(0.4, 0.5), 86 / 2 - 2, 86 / 2 + 2); // the tune again, A4
+        Assert.True(Peak(0.6, 0.7) > 0.05, "the noise layer sounds in the rest");
+        Assert.True(System.Math.Abs(tune.Samples[^1]) < 1e-4 && Peak(0.7995, 0.8) < 0.01, "the clip fades out");
+    }
+
+    [Fact]
     public void A_stereo_wav_file_becomes_mono_samples()
     {
         SoundClip tone = ContentKit.Fixture().LoadAsset<SoundClip>("assets/sounds/tone.json");
@@ -127,6 +158,8 @@ public sealed class AssetTests
     [InlineData("""{ "kind": "SoundClip", "File": "sounds/junk.ogg" }""", "1:32: File: sounds/junk.ogg is not an Ogg Vorbis file: ")]
     [InlineData("""{ "kind": "SoundClip", "File": "sounds/silent.wav" }""", "1:32: File: sounds/silent.wav is not a 16-bit PCM WAV file: it holds no samples.")]
     [InlineData("""{ "kind": "SoundClip", "File": "sounds/long.wav" }""", "1:32: File: sounds/long.wav is not a 16-bit PCM WAV file: it holds more than 10 minutes of sound.")]
+    [InlineData("""{ "kind": "SoundClip", "Synth": { "Notes": "C4 H4" } }""", "1:44: Synth.Notes: expected notes as names like C4")]
+    [InlineData("""{ "kind": "SoundClip", "Synth": { "Layers": [{ "Fade": 0 }] } }""", "1:56: Synth.Layers[0].Fade: expected Fade from 0.002 to 1, found 0.")]
     public void A_model_or_sound_file_that_cannot_be_used_is_named_at_its_place(string asset, string expected)
     {
         using var content = new TempContent();
