@@ -32,6 +32,9 @@ public sealed class LevelData : Component, IContentChecked
     /// <summary>The other fruits; taking one of the wrong kind loses the level.</summary>
     public List<PickableObject> FillerFruits = new();
 
+    /// <summary>The world the level belongs to, whose look it is played in; null keeps the look as it is.</summary>
+    public WorldLook? World;
+
     // The level's moving obstacles, found at its first setup: a later start allocates nothing.
     private List<ObstacleMotion>? _movers;
 
@@ -41,6 +44,7 @@ public sealed class LevelData : Component, IContentChecked
     /// </summary>
     public void SetUpLevel(UICanvas uicanvas)
     {
+        World?.Show();
         uicanvas.SetLevelName(LevelDescription);
         uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
