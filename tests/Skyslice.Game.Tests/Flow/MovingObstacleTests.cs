@@ -136,3 +136,41 @@ public class MovingObstacleTests
         return pivot.With(new Rotor { speed = 90f });
     }
 }
+
+public class HintHoldCheckTests
+{
+    // A stroke of five points, 0 to 4.
+    [Theory]
+    [InlineData(new[] { 2f, 1f }, 0)]
+    [InlineData(new[] { 1f, 0.3f, 3f, 2.5f }, 0)]
+    [InlineData(new[] { 0f, 1f }, 1)]
+    [InlineData(new[] { 5f, 1f }, 1)]
+    [InlineData(new[] { 2.5f, 1f }, 1)]
+    [InlineData(new[] { 2f, 0.2f }, 1)]
+    [InlineData(new[] { 3f, 1f, 2f, 1f }, 1)]
+    public void A_hint_hold_waits_at_a_later_whole_point_of_the_stroke_for_at_least_three_tenths_of_a_second(float[] holds, int errors)
+    {
+        var hint = new Skyslice.Game.Ui.LevelHint
+        {
+            stroke = [.. Enumerable.Range(0, 5).Select(static i => new Vector3(0f, 1f, i))],
+            holds = [.. Enumerable.Range(0, holds.Length / 2).Select(k => new Vector2(holds[2 * k], holds[2 * k + 1]))],
+        };
+        var found = new List<string?>();
+        hint.CheckContent(new Skyslice.Platform.Content.ContentCheck((field, _) => found.Add(field)));
+        Assert.Equal(errors, found.Count);
+        Assert.All(found, f => Assert.Equal("holds", f));
+    }
+
+    [Theory]
+    [InlineData(2f, 0f, 0.5f, 1)]
+    [InlineData(2f, -1f, 0.5f, 1)]
+    [InlineData(2f, 1f, -0.1f, 1)]
+    [InlineData(0f, 1f, 0.5f, 1)]
+    public void A_slider_needs_a_line_a_speed_and_a_rest_of_zero_or_more(float travel, float speed, float pause, int errors)
+    {
+        var slider = new Slider { travel = new Vector3(travel, 0f, 0f), speed = speed, pause = pause };
+        var found = new List<string?>();
+        slider.CheckContent(new Skyslice.Platform.Content.ContentCheck((field, _) => found.Add(field)));
+        Assert.Equal(errors, found.Count);
+    }
+}
