@@ -1,11 +1,11 @@
 using System.CommandLine;
+using Skyslice.Desktop.Host;
+using Skyslice.Game.Progress;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Host.Replay;
-using Skyslice.Desktop.Host;
-using Skyslice.Game.Progress;
 using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
