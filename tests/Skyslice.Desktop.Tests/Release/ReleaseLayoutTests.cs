@@ -106,6 +106,19 @@ public sealed class ReleaseLayoutTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("assets/sounds/music-loop.wav", "tools/make-music.py")]
+    [InlineData("assets/sounds/level-won.wav", "tools/make-music.py")]
+    [InlineData("icons/skyslice.png", "tools/make-icons.py")]
+    public void A_file_the_project_made_is_credited_to_the_script_in_tools_that_makes_it(string file, string script)
+    {
+        string repo = ReleaseBuild.Repository;
+        string row = File.ReadAllLines(Path.Combine(repo, "content", "CREDITS.md")).Single(l => l.StartsWith($"| {file} |", StringComparison.Ordinal));
+        Assert.Contains(script, row, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(repo, script)), $"{script} is not in the repository.");
+        Assert.Contains(file, File.ReadAllText(Path.Combine(repo, script)), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string[], int, string> MachOCases => new()
     {
         { "a program built for macOS 15", ["thin:15.0"], 0, "15.0" },
