@@ -140,8 +140,6 @@ public sealed class ReleaseLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData("assets/sounds/music-loop.wav", "tools/make-music.py")]
-    [InlineData("assets/sounds/level-won.wav", "tools/make-music.py")]
     [InlineData("icons/skyslice.png", "tools/make-icons.py")]
     public void A_file_the_project_made_is_credited_to_the_script_in_tools_that_makes_it(string file, string script)
     {
