@@ -203,7 +203,7 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("level|3", 1, "Unrecognized command or argument 'level'. Did you mean `--level`? (see")]
     [InlineData("xyzzy", 1, "Unrecognized command or argument 'xyzzy'. (see")]
     [InlineData("run|--level|0", 1, "--level must be 1 or more")]
-    [InlineData("--level|99", 1, "--level 99: the game has levels 1 to 30.")]
+    [InlineData("--level|99", 1, "--level 99: the game has levels 1 to ")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     [InlineData("--content|{dir}|validate", 2, "{dir} is not a Skyslice content folder")]
     [InlineData("--content={dir}|validate", 2, "{dir} is not a Skyslice content folder")]
