@@ -30,11 +30,20 @@ public static class SolutionDeriver
     /// <summary>One level's derived script: where it goes and its text.</summary>
     public sealed record Solution(int Level, string LevelFile, string Path, string Text);
 
+    /// <summary>A level of the catalogue with no hint stroke, so with no solution to derive.</summary>
+    public sealed record Unhinted(int Level, string Name, string? LevelFile);
+
+    /// <summary>Every level of the main scene: the solutions of those with a hint stroke, and those without.</summary>
+    public sealed record Catalogue(IReadOnlyList<Solution> Solutions, IReadOnlyList<Unhinted> Unhinted);
+
     /// <summary>
     /// The solutions of every level of the main scene (build index 0) that has a <see cref="LevelHint"/>, in
     /// play order. Throws <see cref="ContentException"/> when the main scene is broken.
     /// </summary>
-    public static IReadOnlyList<Solution> Derive(ContentLibrary content)
+    public static IReadOnlyList<Solution> Derive(ContentLibrary content) => DeriveAll(content).Solutions;
+
+    /// <summary>The solutions, and the levels that have no hint stroke to derive one from.</summary>
+    public static Catalogue DeriveAll(ContentLibrary content)
     {
         string mainPath = content.ScenePath(0)!;
         ParsedScene parsed = content.ParseScene(mainPath);
@@ -43,60 +52,41 @@ public static class SolutionDeriver
             ?? throw new ContentException(new ContentError(mainPath, 0, 0, "the main scene has no LevelsCtrl, so it has no levels to solve."));
         float speed = scene.AllObjects.Select(static o => o.GetComponent<FlyObjMove>()).FirstOrDefault(static c => c is not null)?.moveSpeed ?? 1f;
         var found = new List<Solution>();
+        var unhinted = new List<Unhinted>();
         for (int i = 0; i < levels.Levels.Length; i++)
         {
             SceneObject level = levels.Levels[i].Object;
             if (level.GetComponent<LevelHint>() is not { stroke.Count: > 1 } hint || parsed.FileOf(level.Name) is not { } file)
             {
+                unhinted.Add(new Unhinted(i, level.Name, parsed.FileOf(level.Name)));
                 continue;
             }
             string path = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^".json".Length] + ".solution.json" : file + ".solution.json";
             found.Add(new Solution(i, file, path, Write(i, file, hint.stroke, speed)));
         }
-        return found;
+        return new Catalogue(found, unhinted);
     }
 
     /// <summary>
-    /// Plays a solution in the sim, headless, in a data folder of its own; null when it wins its level (the
-    /// level starts, the success screen shows and the next level is current), else what went wrong.
+    /// Plays a solution script in the sim, headless; null when it wins its level, else a sentence naming the
+    /// level and what happened: the fruit taken out of order, the obstacle hit or where the path ran out, and when.
     /// </summary>
-    public static string? Check(ContentLibrary content, Solution solution)
+    public static string? Check(ContentLibrary content, Solution solution) => Check(content, solution, solution.Text);
+
+    /// <summary>Plays <paramref name="text"/> (the shipped script, or the derived one) as the solution of its level.</summary>
+    public static string? Check(ContentLibrary content, Solution solution, string text)
     {
-        string data = Path.Combine(Path.GetTempPath(), "skyslice-derive", Guid.NewGuid().ToString("N"));
+        PlayOutcome outcome;
         try
         {
-            using var output = new MemoryStream();
-            SimRunner.Run(new SimOptions
-            {
-                Boot = new BootOptions { Scene = "main", ContentRoot = content.Root, DataDir = data },
-                Script = SimScript.Parse(solution.Text, solution.Path),
-                Dump = ["LevelsCtrl", "SuccessScreen"],
-            }, output);
-            using JsonDocument report = JsonDocument.Parse(output.ToArray());
-            JsonElement root = report.RootElement;
-            string level = solution.Level.ToString(CultureInfo.InvariantCulture);
-            if (!root.GetProperty("analytics").EnumerateArray().Any(r => r.GetProperty("report").GetString() == "level-started" && r.GetProperty("level").GetString() == level))
-            {
-                return $"{solution.Path}: the level did not start in the sim.";
-            }
-            // A loss reports game-finished too; a win shows the success screen and makes the next level current.
-            JsonElement objects = root.GetProperty("objects");
-            JsonElement ctrl = objects.GetProperty("Levels").GetProperty("components").GetProperty("LevelsCtrl");
-            bool shown = objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
-            bool next = ctrl.GetProperty("currentLevel").GetInt32() == (solution.Level + 1) % ctrl.GetProperty("Levels").GetArrayLength();
-            return shown && next ? null : $"{solution.Path}: the hint stroke of {solution.LevelFile} does not win its level in the sim; change the stroke until it does.";
+            outcome = LevelPlayer.Play(content.Root, solution.Level, SimScript.Parse(text, solution.Path));
         }
-        finally
+        catch (SimScriptException ex)
         {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A leftover temporary folder does no harm.
-            }
+            return $"{solution.Path}: {ex.Message}";
         }
+        return outcome.Won ? null : string.Create(CultureInfo.InvariantCulture,
+            $"{solution.Path}: does not win level {solution.Level + 1} ({solution.LevelFile}) in the sim: {outcome.What}.");
     }
 
     private static string Write(int level, string levelFile, List<Vector3> stroke, float speed)

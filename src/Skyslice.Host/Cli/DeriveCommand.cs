@@ -9,22 +9,22 @@ namespace Skyslice.Host.Cli;
 
 /// <summary>
 /// <c>skyslice derive [--check]</c>: writes each level's solution script from its hint stroke, after playing it
-/// in the sim; with --check, writes nothing and names the shipped scripts that differ.
+/// in the sim; with --check, writes nothing, names the scripts that are missing or differ and plays every shipped one.
 /// </summary>
 public static class DeriveCommand
 {
     public static Command Build()
     {
-        var check = new Option<bool>("--check") { Description = "Write nothing; exit 2 when a shipped solution differs from the derived one." };
+        var check = new Option<bool>("--check") { Description = "Write nothing; play every shipped solution in the sim and exit 2 when one is missing, differs from the derived one or does not win." };
         Option<string?> content = CommandLine.ContentOption();
         var cmd = new Command("derive", "Write each level's solution script (levels/level-NN.solution.json) from its hint stroke, checked in the sim.") { check, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             var library = new ContentLibrary(GameBoot.FindContentRoot(r.GetValue(content)), GameBoot.ComponentTypes);
-            IReadOnlyList<SolutionDeriver.Solution> solutions;
+            SolutionDeriver.Catalogue catalogue;
             try
             {
-                solutions = SolutionDeriver.Derive(library);
+                catalogue = SolutionDeriver.DeriveAll(library);
             }
             catch (ContentException ex)
             {
@@ -34,33 +34,56 @@ public static class DeriveCommand
                 }
                 return 2;
             }
+            bool checkOnly = r.GetValue(check);
             int problems = 0, written = 0;
-            foreach (SolutionDeriver.Solution s in solutions)
+            foreach (SolutionDeriver.Unhinted u in catalogue.Unhinted)
+            {
+                Console.Out.WriteLine($"{u.LevelFile ?? u.Name}: level {u.Level + 1} ({u.Name}) has no hint stroke, so it has no solution to derive or play; give its LevelHint a stroke.");
+                problems++;
+            }
+            foreach (SolutionDeriver.Solution s in catalogue.Solutions)
             {
                 string full = Path.Combine(library.Root, s.Path);
                 string? shipped = File.Exists(full) ? File.ReadAllText(full) : null;
-                if (shipped == s.Text)
+                if (checkOnly)
                 {
-                    continue;
-                }
-                if (r.GetValue(check))
-                {
-                    Console.Out.WriteLine($"{s.Path}: differs from the solution derived from {s.LevelFile}; run skyslice derive.");
-                    problems++;
+                    // The text may match and still lose: the level may have changed under it, so every script is played.
+                    if (shipped is null)
+                    {
+                        Console.Out.WriteLine($"{s.Path}: missing: level {s.Level + 1} ({s.LevelFile}) has no solution script; run skyslice derive.");
+                        problems++;
+                        continue;
+                    }
+                    if (shipped != s.Text)
+                    {
+                        Console.Out.WriteLine($"{s.Path}: differs from the solution derived from {s.LevelFile}; run skyslice derive.");
+                        problems++;
+                    }
+                    if (SolutionDeriver.Check(library, s, shipped) is { } lost)
+                    {
+                        Console.Out.WriteLine(lost);
+                        problems++;
+                    }
                     continue;
                 }
                 if (SolutionDeriver.Check(library, s) is { } failure)
                 {
-                    Console.Out.WriteLine(failure);
+                    Console.Out.WriteLine(failure + " Change the level's hint stroke until it wins; nothing was written for it.");
                     problems++;
+                    continue;
+                }
+                if (shipped == s.Text)
+                {
                     continue;
                 }
                 AtomicFile.Write(full, stream => stream.Write(Encoding.UTF8.GetBytes(s.Text)));
                 Console.Error.WriteLine($"{s.Path}: written.");
                 written++;
             }
+            int count = catalogue.Solutions.Count;
             Console.Error.WriteLine(problems > 0 ? $"{problems} problem{(problems == 1 ? "" : "s")} found."
-                : written > 0 ? $"{written} of {solutions.Count} solutions written." : $"{solutions.Count} solutions up to date.");
+                : written > 0 ? $"{written} of {count} solutions written; all {count} win in the sim."
+                : $"{count} solutions up to date; all {count} win in the sim.");
             return problems == 0 ? 0 : 2;
         }));
         return cmd;
