@@ -1,19 +1,46 @@
+using System.Globalization;
 using System.Numerics;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Game.Ui;
 
 /// <summary>A level's winning stroke, from the pad on: what the hint hand traces for a player who is stuck.</summary>
-public sealed class LevelHint : Component
+public sealed class LevelHint : Component, IContentChecked
 {
+    /// <summary>The spacing of the points of a stroke joined from waypoints, as the editor records strokes.</summary>
+    public const float Spacing = 0.45f;
+
     /// <summary>Ground points of the stroke in drawing order (height 1, like path points).</summary>
     public List<Vector3> stroke = new();
+
+    /// <summary>
+    /// Instead of <see cref="stroke"/>: a few ground points, joined by straight lines into a stroke of points
+    /// <see cref="Spacing"/> apart (see <see cref="Points"/>), so a route can be typed in a few points.
+    /// </summary>
+    public List<Vector3> waypoints = new();
+
+    private List<Vector3>? joined;
+
+    /// <summary>The stroke as it is drawn: <see cref="stroke"/>, or, when only waypoints are given, the waypoints joined.</summary>
+    public List<Vector3> Points => stroke.Count > 0 || waypoints.Count < 2 ? stroke : joined ??= Join(waypoints);
+
+    /// <summary>
+    /// Holds of the stroke, each <c>[point, seconds]</c>: after drawing point <c>point</c> (0-based) of
+    /// <see cref="Points"/> the pointer stays pressed on it for <c>seconds</c> before drawing on. A level whose
+    /// timing needs waiting (a moving obstacle) needs a hold; none by default.
+    /// </summary>
+    public List<Vector2> holds = new();
+
+    /// <summary>True when the stroke holds still somewhere (a hold of more than no time).</summary>
+    public bool NeedsHold => holds.Exists(static h => h.Y > 0f);
 
     /// <summary>Length of the stroke along the ground.</summary>
     public float Length
     {
         get
         {
+            List<Vector3> stroke = Points;
             float sum = 0f;
             for (int i = 1; i < stroke.Count; i++)
             {
@@ -26,6 +53,7 @@ public sealed class LevelHint : Component
     /// <summary>The point <paramref name="distance"/> along the stroke (clamped to its ends).</summary>
     public Vector3 PointAt(float distance)
     {
+        List<Vector3> stroke = Points;
         if (stroke.Count == 0)
         {
             return Vector3.Zero;
@@ -40,5 +68,67 @@ public sealed class LevelHint : Component
             distance -= seg;
         }
         return stroke[^1];
+    }
+
+    /// <summary>Points <see cref="Spacing"/> apart along the lines through <paramref name="waypoints"/>, at height 1, from the first to the last.</summary>
+    public static List<Vector3> Join(IReadOnlyList<Vector3> waypoints)
+    {
+        var points = new List<Vector3>();
+        if (waypoints.Count == 0)
+        {
+            return points;
+        }
+        points.Add(Ground(waypoints[0]));
+        float carried = 0f;
+        for (int i = 1; i < waypoints.Count; i++)
+        {
+            Vector3 a = Ground(waypoints[i - 1]), b = Ground(waypoints[i]);
+            float length = Vector3.Distance(a, b);
+            float at = Spacing - carried;
+            while (at <= length)
+            {
+                points.Add(Round(Vector3.Lerp(a, b, at / length)));
+                at += Spacing;
+            }
+            carried = length - (at - Spacing);
+        }
+        Vector3 end = Ground(waypoints[^1]);
+        if (Vector3.Distance(points[^1], end) > 0.01f)
+        {
+            points.Add(end);
+        }
+        return points;
+    }
+
+    private static Vector3 Ground(Vector3 p) => new(p.X, 1f, p.Z);
+
+    // Three decimals, as a stroke is written in a level file.
+    private static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 3), p.Y, MathF.Round(p.Z, 3));
+
+    /// <summary>Runs when the scene is loaded: a stroke or waypoints, not both; every hold names a point of the stroke and lasts no negative time.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (stroke.Count > 0 && waypoints.Count > 0)
+        {
+            check.Error(nameof(waypoints), "The hint has both a stroke and waypoints: give one of them.");
+        }
+        else if (waypoints.Count == 1)
+        {
+            check.Error(nameof(waypoints), "The hint has one waypoint: a route needs two or more, the first on the pad.");
+        }
+        List<Vector3> points = Points;
+        for (int i = 0; i < holds.Count; i++)
+        {
+            Vector2 h = holds[i];
+            if (h.X != MathF.Floor(h.X) || h.X < 0f || h.X >= points.Count)
+            {
+                check.Error(nameof(holds), string.Create(CultureInfo.InvariantCulture,
+                    $"Hold {i} is at point {h.X}, but the stroke has points 0 to {points.Count - 1}: a hold names a point by its whole index."));
+            }
+            else if (!(h.Y >= 0f))
+            {
+                check.Error(nameof(holds), string.Create(CultureInfo.InvariantCulture, $"Hold {i} lasts {h.Y} seconds: a hold lasts 0 seconds or more."));
+            }
+        }
     }
 }

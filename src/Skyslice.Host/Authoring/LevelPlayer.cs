@@ -4,6 +4,7 @@ using Skyslice.Game.Flow;
 using Skyslice.Game.Pickups;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Headless;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Host.Authoring;
@@ -25,16 +26,23 @@ public static class LevelPlayer
     private static readonly Lock OnePlay = new();
 
     /// <summary>Plays <paramref name="script"/> on the content at <paramref name="contentRoot"/> and says how level <paramref name="level"/> (0-based) ended.</summary>
-    public static PlayOutcome Play(string contentRoot, int level, SimScript script)
+    public static PlayOutcome Play(string contentRoot, int level, SimScript script) => Play(new ParsedOnce(contentRoot), level, script);
+
+    /// <summary>
+    /// Plays on content read once: many plays of one content folder (the measures) share its parsed scenes,
+    /// each play building its own objects from them.
+    /// </summary>
+    public static PlayOutcome Play(ParsedOnce content, int level, SimScript script)
     {
         lock (OnePlay)
         {
-            return PlayAlone(contentRoot, level, script);
+            return PlayAlone(content, level, script);
         }
     }
 
-    private static PlayOutcome PlayAlone(string contentRoot, int level, SimScript script)
+    private static PlayOutcome PlayAlone(ParsedOnce content, int level, SimScript script)
     {
+        string contentRoot = content.Root;
         string data = Path.Combine(Path.GetTempPath(), "skyslice-play", Guid.NewGuid().ToString("N"));
         GameRuntime? runtime = null;
         PlayManager? manager = null;
@@ -49,7 +57,7 @@ public static class LevelPlayer
         {
             SimRunner.Run(new SimOptions
             {
-                Boot = new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = data, BeforeLoad = (_, rt) => runtime = rt },
+                Boot = new BootOptions { Scene = "main", ContentRoot = contentRoot, DataDir = data, BeforeLoad = (_, rt) => (runtime = rt).SceneManager.Source = content },
                 Script = script,
                 Stop = () => outcome is not null,
             }, Stream.Null);
@@ -116,4 +124,31 @@ public static class LevelPlayer
         }
         return best;
     }
+}
+
+/// <summary>A content folder's scenes, each read and checked once, built afresh for every play.</summary>
+public sealed class ParsedOnce(string contentRoot) : ISceneSource
+{
+    private readonly ContentLibrary _library = new(contentRoot, GameBoot.ComponentTypes);
+    private readonly Dictionary<int, object> _parsed = new();
+
+    public string Root => _library.Root;
+
+    public int BuildCount => _library.BuildCount;
+
+    public string? ScenePath(int buildIndex) => _library.ScenePath(buildIndex);
+
+    public object Parse(int buildIndex)
+    {
+        lock (_parsed)
+        {
+            if (!_parsed.TryGetValue(buildIndex, out object? parsed))
+            {
+                _parsed[buildIndex] = parsed = _library.Parse(buildIndex);
+            }
+            return parsed;
+        }
+    }
+
+    public Scene Instantiate(object parsed, int buildIndex) => _library.Instantiate(parsed, buildIndex);
 }

@@ -56,13 +56,13 @@ public static class SolutionDeriver
         for (int i = 0; i < levels.Levels.Length; i++)
         {
             SceneObject level = levels.Levels[i].Object;
-            if (level.GetComponent<LevelHint>() is not { stroke.Count: > 1 } hint || parsed.FileOf(level.Name) is not { } file)
+            if (level.GetComponent<LevelHint>() is not { Points.Count: > 1 } hint || parsed.FileOf(level.Name) is not { } file)
             {
                 unhinted.Add(new Unhinted(i, level.Name, parsed.FileOf(level.Name)));
                 continue;
             }
             string path = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^".json".Length] + ".solution.json" : file + ".solution.json";
-            found.Add(new Solution(i, file, path, Write(i, file, hint.stroke, speed)));
+            found.Add(new Solution(i, file, path, Write(i, file, hint.Points, hint.holds, speed)));
         }
         return new Catalogue(found, unhinted);
     }
@@ -71,15 +71,15 @@ public static class SolutionDeriver
     /// Plays a solution script in the sim, headless; null when it wins its level, else a sentence naming the
     /// level and what happened: the fruit taken out of order, the obstacle hit or where the path ran out, and when.
     /// </summary>
-    public static string? Check(ContentLibrary content, Solution solution) => Check(content, solution, solution.Text);
+    public static string? Check(ContentLibrary content, Solution solution) => Check(new ParsedOnce(content.Root), solution, solution.Text);
 
     /// <summary>Plays <paramref name="text"/> (the shipped script, or the derived one) as the solution of its level.</summary>
-    public static string? Check(ContentLibrary content, Solution solution, string text)
+    public static string? Check(ParsedOnce content, Solution solution, string text)
     {
         PlayOutcome outcome;
         try
         {
-            outcome = LevelPlayer.Play(content.Root, solution.Level, SimScript.Parse(text, solution.Path));
+            outcome = LevelPlayer.Play(content, solution.Level, SimScript.Parse(text, solution.Path));
         }
         catch (SimScriptException ex)
         {
@@ -89,27 +89,69 @@ public static class SolutionDeriver
             $"{solution.Path}: does not win level {solution.Level + 1} ({solution.LevelFile}) in the sim: {outcome.What}.");
     }
 
-    private static string Write(int level, string levelFile, List<Vector3> stroke, float speed)
+    private static string Write(int level, string levelFile, List<Vector3> stroke, List<Vector2> holds, float speed) =>
+        Script(level, $"Derived from the hint stroke of {levelFile} by `skyslice derive`: change the stroke, then run it again.", stroke, holds, speed);
+
+    /// <summary>
+    /// The text of a script that starts level <paramref name="level"/> from a fresh start and draws
+    /// <paramref name="stroke"/> from the pad, a point a frame, staying pressed on a point for each of its
+    /// <paramref name="holds"/> (<c>[point, seconds]</c>), then waits for the flight at <paramref name="speed"/>.
+    /// </summary>
+    internal static string Script(int level, string comment, IReadOnlyList<Vector3> stroke, IReadOnlyList<Vector2> holds, float speed)
     {
         float length = 0f;
         for (int i = 1; i < stroke.Count; i++)
         {
             length += Vector2.Distance(new Vector2(stroke[i - 1].X, stroke[i - 1].Z), new Vector2(stroke[i].X, stroke[i].Z));
         }
-        int drag = PressFrame + 1;
-        int release = drag + stroke.Count;
-        int frames = release + (int)MathF.Ceiling(length / speed * 60f) + FramesAfterFlight;
+        // Each hold splits the drag: the pointer rests on its point, pressed, for the hold's frames.
+        var waits = new SortedDictionary<int, int>();
+        foreach (Vector2 h in holds)
+        {
+            int at = Math.Clamp((int)h.X, 0, stroke.Count - 1);
+            int n = (int)MathF.Round(h.Y * 60f);
+            if (n > 0)
+            {
+                waits[at] = waits.GetValueOrDefault(at) + n;
+            }
+        }
+        int holdFrames = waits.Values.Sum();
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"// Derived from the hint stroke of {levelFile} by `skyslice derive`: change the stroke, then run it again.\n");
+        sb.Append("// ").Append(comment).Append('\n');
         sb.Append("{\n  \"dt\": 0.016666666666666666,\n");
+        int drag = PressFrame + 1;
+        int release = drag + stroke.Count + holdFrames;
+        int frames = release + (int)MathF.Ceiling(length / speed * 60f) + FramesAfterFlight;
         sb.Append(CultureInfo.InvariantCulture, $"  \"frames\": {frames},\n  \"steps\": [\n");
         sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": 0, \"set\": \"LevelsCtrl.currentLevel\", \"value\": {level} }},\n");
         sb.Append("    { \"frame\": 1, \"click\": \"PlayButton\" },\n");
         sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {PressFrame}, \"press\": {Point(stroke[0])} }},\n");
-        sb.Append(CultureInfo.InvariantCulture, $"    {{\n      \"frame\": {drag},\n      \"drag\": [\n");
+        int from = 0, frame = drag;
+        while (from < stroke.Count)
+        {
+            int to = stroke.Count - 1;
+            foreach (int at in waits.Keys)
+            {
+                if (at >= from)
+                {
+                    to = at;
+                    break;
+                }
+            }
+            AppendDrag(sb, frame, stroke, from, to);
+            frame += to - from + 1 + waits.GetValueOrDefault(to);
+            from = to + 1;
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {release}, \"release\": true }}\n  ]\n}}\n");
+        return sb.ToString();
+    }
+
+    private static void AppendDrag(StringBuilder sb, int frame, IReadOnlyList<Vector3> stroke, int from, int to)
+    {
+        sb.Append(CultureInfo.InvariantCulture, $"    {{\n      \"frame\": {frame},\n      \"drag\": [\n");
         const string Indent = "        ";
         var line = new StringBuilder();
-        for (int i = 0; i < stroke.Count; i++)
+        for (int i = from; i <= to; i++)
         {
             string point = Point(stroke[i]);
             if (line.Length > 0 && Indent.Length + line.Length + point.Length + 2 > Width)
@@ -121,8 +163,6 @@ public static class SolutionDeriver
         }
         sb.Append(Indent).Append(line).Append('\n');
         sb.Append("      ],\n      \"perFrame\": 1\n    },\n");
-        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {release}, \"release\": true }}\n  ]\n}}\n");
-        return sb.ToString();
     }
 
     private static string Point(Vector3 p) => "[" + Number(p.X) + ", " + Number(p.Z) + "]";

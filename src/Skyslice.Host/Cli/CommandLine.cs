@@ -74,6 +74,7 @@ public static partial class CommandLine
         root.Subcommands.Add(SchemaCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(DeriveCommand.Build());
+        root.Subcommands.Add(LevelsCommand.Build());
         // With no subcommand the game runs, with run's options.
         foreach (Option o in run.Options)
         {

@@ -35,6 +35,7 @@ public static class DeriveCommand
                 return 2;
             }
             bool checkOnly = r.GetValue(check);
+            var plays = new ParsedOnce(library.Root);
             int problems = 0, written = 0;
             foreach (SolutionDeriver.Unhinted u in catalogue.Unhinted)
             {
@@ -59,14 +60,14 @@ public static class DeriveCommand
                         Console.Out.WriteLine($"{s.Path}: differs from the solution derived from {s.LevelFile}; run skyslice derive.");
                         problems++;
                     }
-                    if (SolutionDeriver.Check(library, s, shipped) is { } lost)
+                    if (SolutionDeriver.Check(plays, s, shipped) is { } lost)
                     {
                         Console.Out.WriteLine(lost);
                         problems++;
                     }
                     continue;
                 }
-                if (SolutionDeriver.Check(library, s) is { } failure)
+                if (SolutionDeriver.Check(plays, s, s.Text) is { } failure)
                 {
                     Console.Out.WriteLine(failure + " Change the level's hint stroke until it wins; nothing was written for it.");
                     problems++;

@@ -43,6 +43,31 @@ public sealed partial class DerivedSolutionTests
         }
     }
 
+    [Fact]
+    public void A_route_typed_as_waypoints_is_joined_into_the_stroke_it_stands_for()
+    {
+        string top = Directory.CreateTempSubdirectory("skyslice-derive-").FullName;
+        try
+        {
+            string root = Path.Combine(top, "content");
+            ContentLibrary.CopyFolder(SimHarness.ContentRoot, root);
+            string level = Path.Combine(root, "levels", "level-01.json");
+            string text = File.ReadAllText(level);
+            int from = text.IndexOf("\"stroke\": [", StringComparison.Ordinal), to = text.IndexOf(']', text.IndexOf("[0, 1, 0.9]", StringComparison.Ordinal) + "[0, 1, 0.9]".Length) + 1;
+            File.WriteAllText(level, text[..from] + "\"waypoints\": [[0, 1, -9], [0, 1, 0.9]]" + text[to..]);
+            var library = new ContentLibrary(root, GameBoot.ComponentTypes);
+            Assert.Empty(library.ValidateAll());
+            SolutionDeriver.Solution first = SolutionDeriver.Derive(library)[0];
+            // Level 1's stroke is that straight line, a point every 0.45: the same stroke, the same script.
+            Assert.Equal(File.ReadAllText(Path.Combine(root, first.Path)), first.Text);
+            Assert.Null(SolutionDeriver.Check(library, first));
+        }
+        finally
+        {
+            Directory.Delete(top, recursive: true);
+        }
+    }
+
     // Level 4 (pear, peach, a strawberry filler at 0, -4) changed after its solution was derived: the check
     // plays the shipped script and names what happened, though its text still matches.
     [Theory]

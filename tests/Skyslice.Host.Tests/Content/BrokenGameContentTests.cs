@@ -61,6 +61,20 @@ public sealed class BrokenGameContentTests : IDisposable
             "\"grid\": |{",
             "content/scenes/layout.scene.json:*: objects[8].components[0].grid: The grid 'Layout' has 0 columns: a grid that places objects needs at least 1, since they fill it row by row."
         },
+        {
+            "levels/level-01.json",
+            "\"type\": \"LevelHint\",",
+            "\"type\": \"LevelHint\", \"waypoints\": [[0, 1, -9], [0, 1, 1]],",
+            "\"waypoints\": |[[0",
+            "content/levels/level-01.json:*: object.components[1].waypoints: The hint has both a stroke and waypoints: give one of them. (in \"Level01\")"
+        },
+        {
+            "levels/level-01.json",
+            "\"type\": \"LevelHint\",",
+            "\"type\": \"LevelHint\", \"holds\": [[23, 0.5]],",
+            "\"holds\": |[[23",
+            "content/levels/level-01.json:*: object.components[1].holds: Hold 0 is at point 23, but the stroke has points 0 to 22: a hold names a point by its whole index. (in \"Level01\")"
+        },
     };
 
     [Theory]
