@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Skyslice.Platform.Content;
+using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 
 namespace Skyslice.Game.Ui;
 
 /// <summary>A level's winning stroke, from the pad on: what the hint hand traces for a player who is stuck.</summary>
-public sealed class LevelHint : Component, IContentChecked
+public sealed class LevelHint : Component, IContentChecked, IAuthoringMarkers
 {
     /// <summary>The spacing of the points of a stroke joined from waypoints, as the editor records strokes.</summary>
     public const float Spacing = 0.45f;
@@ -104,6 +105,19 @@ public sealed class LevelHint : Component, IContentChecked
 
     // Three decimals, as a stroke is written in a level file.
     private static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 3), p.Y, MathF.Round(p.Z, 3));
+
+    /// <summary>The authoring view: the stroke as a faint line just above the ground, so a designer sees the route a move may break.</summary>
+    public void DrawMarkers(Markers m)
+    {
+        List<Vector3> points = Points;
+        m.Color = new Color(1f, 1f, 1f, 0.35f);
+        for (int i = 1; i < points.Count; i++)
+        {
+            m.Line(Lifted(points[i - 1]), Lifted(points[i]));
+        }
+    }
+
+    private static Vector3 Lifted(Vector3 p) => new(p.X, 0.15f, p.Z);
 
     /// <summary>Runs when the scene is loaded: a stroke or waypoints, not both; every hold names a point of the stroke and lasts no negative time.</summary>
     public void CheckContent(ContentCheck check)

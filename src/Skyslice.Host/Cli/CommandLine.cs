@@ -84,6 +84,23 @@ public static partial class CommandLine
         return root;
     }
 
+    /// <summary>
+    /// How to start this program again (its own executable, or dotnet with its entry file), for work that runs
+    /// in processes of its own; null when this process is not the program (a test host).
+    /// </summary>
+    public static (string File, string[] Args)? SelfCommand()
+    {
+        if (System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name != "skyslice" || Environment.ProcessPath is not { } path)
+        {
+            return null;
+        }
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet")
+        {
+            return Environment.GetCommandLineArgs() is [{ } entry, ..] && entry.EndsWith(".dll", StringComparison.Ordinal) ? (path, [entry]) : null;
+        }
+        return (path, []);
+    }
+
     internal static Option<string> SceneOption() => new("--scene") { Description = "Scene name (content/scenes/NAME.scene.json) or path inside content/.", DefaultValueFactory = _ => "main" };
 
     internal static Option<string[]> DumpOption() => new("--dump") { Description = "Object name or component type to include in the report (repeatable).", AllowMultipleArgumentsPerToken = false, DefaultValueFactory = _ => [] };

@@ -16,8 +16,9 @@ public static class DeriveCommand
     public static Command Build()
     {
         var check = new Option<bool>("--check") { Description = "Write nothing; play every shipped solution in the sim and exit 2 when one is missing, differs from the derived one or does not win." };
+        var level = new Option<int?>("--level") { Description = "Only this level of the catalogue (1 is the first)." };
         Option<string?> content = CommandLine.ContentOption();
-        var cmd = new Command("derive", "Write each level's solution script (levels/level-NN.solution.json) from its hint stroke, checked in the sim.") { check, content };
+        var cmd = new Command("derive", "Write each level's solution script (levels/level-NN.solution.json) from its hint stroke, checked in the sim.") { check, level, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             var library = new ContentLibrary(GameBoot.FindContentRoot(r.GetValue(content)), GameBoot.ComponentTypes);
@@ -33,6 +34,16 @@ public static class DeriveCommand
                     Console.Out.WriteLine(line);
                 }
                 return 2;
+            }
+            if (r.GetValue(level) is { } only)
+            {
+                int levels = catalogue.Solutions.Count + catalogue.Unhinted.Count;
+                if (only < 1 || only > levels)
+                {
+                    throw new UsageException($"--level {only}: the catalogue has levels 1 to {levels}.");
+                }
+                catalogue = new SolutionDeriver.Catalogue(
+                    catalogue.Solutions.Where(s => s.Level == only - 1).ToArray(), catalogue.Unhinted.Where(u => u.Level == only - 1).ToArray());
             }
             bool checkOnly = r.GetValue(check);
             var plays = new ParsedOnce(library.Root);
@@ -83,6 +94,7 @@ public static class DeriveCommand
             }
             int count = catalogue.Solutions.Count;
             Console.Error.WriteLine(problems > 0 ? $"{problems} problem{(problems == 1 ? "" : "s")} found."
+                : count == 1 ? (written > 0 ? "The solution was written; it wins in the sim." : "The solution is up to date; it wins in the sim.")
                 : written > 0 ? $"{written} of {count} solutions written; all {count} win in the sim."
                 : $"{count} solutions up to date; all {count} win in the sim.");
             return problems == 0 ? 0 : 2;

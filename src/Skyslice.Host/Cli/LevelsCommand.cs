@@ -88,7 +88,7 @@ public static class LevelsCommand
     {
         failure = null;
         var rows = new LevelRow[count];
-        if (SelfCommand() is not { } self)
+        if (CommandLine.SelfCommand() is not { } self)
         {
             // Not the program itself (a test host): one process, one level after another.
             for (int i = 0; i < count; i++)
@@ -123,20 +123,6 @@ public static class LevelsCommand
         });
         failure = errors.FirstOrDefault(static e => e is not null);
         return rows;
-    }
-
-    // How to start this program again: its own executable, or dotnet with its entry file.
-    private static (string File, string[] Args)? SelfCommand()
-    {
-        if (Assembly.GetEntryAssembly()?.GetName().Name != "skyslice" || Environment.ProcessPath is not { } path)
-        {
-            return null;
-        }
-        if (Path.GetFileNameWithoutExtension(path) == "dotnet")
-        {
-            return Environment.GetCommandLineArgs() is [{ } entry, ..] && entry.EndsWith(".dll", StringComparison.Ordinal) ? (path, [entry]) : null;
-        }
-        return (path, []);
     }
 }
 
