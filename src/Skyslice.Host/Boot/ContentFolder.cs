@@ -16,8 +16,11 @@ public static class ContentFolder
 
     private const string MarkerPrefix = "Skyslice content ";
 
-    /// <summary>The content folder to use, checked; a <see cref="BootException"/> with exit code 2 names what is wrong.</summary>
-    public static string Find(string? given)
+    /// <summary>
+    /// The content folder to use, checked; a <see cref="BootException"/> with exit code 2 names what is wrong,
+    /// blaming <paramref name="option"/>, the way the folder was given (<c>--content</c>, <c>validate DIR</c>).
+    /// </summary>
+    public static string Find(string? given, string option = "--content")
     {
         if (given is not null)
         {
@@ -28,24 +31,24 @@ public static class ContentFolder
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                throw Refuse($"{given} is not a folder name the system accepts; --content expects the game's content folder.");
+                throw Refuse($"{given} is not a folder name the system accepts; {option} expects the game's content folder.");
             }
-            Check(full, given);
+            Check(full, given, option);
             return full;
         }
         // A released program has content/ beside it; a build in the repository finds the repository's above it.
         string beside = Path.Combine(AppContext.BaseDirectory, "content");
         string root = Directory.Exists(beside) ? beside : Platform.Content.ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
             ?? throw Refuse($"No content folder found: expected {beside} beside the program; pass --content DIR to name one.");
-        Check(root, root);
+        Check(root, root, "--content");
         return root;
     }
 
-    private static void Check(string full, string shown)
+    private static void Check(string full, string shown, string option)
     {
         if (!Directory.Exists(full))
         {
-            throw Refuse($"{shown} is not a folder; --content expects the game's content folder.");
+            throw Refuse($"{shown} is not a folder; {option} expects the game's content folder.");
         }
         string marker = Path.Combine(full, MarkerFile);
         string text;
@@ -55,25 +58,25 @@ public static class ContentFolder
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
+            throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" ({option} names the game's content folder).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw Refuse($"{shown} cannot be read ({ex.Message}); the game needs to read its content folder (--content DIR names another).");
+            throw Refuse($"{shown} cannot be read ({ex.Message}); the game needs to read its content folder ({option} names another).");
         }
         string line = text.Trim();
         if (!line.StartsWith(MarkerPrefix, StringComparison.Ordinal) ||
             !int.TryParse(line.AsSpan(MarkerPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int found))
         {
-            throw Refuse($"{shown} is not a Skyslice content folder: its {MarkerFile} file should say \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
+            throw Refuse($"{shown} is not a Skyslice content folder: its {MarkerFile} file should say \"{MarkerPrefix}{Version}\" ({option} names the game's content folder).");
         }
         if (found != Version)
         {
-            throw Refuse($"{shown} holds content of version {found}, but this Skyslice reads version {Version}: use the content folder that came with the program (--content DIR).");
+            throw Refuse($"{shown} holds content of version {found}, but this Skyslice reads version {Version}: use the content folder that came with the program ({option}).");
         }
         if (!File.Exists(Path.Combine(full, BuildFile)))
         {
-            throw Refuse($"{shown} is not a complete content folder: it has no {BuildFile} (pass --content DIR to name the game's content folder).");
+            throw Refuse($"{shown} is not a complete content folder: it has no {BuildFile} ({option} names the game's content folder).");
         }
     }
 

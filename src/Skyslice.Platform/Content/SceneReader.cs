@@ -406,7 +406,7 @@ internal sealed class SceneReader
         if (source is null)
         {
             // Keep the name, so references to the copy do not add errors of their own.
-            root = new ObjectPlan(final, entry);
+            root = new ObjectPlan(final, entry) { Broken = true };
             if (local is not null)
             {
                 Register(root, local, nameAt, nameAt, where);
@@ -416,7 +416,7 @@ internal sealed class SceneReader
         {
             _expanding.Add(normalised);
             var inner = new Where(new Scope(where.Scope), final, where.InScene);
-            root = ReadObject(source, inner, forcedName: final, forcedAt: nameAt) ?? new ObjectPlan(final, entry);
+            root = ReadObject(source, inner, forcedName: final, forcedAt: nameAt) ?? new ObjectPlan(final, entry) { Broken = true };
             _expanding.RemoveAt(_expanding.Count - 1);
             if (local is not null && where.Scope != _sceneScope)
             {
