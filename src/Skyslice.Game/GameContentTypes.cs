@@ -73,6 +73,7 @@ public static class GameContentTypes
         .Asset<Skyslice.Game.Ui.StarCounter>()
         .ListOf<Skyslice.Game.Pickups.PickableObject>()
         .ListOf<Vector3>()
+        .ListOf<Vector2>()
         .ArrayOf<Skyslice.Game.Flow.LevelData>()
         .ArrayOf<Skyslice.Game.Pickups.PickableObject>()
         .ArrayOf<Skyslice.Platform.Particles.ParticleSystem>()

@@ -312,7 +312,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
             }
             if (scene)
             {
-                var reader = new SceneReader(_paths, _registry, _assets);
+                var reader = new SceneReader(_paths, _registry, _assets) { Validating = true };
                 Used(reader.ReadScene(normalised, full));
                 errors.AddRange(reader.Errors);
             }
@@ -322,7 +322,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
                 {
                     levels.Add(relative);
                 }
-                var reader = new SceneReader(_paths, _registry, _assets);
+                var reader = new SceneReader(_paths, _registry, _assets) { Validating = true };
                 reader.ReadTemplateAlone(normalised);
                 errors.AddRange(reader.Errors);
             }
@@ -336,7 +336,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
         {
             if (!scene.StartsWith("scenes/", StringComparison.Ordinal) && _paths.TryResolve(scene, out string normalised, out string full, out _))
             {
-                var reader = new SceneReader(_paths, _registry, _assets);
+                var reader = new SceneReader(_paths, _registry, _assets) { Validating = true };
                 Used(reader.ReadScene(normalised, full));
                 errors.AddRange(reader.Errors);
             }

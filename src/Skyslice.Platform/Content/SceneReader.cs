@@ -40,6 +40,9 @@ internal sealed class SceneReader
         public string Final(string local) => CopyRoot is null ? local : CopyRoot + "." + local;
     }
 
+    /// <summary>True for <c>skyslice validate</c>: components' <see cref="IAuthoringChecked"/> rules are checked too.</summary>
+    public bool Validating { get; init; }
+
     public SceneReader(ContentPaths paths, ComponentRegistry registry, AssetLoader assets)
     {
         _paths = paths;
@@ -732,13 +735,13 @@ internal sealed class SceneReader
             {
                 CheckControl(button, plan, check);
             }
-            if (component is not IContentChecked checkedComponent)
-            {
-                continue;
-            }
             try
             {
-                checkedComponent.CheckContent(check);
+                (component as IContentChecked)?.CheckContent(check);
+                if (Validating)
+                {
+                    (component as IAuthoringChecked)?.CheckAuthoring(check);
+                }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

@@ -32,6 +32,36 @@ public sealed class LevelMeasuresTests
     }
 
     [Fact]
+    public void The_rock_crate_cactus_ring_and_balloon_templates_each_take_one_line_of_a_level()
+    {
+        string top = Directory.CreateTempSubdirectory("skyslice-templates-").FullName;
+        try
+        {
+            string root = Path.Combine(top, "content");
+            ContentLibrary.CopyFolder(SimHarness.ContentRoot, root);
+            string level = Path.Combine(root, "levels", "level-01.json");
+            const string Apple = "{ \"name\": \"Apple1\", \"template\": \"templates/apple.json\", \"position\": [0, 0.6, -2] }";
+            File.WriteAllText(level, File.ReadAllText(level).Replace(Apple, Apple + """
+                ,
+                      { "name": "Rock1", "template": "templates/rock.json", "position": [4, 0, -6], "scale": 1.3 },
+                      { "name": "Crate1", "template": "templates/crate.json", "position": [-4, 0, -6] },
+                      { "name": "Cactus1", "template": "templates/cactus.json", "position": [4, 0, 4] },
+                      { "name": "Ring1", "template": "templates/ring.json", "position": [0, 1.1, 0] },
+                      { "name": "Balloon1", "template": "templates/balloon.json", "position": [-4, 1.4, 4] }
+                """, StringComparison.Ordinal));
+            var content = new ContentLibrary(root, GameBoot.ComponentTypes);
+            Assert.Empty(content.ValidateAll());
+            LevelRow row = LevelMeasures.Measure(content, 0);
+            Assert.Equal((3, 1, 1), (row.Obstacles, row.Rings, row.Balloons));
+            Assert.True(row.StraightLineWins);
+        }
+        finally
+        {
+            Directory.Delete(top, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_json_rows_carry_the_documented_keys()
     {
         string json = JsonSerializer.Serialize(new[] { new LevelRow { Level = 1, Name = "1. First slice" } }, RowJson.Default.LevelRowArray);

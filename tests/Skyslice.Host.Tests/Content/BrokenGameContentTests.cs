@@ -104,6 +104,13 @@ public sealed class BrokenGameContentTests : IDisposable
             "content/scenes/main.scene.json:*: objects[14].components[0].Levels: The level 'Level30' lies under the catalogue but is not in its Levels, so it cannot be played: add { \"ref\": \"Level30\" } to Levels."
         },
         {
+            "levels/level-07.json",
+            "{ \"type\": \"TouchSound\", \"sound\": { \"ref\": \"Checkpoint1\" } },\n          { \"type\": \"DetectChekpoint\" }",
+            "{ \"type\": \"DetectChekpoint\" },\n          { \"type\": \"TouchSound\", \"sound\": { \"ref\": \"Checkpoint1\" } }",
+            "|{ \"type\": \"DetectChekpoint\" }",
+            "content/levels/level-07.json:*: object.children[3].components[3]: The TouchSound of 'Level07.Checkpoint1' is listed after its DetectChekpoint, which switches the object off on the same touch, so it never sounds: list the TouchSound first. (in \"Level07.Checkpoint1\")"
+        },
+        {
             // One syntax error is one problem: the main scene's references to the level add none.
             "levels/level-01.json",
             "\"stroke\": [",
