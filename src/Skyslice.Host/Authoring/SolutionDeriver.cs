@@ -118,7 +118,7 @@ public static class SolutionDeriver
         int holdFrames = waits.Values.Sum();
         var sb = new StringBuilder();
         sb.Append("// ").Append(comment).Append('\n');
-        sb.Append("{\n  \"dt\": 0.016666666666666666,\n");
+        sb.Append("{\n  \"$schema\": \"../schema/script.schema.json\",\n  \"dt\": 0.016666666666666666,\n");
         int drag = PressFrame + 1;
         int release = drag + stroke.Count + holdFrames;
         int frames = release + (int)MathF.Ceiling(length / speed * 60f) + FramesAfterFlight;
