@@ -11,6 +11,7 @@ namespace Skyslice.Game;
 public static class GameContentTypes
 {
     public static readonly ContentTypeList List = new ContentTypeList()
+        .Summaries(MemberSummaries.All)
         .Component<Skyslice.Game.Authoring.GridPlacer>()
         .Component<Skyslice.Game.Authoring.ScreenshootCtrl>()
         .Component<Skyslice.Game.Authoring.ScreenshootHandler>()
