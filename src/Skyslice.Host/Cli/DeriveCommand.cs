@@ -56,7 +56,18 @@ public static class DeriveCommand
             foreach (SolutionDeriver.Solution s in catalogue.Solutions)
             {
                 string full = Path.Combine(library.Root, s.Path);
-                string? shipped = File.Exists(full) ? File.ReadAllText(full) : null;
+                // Read like content: a pipe or a link out of the folder in the solution's place is never waited on.
+                string? shipped = null;
+                if (Path.Exists(full) || new FileInfo(full).LinkTarget is not null)
+                {
+                    if (!ContentFile.TryRead(library.Root, s.Path, Headless.SimScript.MaxBytes, out byte[]? bytes, out string why))
+                    {
+                        Console.Out.WriteLine($"{s.Path}: {why}");
+                        problems++;
+                        continue;
+                    }
+                    shipped = new System.Text.UTF8Encoding(false).GetString(bytes);
+                }
                 if (checkOnly)
                 {
                     // The text may match and still lose: the level may have changed under it, so every script is played.

@@ -30,5 +30,6 @@ public static class PlatformContentTypes
         .ListOf<Skyslice.Platform.Particles.ParticleBurst>()
         .ListOf<Skyslice.Platform.Rendering.ModelPart>()
         .ArrayOf<float>()
+        .ArrayOf<Synth>()
         .ArrayOf<string>();
 }
