@@ -70,6 +70,7 @@ public static class GameContentTypes
         .Component<Skyslice.Game.Ui.RefillTimer>()
         .Component<Skyslice.Game.Ui.RestartCanvas>()
         .Component<Skyslice.Game.Ui.StarDisplay>()
+        .Component<Skyslice.Game.Ui.StrokeHint>()
         .Component<Skyslice.Game.Ui.UICanvas>()
         .Asset<Skyslice.Game.Pickups.PickUpType>()
         .Asset<Skyslice.Game.Ui.IntRef>()

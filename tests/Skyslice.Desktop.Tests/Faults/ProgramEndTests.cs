@@ -19,6 +19,37 @@ public sealed class ProgramEndTests : IDisposable
 
     private Dictionary<string, string?> Env => new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg"), ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
+    [Fact]
+    public void A_component_that_throws_during_a_sim_makes_it_exit_with_one_after_its_report()
+    {
+        // The first level's apple with a half that lacks its rigid body: the slice throws inside the fruit.
+        string content = Path.Combine(_dir, "content");
+        Skyslice.Platform.Content.ContentLibrary.CopyFolder(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), content);
+        string apple = Path.Combine(content, "templates", "apple.json");
+        string text = File.ReadAllText(apple);
+        const string Body = "          { \"type\": \"RigidBody\", \"mass\": 1.6, \"useGravity\": false, \"drag\": 3, \"angularDrag\": 4 },\n";
+        Assert.Contains(Body, text, StringComparison.Ordinal);
+        int at = text.IndexOf(Body, StringComparison.Ordinal);
+        File.WriteAllText(apple, text.Remove(at, Body.Length));
+
+        (int exit, string stdout, string stderr) = ProgramRun.Complete(
+            ["sim", "--content", content, "--script", Solution, "--data-dir", Path.Combine(_dir, "data")], Env);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("sim: a component failed during the run", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+        using JsonDocument report = JsonDocument.Parse(stdout);
+        Assert.Contains(report.RootElement.GetProperty("log").EnumerateArray(),
+            e => e.GetProperty("level").GetString() == "error" && e.GetProperty("text").GetString()!.Contains("NullReferenceException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sim_that_runs_clean_exits_with_zero()
+    {
+        (int exit, _, string stderr) = ProgramRun.Complete(["sim", "--script", Solution, "--data-dir", Path.Combine(_dir, "data")], Env);
+        Assert.True(exit == 0, stderr);
+    }
+
     [Theory]
     [InlineData(15, 143)]
     [InlineData(2, 130)]
