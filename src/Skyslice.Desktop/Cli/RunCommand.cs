@@ -276,11 +276,17 @@ public static class RunCommand
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
         var readout = new PointerReadout();
         ObjectDragger? dragger = reloader is null ? null : new ObjectDragger(session, reloader);
+        HintRecorder? recorder = dragger is null ? null : new HintRecorder(session, reloader!, dragger);
+        using HintCheck? hintCheck = dragger is null ? null : new HintCheck(session.Content.Root);
         string? shownProblem = null;
         double shownUntil = 0;
+        int seenChecks = 0;
+        string? hintNews = null;
+        double hintNewsUntil = 0;
         if (dragger is not null)
         {
-            host.Input.Grab = dragger.Begin;
+            // While the hint is being recorded, a press on the pad draws instead of picking up the start marker.
+            host.Input.Grab = p => recorder is not { Armed: true } && dragger.Begin(p);
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(session.Runtime, stop, betweenFrames: () =>
@@ -290,33 +296,61 @@ public static class RunCommand
             {
                 SaveReplay(recording, session);
             }
-            if (reloader is not null && dragger is not null)
+            if (reloader is not null && dragger is not null && recorder is not null && hintCheck is not null)
             {
                 Skyslice.Platform.Input.InputState input = session.Runtime.Input;
+                double now = clock.Elapsed.TotalSeconds;
+                bool ctrl = input.GetKey("left ctrl") || input.GetKey("right ctrl");
                 if (dragger.Active)
                 {
                     if (host.Input.Grabbed)
                     {
                         dragger.Drag(input.PointerPosition);
                     }
-                    else
+                    else if (dragger.End(input.PointerPosition) && recorder.CurrentLevelIndex() is { } moved)
                     {
-                        dragger.End(input.PointerPosition);
+                        // Every move may break the route: the hint is played again beside the editor.
+                        hintCheck.Start(moved, write: false);
                     }
                 }
-                else if (input.GetKeyDown("z") && (input.GetKey("left ctrl") || input.GetKey("right ctrl")))
+                else if (input.GetKeyDown("z") && ctrl)
                 {
-                    dragger.Undo();
+                    bool hint = dragger.LastEdit?.StartsWith("the hint of", StringComparison.Ordinal) ?? false;
+                    if (dragger.Undo() && recorder.CurrentLevelIndex() is { } undone && !hint)
+                    {
+                        hintCheck.Start(undone, write: false);
+                    }
                 }
-                reloader.Poll(clock.Elapsed.TotalSeconds);
+                else if (input.GetKeyDown("h") && !ctrl && !recorder.Recording)
+                {
+                    recorder.Toggle();
+                }
+                if (recorder.Frame(input.RawButton(0), input.PointerPosition, now) && recorder.Written is { } level)
+                {
+                    // The recorded hint's solution is derived, played and written when it wins.
+                    hintCheck.Start(level, write: true);
+                    hintNews = "Hint written; playing it";
+                    hintNewsUntil = now + 30;
+                }
+                if (hintCheck.Finished != seenChecks && hintCheck.Last is { } last)
+                {
+                    seenChecks = hintCheck.Finished;
+                    hintNews = last.Text;
+                    hintNewsUntil = last.Wins ? now + 6 : double.MaxValue;
+                }
+                reloader.Poll(now);
                 // A refused move is said for a few seconds; a content problem stays until it is fixed.
-                if (!ReferenceEquals(dragger.Problem, shownProblem))
+                string? problem = dragger.Problem ?? recorder.Problem;
+                if (!ReferenceEquals(problem, shownProblem))
                 {
-                    shownProblem = dragger.Problem;
-                    shownUntil = clock.Elapsed.TotalSeconds + 5;
+                    shownProblem = problem;
+                    shownUntil = now + 5;
                 }
-                host.Notice = reloader.Problem ?? (clock.Elapsed.TotalSeconds < shownUntil ? dragger.Problem : null);
-                host.Readout = readout.Update(session.Runtime);
+                bool hintLost = hintCheck.Last is { Wins: false } && now < hintNewsUntil;
+                host.Notice = reloader.Problem ?? (now < shownUntil ? problem : null) ?? (hintLost ? hintNews : null);
+                string hintKey = recorder.Flying ? "recording the hint: hold to make the flyer wait" : recorder.Recording ? "recording the hint" : recorder.Armed ? "draw the hint from the pad (H: cancel)" : "H: hint";
+                string? news = !hintLost && now < hintNewsUntil ? hintNews : null;
+                host.Readout = string.Join("   ", new[] { news ?? readout.Update(session.Runtime), hintKey }.Where(static t => t is not null));
             }
         });
     }

@@ -172,6 +172,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 case MarkerShape.SolidBox:
                     Raylib.DrawCubeV(m.Centre, m.Size, c);
                     break;
+                case MarkerShape.Line:
+                    Raylib.DrawLine3D(m.Centre, m.Size, c);
+                    break;
             }
         }
     }
