@@ -1,3 +1,4 @@
+using Skyslice.Desktop.Host;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;

@@ -1,13 +1,15 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Skyslice.Bench;
+namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
 /// Counts the OpenGL draw calls and the vertices (or indices) they submit, beneath Raylib: the loader's
 /// function pointers for glDrawElements and glDrawArrays inside Raylib's library are swapped for counting
 /// ones that pass each call on. Game and bare program both count this way, so their figures compare what
-/// really reached the driver. Install after the window (and its GL context) exists.
+/// really reached the driver; the frame meter reads the same counts. Install after the window (and its GL
+/// context) exists; installing again changes nothing
+/// (and counts again after a new window reloaded the loader's pointers).
 /// </summary>
 internal static unsafe class GlCounter
 {
@@ -18,8 +20,40 @@ internal static unsafe class GlCounter
 
     public static long Vertices { get; private set; }
 
+    /// <summary>True once the counting pointers are in place.</summary>
+    public static bool Installed { get; private set; }
+
     /// <summary>False (nothing counted) where the loader's pointers are not found.</summary>
     public static bool Install()
+    {
+        if (s_elementsSlot == 0 && !FindSlots())
+        {
+            return false;
+        }
+        nint* elements = (nint*)s_elementsSlot, arrays = (nint*)s_arraysSlot;
+        if (*elements == 0 || *arrays == 0)
+        {
+            return false;
+        }
+        nint counting = (nint)(delegate* unmanaged<uint, int, uint, void*, void>)&DrawElements;
+        // A window opened again reloads the loader's pointers: count again from the new ones.
+        if (*elements == counting)
+        {
+            return true;
+        }
+        s_elements = (delegate* unmanaged<uint, int, uint, void*, void>)*elements;
+        s_arrays = (delegate* unmanaged<uint, int, int, void>)*arrays;
+        *elements = counting;
+        *arrays = (nint)(delegate* unmanaged<uint, int, int, void>)&DrawArrays;
+        Installed = true;
+        return true;
+    }
+
+    // Where the loader keeps its two pointers inside Raylib's library; found once.
+    private static nint s_elementsSlot;
+    private static nint s_arraysSlot;
+
+    private static bool FindSlots()
     {
         nint lib;
         try
@@ -30,16 +64,11 @@ internal static unsafe class GlCounter
         {
             return false;
         }
-        if (!NativeLibrary.TryGetExport(lib, "glad_glDrawElements", out nint elements) ||
-            !NativeLibrary.TryGetExport(lib, "glad_glDrawArrays", out nint arrays) ||
-            *(nint*)elements == 0 || *(nint*)arrays == 0)
+        if (!NativeLibrary.TryGetExport(lib, "glad_glDrawElements", out nint elements) || !NativeLibrary.TryGetExport(lib, "glad_glDrawArrays", out nint arrays))
         {
             return false;
         }
-        s_elements = (delegate* unmanaged<uint, int, uint, void*, void>)*(nint*)elements;
-        s_arrays = (delegate* unmanaged<uint, int, int, void>)*(nint*)arrays;
-        *(nint*)elements = (nint)(delegate* unmanaged<uint, int, uint, void*, void>)&DrawElements;
-        *(nint*)arrays = (nint)(delegate* unmanaged<uint, int, int, void>)&DrawArrays;
+        (s_elementsSlot, s_arraysSlot) = (elements, arrays);
         return true;
     }
 
