@@ -185,6 +185,7 @@ internal static class BareWindow
             r.Dispose();
         }
         Raylib.CloseWindow();
+        Console.Out.WriteLine("peak KiB " + WindowedGame.PeakResidentKiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 

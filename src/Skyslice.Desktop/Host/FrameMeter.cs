@@ -12,7 +12,7 @@ namespace Skyslice.Desktop.Host;
 /// <summary>
 /// Times every window frame (wall time, the main thread's processor time, GL draw calls and vertices) for
 /// the F3 panel and the frame log. The panel shows frames per second and the frame time's p50 / p95 / p99
-/// over the last seconds, refreshed twice a second; the log gets one CSV row a frame. Neither allocates in
+/// over the last seconds, refreshed twice a second; the log gets one CSV row a frame, flushed twice a second. Neither allocates in
 /// a frame: the numbers are written into byte buffers drawn as they are.
 /// </summary>
 internal sealed unsafe class FrameMeter : IDisposable
@@ -34,6 +34,7 @@ internal sealed unsafe class FrameMeter : IDisposable
     private long _started;
     private double _cpuStarted;
     private double _nextRefresh;
+    private double _nextFlush;
     private long _draws;
     private long _vertices;
 
@@ -101,6 +102,12 @@ internal sealed unsafe class FrameMeter : IDisposable
         if (_log is not null)
         {
             WriteRow(wall, cpu, draws, vertices);
+            // Flushed twice a second, so a run that is killed still leaves its rows so far.
+            if (end >= _nextFlush)
+            {
+                _nextFlush = end + RefreshSeconds;
+                _log.Flush();
+            }
         }
         if (Visible && end >= _nextRefresh)
         {
