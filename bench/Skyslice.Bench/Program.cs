@@ -37,7 +37,7 @@ public static class Program
                 case "window-game":
                     string[] extra = args[5..];
                     return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4], extra.Contains("record"),
-                        Named(extra, "level=") ?? "level-01", Named(extra, "content="), !extra.Contains("no-snapshots"));
+                        Named(extra, "level=") ?? "level-01", Named(extra, "content="), !extra.Contains("no-snapshots"), extra.Contains("idle"));
                 case "window-bare":
                     return BareWindow.Replay(args[3], Int(args[1]), Int(args[2]));
                 case "window-load":
@@ -130,8 +130,8 @@ public static class Program
         o.WriteLine(Inv($"    bare Raylib replaying its frames: {s_heavy.Bare.Line}; game ÷ bare: processor ×{s_heavy.CpuRatio:F2}, wall ×{s_heavy.WallRatio:F2}; {s_heavy.SameCounts} of {s_heavy.Compared} captured frames alike; peak memory {s_heavy.PeakKiB / 1024.0:F1} against {s_heavy.BarePeakKiB / 1024.0:F1} MiB (×{s_heavy.PeakRatio:F2})"));
         string crowd = BenchCommand.WriteCrowdedContent(GameBoot.FindContentRoot(null), 1000, 200);
         // A crowded frame is long: a shorter warm-up (still past the JIT's settling) and fewer frames, one run.
-        s_crowd = MeasureWindow(display.Name, "crowd", CrowdWarmup, System.Math.Min(frames, CrowdFrames), "level-01", crowd, bareToo: false, recordedToo: false, runs: 1);
-        o.WriteLine(Inv($"  level 1 with 1,000 fruits and 200 rocks more: {s_crowd.Game.Line}; {s_crowd.GameCalls} draw calls / {s_crowd.GameVertices} vertices (median frame)"));
+        s_crowd = MeasureWindow(display.Name, "crowd", CrowdWarmup, System.Math.Min(frames, CrowdFrames), "level-01", crowd, bareToo: false, recordedToo: false, runs: 1, idle: true);
+        o.WriteLine(Inv($"  level 1 with 1,000 fruits and 200 rocks more, started and waiting for a stroke (every frame shows the whole crowd): {s_crowd.Game.Line}; {s_crowd.GameCalls} draw calls / {s_crowd.GameVertices} vertices (median frame)"));
         o.WriteLine(Inv($"  wall time ÷ level 1's (medians): the heaviest level ×{s_heavy.Game.WallMedian / window.Game.WallMedian:F2}, the crowd ×{s_crowd.Game.WallMedian / window.Game.WallMedian:F2}"));
         List<string> load = RunChild(display.Name, Environment.ProcessPath!, ["window-load", Path.Combine(Scratch, "window-load"), "1000"]);
         List<double> loadMs = Numbers(load).ToList();
@@ -221,7 +221,7 @@ public static class Program
     /// Two runs of each, game, bare and (with <paramref name="recordedToo"/>) recorded game in turn, so a drift
     /// of the machine affects all alike; without <paramref name="bareToo"/> the game alone, capturing nothing.
     /// </summary>
-    private static WindowFigures MeasureWindow(string display, string name, int warmup, int frames, string level, string? content, bool bareToo, bool recordedToo, int runs = 2)
+    private static WindowFigures MeasureWindow(string display, string name, int warmup, int frames, string level, string? content, bool bareToo, bool recordedToo, int runs = 2, bool idle = false)
     {
         string folder = Path.Combine(Scratch, name);
         Directory.CreateDirectory(folder);
@@ -240,6 +240,10 @@ public static class Program
         if (!bareToo)
         {
             extra.Add("no-snapshots");
+        }
+        if (idle)
+        {
+            extra.Add("idle");
         }
         for (int run = 0; run < runs; run++)
         {

@@ -31,9 +31,10 @@ internal static class WindowedGame
     /// print no times. With <paramref name="record"/> a RunRecording follows the run, as in every windowed run.
     /// <paramref name="level"/> names the solution played (level-01), <paramref name="content"/> the content
     /// folder (the shipped one when null, a crowded copy for the crowd); <paramref name="capture"/> false
-    /// captures nothing, for runs no bare program replays.
+    /// captures nothing, for runs no bare program replays; <paramref name="idle"/> starts the level and leaves
+    /// it waiting, so that every frame shows the whole level (the crowd's frames, not its success screen).
     /// </summary>
-    public static int Run(int warmup, int frames, string snapshotPath, string data, bool record, string level = "level-01", string? content = null, bool capture = true)
+    public static int Run(int warmup, int frames, string snapshotPath, string data, bool record, string level = "level-01", string? content = null, bool capture = true, bool idle = false)
     {
         RunRecording? recording = null;
         var boot = new BootOptions
@@ -58,7 +59,8 @@ internal static class WindowedGame
             SimScript script = SimScript.Load(Path.Combine(session.Content.Root, "levels", level + ".solution.json"));
             int total = warmup + frames;
             int rounds = total / ((script.Frames ?? SimRunner.DefaultFrames) + 30) + 1;
-            List<SimStep> steps = BenchCommand.Repeat(script, rounds, out int period);
+            // Idle: the level is started and left waiting for a stroke, every frame showing all of it.
+            List<SimStep> steps = idle ? script.Steps.Where(static st => st is SimStep.Set or SimStep.Click).ToList() : BenchCommand.Repeat(script, rounds, out _);
             var input = new ScriptedInput(runtime, steps);
             runtime.InputSource = input;
             ILookup<int, SimStep.Set> sets = steps.OfType<SimStep.Set>().ToLookup(static s => s.Frame);

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Counts the OpenGL draw calls and the vertices (or indices) they submit, beneath Raylib: the loader's
+/// Counts the OpenGL draw calls and the vertices (or indices) they submit (an instanced call once, with all its instances' vertices), beneath Raylib: the loader's
 /// function pointers for glDrawElements and glDrawArrays inside Raylib's library are swapped for counting
 /// ones that pass each call on. Game and bare program both count this way, so their figures compare what
 /// really reached the driver; the frame meter reads the same counts. Install after the window (and its GL
@@ -15,6 +15,7 @@ internal static unsafe class GlCounter
 {
     private static delegate* unmanaged<uint, int, uint, void*, void> s_elements;
     private static delegate* unmanaged<uint, int, int, void> s_arrays;
+    private static delegate* unmanaged<uint, int, uint, void*, int, void> s_elementsInstanced;
 
     public static long Calls { get; private set; }
 
@@ -45,6 +46,12 @@ internal static unsafe class GlCounter
         s_arrays = (delegate* unmanaged<uint, int, int, void>)*arrays;
         *elements = counting;
         *arrays = (nint)(delegate* unmanaged<uint, int, int, void>)&DrawArrays;
+        // Instanced draws (repeated meshes) count once, with every instance's vertices.
+        if (s_elementsInstancedSlot != 0 && *(nint*)s_elementsInstancedSlot != 0)
+        {
+            s_elementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)*(nint*)s_elementsInstancedSlot;
+            *(nint*)s_elementsInstancedSlot = (nint)(delegate* unmanaged<uint, int, uint, void*, int, void>)&DrawElementsInstanced;
+        }
         Installed = true;
         return true;
     }
@@ -52,6 +59,7 @@ internal static unsafe class GlCounter
     // Where the loader keeps its two pointers inside Raylib's library; found once.
     private static nint s_elementsSlot;
     private static nint s_arraysSlot;
+    private static nint s_elementsInstancedSlot;
 
     private static bool FindSlots()
     {
@@ -69,6 +77,7 @@ internal static unsafe class GlCounter
             return false;
         }
         (s_elementsSlot, s_arraysSlot) = (elements, arrays);
+        s_elementsInstancedSlot = NativeLibrary.TryGetExport(lib, "glad_glDrawElementsInstanced", out nint instanced) ? instanced : 0;
         return true;
     }
 
@@ -87,6 +96,14 @@ internal static unsafe class GlCounter
         Calls++;
         Vertices += count;
         s_elements(mode, count, type, indices);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void DrawElementsInstanced(uint mode, int count, uint type, void* indices, int instances)
+    {
+        Calls++;
+        Vertices += (long)count * instances;
+        s_elementsInstanced(mode, count, type, indices, instances);
     }
 
     [UnmanagedCallersOnly]

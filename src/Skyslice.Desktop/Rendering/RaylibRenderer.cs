@@ -149,7 +149,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         ViewSetup.Begin(view, camera.nearClip, camera.farClip);
         // Raylib's 3D mode frames the picture it draws into: the window's, or the target texture's.
         (int w, int h) = camera.targetTexture is { } t ? (t.Width, t.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _scene.DrawWorld(registry, view, w / (float)System.Math.Max(h, 1), camera.nearClip, camera.farClip);
+        _scene.DrawWorld(registry, view, w / (float)System.Math.Max(h, 1), camera.nearClip, camera.farClip, h);
         if (markers is { Count: > 0 })
         {
             DrawMarkers(markers);
