@@ -67,7 +67,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 _pictures.Prepare(runtime, image);
             }
         }
-        // The pictures not shown yet are made one a frame after the first, so none waits until it is needed.
+        // Pictures not shown yet are made ahead, one a frame after the first (level pictures while their level is played).
         if (!firstFrame)
         {
             _pictures.PrepareNext(runtime);
