@@ -26,29 +26,30 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     private static readonly Matrix4x4 Lower = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     private static readonly Piece[][] PiecesOf = BuildPieces();
 
-    // Coarser spheres and half spheres for parts that cover few pixels: 10 and 6 slices round instead of 16.
-    private const int Coarse = 10, Coarsest = 6;
+    // Coarser spheres and half spheres for parts that cover few pixels: 12, 10 and 6 slices round instead of 16.
+    private static readonly int[] CoarseSlices = [12, 10, 6];
 
-    // The largest radius on screen, in pixels, at which a coarser round mesh still keeps to its outline within
-    // about 0.4 px (a polygon of n sides strays r (1 - cos(π / n)) from its circle).
-    private static readonly float CoarseUpTo = 0.4f / (1f - MathF.Cos(MathF.PI / Coarse));
-    private static readonly float CoarsestUpTo = 0.4f / (1f - MathF.Cos(MathF.PI / Coarsest));
+    // A software renderer sets up every triangle on the drawing thread: a crowd's small fruits cost it most.
+    // The largest radius on screen, in pixels, at which each coarser round mesh keeps to its outline within
+    // half a pixel (a polygon of n sides strays r (1 - cos(π / n)) from its circle), finest first.
+    private static readonly float[] CoarseUpTo = CoarseSlices.Select(static n => 0.5f / (1f - MathF.Cos(MathF.PI / n))).ToArray();
 
     private readonly Mesh[] _unit;
-    // For Sphere and HemiSphere: the coarse and the coarsest of each.
+    // The coarser spheres and half spheres (CoarseSlices).
     private readonly Mesh[] _coarse;
     private bool _disposed;
 
     public PrimitiveMeshes()
     {
         _unit = MakeUnitMeshes();
-        _coarse =
-        [
-            MeshWelder.Weld(Raylib.GenMeshSphere(0.5f, Coarse, Coarse)),
-            MeshWelder.Weld(Raylib.GenMeshSphere(0.5f, Coarsest, Coarsest)),
-            MeshWelder.Weld(Raylib.GenMeshHemiSphere(0.5f, Coarse / 2, Coarse)),
-            MeshWelder.Weld(Raylib.GenMeshHemiSphere(0.5f, Coarsest / 2, Coarsest)),
-        ];
+        // The spheres, then the half spheres, each from the finest to the coarsest.
+        _coarse = new Mesh[CoarseSlices.Length * 2];
+        for (int i = 0; i < CoarseSlices.Length; i++)
+        {
+            int n = CoarseSlices[i];
+            _coarse[i] = MeshWelder.Weld(Raylib.GenMeshSphere(0.5f, n, n));
+            _coarse[CoarseSlices.Length + i] = MeshWelder.Weld(Raylib.GenMeshHemiSphere(0.5f, n / 2, n));
+        }
     }
 
     /// <summary>
@@ -124,12 +125,15 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             new Vector3(placed.M21, placed.M22, placed.M23).LengthSquared()),
             new Vector3(placed.M31, placed.M32, placed.M33).LengthSquared()));
         float pixels = 0.5f * scale * frustum.PixelsPerUnit(placed.Translation);
-        int pair = mesh == Sphere ? 0 : 2;
-        if (pixels <= CoarsestUpTo)
+        int first = mesh == Sphere ? 0 : CoarseSlices.Length;
+        for (int i = CoarseSlices.Length - 1; i >= 0; i--)
         {
-            return ref _coarse[pair + 1];
+            if (pixels <= CoarseUpTo[i])
+            {
+                return ref _coarse[first + i];
+            }
         }
-        return ref pixels <= CoarseUpTo ? ref _coarse[pair] : ref _unit[mesh];
+        return ref _unit[mesh];
     }
 
     /// <summary>A loose radius of a primitive around its origin, before scaling (for framing icons).</summary>
