@@ -38,6 +38,7 @@ public sealed class LevelData : Component, IContentChecked
     /// </summary>
     public void SetUpLevel(UICanvas uicanvas)
     {
+        ResetObjects();
         uicanvas.SetLevelName(LevelDescription);
         uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
@@ -52,6 +53,26 @@ public sealed class LevelData : Component, IContentChecked
         }
         // Fruits are whole before the level shows, so a replay never flashes a sliced fruit.
         Object.SetActive(true);
+    }
+
+    // Made once and refilled: a restart allocates nothing once the level has been set up.
+    private readonly List<Component> _parts = new();
+
+    // A level set up again is as its first attempt found it: no sequence of its objects carries on (a fruit's
+    // slicing, its halves' settling), and the balloons and checkpoints taken in the last attempt are back.
+    private void ResetObjects()
+    {
+        _parts.Clear();
+        Object.GetComponentsInChildren(_parts, includeInactive: true);
+        foreach (Component part in _parts)
+        {
+            part.StopAllSequences();
+            if (part is DetectSmallBallon or DetectChekpoint && !part.Object.ActiveSelf)
+            {
+                part.Object.SetActive(true);
+            }
+        }
+        _parts.Clear();
     }
 
     /// <summary>Hides the level's root object and everything under it. Called by <see cref="LevelsCtrl.NextLevel"/>.</summary>

@@ -14,15 +14,15 @@ namespace Skyslice.Game.Menus;
 /// </summary>
 public sealed class LevelSelect : Component, IHighlightStart
 {
-    public Canvas? canvas;
-    public LevelsCtrl? levelsCtrl;
-    public GameProgress? progress;
+    public Canvas canvas = null!;
+    public LevelsCtrl levelsCtrl = null!;
+    public GameProgress progress = null!;
 
     /// <summary>An inactive tile with a <see cref="LevelTile"/>, copied once per level.</summary>
-    public SceneObject? tileTemplate;
+    public SceneObject tileTemplate = null!;
 
     /// <summary>The element the tiles are laid out in, from its top-left corner.</summary>
-    public UiElement? grid;
+    public UiElement grid = null!;
 
     public int columns = 4;
     public int rows = 5;

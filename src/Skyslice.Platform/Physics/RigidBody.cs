@@ -70,83 +70,72 @@ public sealed class RigidBody : Component
     /// <summary>World-space velocity in units per second. A kinematic body reads zero and ignores writes.</summary>
     public Vector3 velocity
     {
-        get
+        // A read changes nothing: it takes the Jitter body as it is (a body not yet made holds the stored value).
+        get => isKinematic ? Vector3.Zero : LiveBody() is { } body ? body.Velocity.ToNumerics() : StoredVelocity;
+        set => SetMotion(value, spin: false);
+    }
+
+    /// <summary>World-space angular velocity in radians per second. A kinematic body reads zero and ignores writes.</summary>
+    public Vector3 angularVelocity
+    {
+        get => isKinematic ? Vector3.Zero : LiveBody() is { } body ? body.AngularVelocity.ToNumerics() : StoredAngularVelocity;
+        set => SetMotion(value, spin: true);
+    }
+
+    // One path for both setters: a still body held still (set to a speed below resting, or to the one it has)
+    // keeps resting, or asleep, and its count of steps at rest goes on.
+    private void SetMotion(Vector3 value, bool spin)
+    {
+        if (isKinematic)
         {
-            if (isKinematic)
-            {
-                return Vector3.Zero;
-            }
-            return PrepareBody() is { } body ? body.Velocity.ToNumerics() : StoredVelocity;
+            return;
         }
-        set
+        if (PrepareBody() is not { } body)
         {
-            if (isKinematic)
+            if (spin)
             {
-                return;
-            }
-            if (PrepareBody() is { } body)
-            {
-                JVector v = value.ToJ();
-                bool held = HeldStill(body.Velocity, v, PhysicsWorld.RestSpeed);
-                if (body.Velocity.Equals(v) || (held && !body.IsActive))
-                {
-                    return;
-                }
-                body.Velocity = v;
-                if (!held)
-                {
-                    World!.Disturb(this);
-                }
+                StoredAngularVelocity = value;
             }
             else
             {
                 StoredVelocity = value;
             }
+            return;
+        }
+        JVector now = spin ? body.AngularVelocity : body.Velocity;
+        JVector next = value.ToJ();
+        float rest = spin ? PhysicsWorld.RestSpin : PhysicsWorld.RestSpeed;
+        bool held = now.LengthSquared() < rest * rest && next.LengthSquared() < rest * rest;
+        if (now.Equals(next) || (held && !body.IsActive))
+        {
+            return;
+        }
+        if (spin)
+        {
+            body.AngularVelocity = next;
+        }
+        else
+        {
+            body.Velocity = next;
+        }
+        if (!held)
+        {
+            World!.Disturb(this);
         }
     }
 
-    // A still body held still (set to a speed below resting, or to the one it has) keeps resting, or asleep:
-    // its count of steps at rest goes on.
-    private static bool HeldStill(JVector now, JVector next, float rest) =>
-        now.LengthSquared() < rest * rest && next.LengthSquared() < rest * rest;
-
-    /// <summary>World-space angular velocity in radians per second. A kinematic body reads zero and ignores writes.</summary>
-    public Vector3 angularVelocity
+    /// <summary>
+    /// Drops the forces, accelerations and torques added since the last physics step, so a body put back
+    /// where it started (a level set up again) is not pushed by them at the next step.
+    /// </summary>
+    public void ClearForces()
     {
-        get
-        {
-            if (isKinematic)
-            {
-                return Vector3.Zero;
-            }
-            return PrepareBody() is { } body ? body.AngularVelocity.ToNumerics() : StoredAngularVelocity;
-        }
-        set
-        {
-            if (isKinematic)
-            {
-                return;
-            }
-            if (PrepareBody() is { } body)
-            {
-                JVector w = value.ToJ();
-                bool held = HeldStill(body.AngularVelocity, w, PhysicsWorld.RestSpin);
-                if (body.AngularVelocity.Equals(w) || (held && !body.IsActive))
-                {
-                    return;
-                }
-                body.AngularVelocity = w;
-                if (!held)
-                {
-                    World!.Disturb(this);
-                }
-            }
-            else
-            {
-                StoredAngularVelocity = value;
-            }
-        }
+        PendingAcceleration = Vector3.Zero;
+        PendingTorque = Vector3.Zero;
     }
+
+    // An explosion centre this near a collider's surface counts as on it (a thousandth of a unit).
+    private const float TouchingDistance = 1e-3f;
 
     /// <summary>Pushes the body through its centre. Kinematic bodies and bodies that take no part ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(force, null, mode);
@@ -178,10 +167,12 @@ public sealed class RigidBody : Component
             strength *= 1f - distance / explosionRadius;
         }
         Vector3 from = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
-        Vector3 direction = VecMath.Normalize(point - from);
+        // A centre inside the body, or on its surface (a half whose cut face passes through the fruit's centre),
+        // pushes from it towards the body's origin: the nearest point would only give the face's normal, or
+        // rounding noise, and drive the body into whatever it lies on.
+        Vector3 direction = distance < TouchingDistance ? Vector3.Zero : VecMath.Normalize(point - from);
         if (direction == Vector3.Zero)
         {
-            // The centre lies inside the body: push from it towards the body's origin.
             direction = VecMath.Normalize(body.Position.ToNumerics() - from);
         }
         if (direction == Vector3.Zero)
@@ -221,12 +212,15 @@ public sealed class RigidBody : Component
         }
         else
         {
-            body.AngularVelocity += JVector.Transform(torque.ToJ(), body.Data.InverseInertiaWorld);
+            body.AngularVelocity += JitterInternals.SpinChange(body, torque.ToJ());
         }
     }
 
     /// <summary>The Jitter body, brought up to date with this component first; null while the body takes no part.</summary>
     private JRigidBody? PrepareBody() => World?.PrepareBody(this);
+
+    /// <summary>The Jitter body as it stands, without bringing anything up to date; null while there is none.</summary>
+    private JRigidBody? LiveBody() => World is { IsDisposed: false } && ListIndex >= 0 ? Body : null;
 
     protected internal override void OnEnable() => Runtime.Physics.Register(this);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Skyslice.Desktop.Tests.Support;
 using Skyslice.Platform.Services;
@@ -17,6 +18,37 @@ public sealed class ProgramEndTests : IDisposable
     private static string Solution => Path.Combine(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), "levels", "level-01.solution.json");
 
     private Dictionary<string, string?> Env => new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg"), ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void A_component_that_throws_during_a_sim_makes_it_exit_with_one_after_its_report()
+    {
+        // The first level's apple with a half that lacks its rigid body: the slice throws inside the fruit.
+        string content = Path.Combine(_dir, "content");
+        Skyslice.Platform.Content.ContentLibrary.CopyFolder(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), content);
+        string apple = Path.Combine(content, "templates", "apple.json");
+        string text = File.ReadAllText(apple);
+        const string Body = "          { \"type\": \"RigidBody\", \"mass\": 1.6, \"useGravity\": false, \"drag\": 3, \"angularDrag\": 4 },\n";
+        Assert.Contains(Body, text, StringComparison.Ordinal);
+        int at = text.IndexOf(Body, StringComparison.Ordinal);
+        File.WriteAllText(apple, text.Remove(at, Body.Length));
+
+        (int exit, string stdout, string stderr) = ProgramRun.Complete(
+            ["sim", "--content", content, "--script", Solution, "--data-dir", Path.Combine(_dir, "data")], Env);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("sim: a component failed during the run", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+        using JsonDocument report = JsonDocument.Parse(stdout);
+        Assert.Contains(report.RootElement.GetProperty("log").EnumerateArray(),
+            e => e.GetProperty("level").GetString() == "error" && e.GetProperty("text").GetString()!.Contains("NullReferenceException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sim_that_runs_clean_exits_with_zero()
+    {
+        (int exit, _, string stderr) = ProgramRun.Complete(["sim", "--script", Solution, "--data-dir", Path.Combine(_dir, "data")], Env);
+        Assert.True(exit == 0, stderr);
+    }
 
     [Theory]
     [InlineData(15, 143)]
@@ -166,6 +198,9 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
     [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
+    [InlineData("--content|{dir}|validate", 2, "{dir} is not a Skyslice content folder")]
+    [InlineData("--content={dir}|validate", 2, "{dir} is not a Skyslice content folder")]
+    [InlineData("--content|{dir}|sim|--frames|1", 2, "{dir} is not a Skyslice content folder")]
     public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
     {
         string[] argv = args.Replace("{dir}", _dir, StringComparison.Ordinal).Split('|');
@@ -180,6 +215,43 @@ public sealed class ProgramEndTests : IDisposable
         {
             Assert.EndsWith("(see `skyslice --help`)", line, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void A_recording_file_another_run_holds_is_refused_in_one_sentence_before_any_window()
+    {
+        string path = Path.Combine(_dir, "held.replay.json");
+        // Held as a recording run holds it; no display is given, so a window would fail with another sentence.
+        using var held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+        held.Write("{\"recording\": 1,\n"u8);
+        held.Flush();
+        (int code, string stdout, string stderr) = ProgramRun.Complete(["run", "--record", path, "--data-dir", Path.Combine(_dir, "data")], Env);
+
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout.Trim());
+        Assert.StartsWith($"{path} is being recorded by another run of the game; name another file for --record.", Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+        Assert.Equal(17, new FileInfo(path).Length);
+    }
+
+    [Theory]
+    [InlineData("schema")]
+    [InlineData("sim|--frames|2|--data-dir|{dir}/data")]
+    public async Task A_full_standard_output_ends_the_command_with_one_sentence_and_exit_code_1(string args)
+    {
+        var psi = new ProcessStartInfo("sh") { RedirectStandardError = true, UseShellExecute = false };
+        string argv = string.Join(" ", args.Replace("{dir}", _dir, StringComparison.Ordinal).Split('|').Select(static a => "'" + a + "'"));
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "skyslice.dll")}' {argv} > /dev/full");
+        foreach ((string k, string? v) in Env)
+        {
+            psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        string stderr = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {stderr}");
+        Assert.Equal("The output cannot be written (No space left on device); it is incomplete.", Assert.Single(ProgramRun.Lines(stderr)));
     }
 
     [Theory]
