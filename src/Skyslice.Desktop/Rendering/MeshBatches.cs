@@ -120,6 +120,8 @@ internal sealed unsafe class MeshBatches : IDisposable
         }
         if (batch.Count == 0)
         {
+            // A mesh let go (a model file reloaded) may leave its array's number to a new one: take this pass's.
+            batch.Use(mesh);
             _filled.Add(batch);
         }
         batch.Push(world, color);
@@ -165,7 +167,7 @@ internal sealed unsafe class MeshBatches : IDisposable
 
     private sealed class Batch(Mesh mesh, bool lit)
     {
-        private readonly Mesh _mesh = mesh;
+        private Mesh _mesh = mesh;
         private Matrix4x4[] _worlds = new Matrix4x4[16];
         private RColor[] _colors = new RColor[16];
         private float[] _data = new float[FloatsPerCopy * 16];
@@ -173,6 +175,8 @@ internal sealed unsafe class MeshBatches : IDisposable
         private int _bufferCopies;
 
         public bool Lit { get; } = lit;
+
+        public void Use(in Mesh mesh) => _mesh = mesh;
 
         public int Count { get; set; }
 
