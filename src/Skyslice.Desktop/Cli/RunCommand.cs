@@ -148,12 +148,6 @@ public static class RunCommand
             {
                 session.Log.Warning(warning);
             }
-            string[] unknown = replay.Steps.OfType<SimStep.KeyTo>().Select(static k => k.Name).Distinct(StringComparer.Ordinal)
-                .Where(static n => !Skyslice.Desktop.Input.RaylibInput.KeyNames.Contains(n, StringComparer.Ordinal)).ToArray();
-            if (unknown.Length > 0)
-            {
-                session.Log.Warning($"{run.ReplayPath} names keys this window does not have ({string.Join(", ", unknown.Take(5).Select(static n => "\"" + n + "\""))}); they are replayed by name only.");
-            }
         }
         if (run.Level is { } n)
         {
