@@ -28,8 +28,9 @@ public static class RunCommand
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
         var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV row a frame to this file: frame,wall_ms,main_cpu_ms,draws,vertices (F3 shows the same figures in the window)." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, frameLog, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
@@ -63,6 +64,7 @@ public static class RunCommand
                 ReportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null,
                 RecordPath = r.GetValue(record) is { } rec ? CommandLine.OutputFile(rec, "--record") : null,
                 ReplayPath = r.GetValue(replay) is { } rep ? CommandLine.InputFile(rep, "--replay") : null,
+                FrameLogPath = r.GetValue(frameLog) is { } log ? CommandLine.OutputFile(log, "--frame-log") : null,
                 SceneGiven = r.GetResult(scene) is { Implicit: false },
                 ExitAfterFirstFrame = r.GetValue(firstFrame),
                 SizeGiven = givenW is not null || givenH is not null,
@@ -83,6 +85,8 @@ public static class RunCommand
         public string? RecordPath { get; init; }
 
         public string? ReplayPath { get; init; }
+
+        public string? FrameLogPath { get; init; }
 
         public bool SceneGiven { get; init; }
 
@@ -160,6 +164,18 @@ public static class RunCommand
         if (!run.SizeGiven && SavedValues.TryReadWindow(store, session.Log, out var window))
         {
             remembered = window;
+        }
+        if (run.FrameLogPath is { } frameLogPath)
+        {
+            try
+            {
+                host.StartFrameLog(frameLogPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                host.Dispose();
+                throw new UsageException($"{frameLogPath}: cannot write the frame log ({ex.Message}).");
+            }
         }
         host.Show(remembered);
         bool reportWritten = true;
