@@ -23,10 +23,12 @@ public sealed class ProgressGame : IDisposable
 
     private readonly PendingKeys _keys = new();
 
-    // Key changes handed to the runtime when it samples the next frame, as a window's keys are.
+    // Key and mouse changes handed to the runtime when it samples the next frame, as a window's are.
     private sealed class PendingKeys : Skyslice.Platform.Input.IInputSource
     {
         public readonly List<(string Key, bool Down)> Pending = new();
+        public readonly Queue<bool> Button = new();
+        public System.Numerics.Vector2 Pointer;
 
         public void Sample(Skyslice.Platform.Input.InputState input, int frame)
         {
@@ -35,7 +37,40 @@ public sealed class ProgressGame : IDisposable
                 input.SetKey(key, down);
             }
             Pending.Clear();
+            input.SetPointer(Pointer);
+            if (Button.TryDequeue(out bool down2))
+            {
+                input.SetButton(0, down2);
+            }
         }
+    }
+
+    /// <summary>
+    /// A mouse click at a window point (pixels, y down): the button goes down in one frame and up in the
+    /// next, as a window's would. Runs the two frames.
+    /// </summary>
+    public void ClickAt(float x, float y)
+    {
+        _keys.Pointer = Skyslice.Platform.Input.PointerSpace.FromWindow(new System.Numerics.Vector2(x, y), Runtime.Screen.Height);
+        _keys.Button.Enqueue(true);
+        Frames();
+        _keys.Button.Enqueue(false);
+        Frames();
+    }
+
+    /// <summary>The centre of an element as it is laid out and drawn now, in window pixels (y down).</summary>
+    public System.Numerics.Vector2 DrawnCentre(UiElement element)
+    {
+        UiRect r = element.ScreenRect(Runtime.Screen.Width, Runtime.Screen.Height);
+        return new System.Numerics.Vector2(r.CenterX, r.CenterY);
+    }
+
+    /// <summary>A mouse click at the centre of the face (the first image) drawn on a button's object.</summary>
+    public void ClickDrawn(Button button)
+    {
+        UiElement drawn = button.Object.GetComponent<Image>() ?? (UiElement)button;
+        System.Numerics.Vector2 c = DrawnCentre(drawn);
+        ClickAt(c.X, c.Y);
     }
 
     public GameRuntime Runtime => _session.Runtime;
