@@ -1,4 +1,5 @@
 using Skyslice.Host.Tests.Headless;
+using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Ui;
 
@@ -150,4 +151,95 @@ public sealed class DrawnButtonTests : IDisposable
     private static bool Inside(UiRect inner, UiRect outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f &&
         inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
+    // Reference pixels around a thing's centre that its model takes up.
+    private const float ThingRadius = 20f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 1024)]
+    public void Nothing_of_any_level_lies_under_the_intro_line_or_the_next_hint_countdown(int w, int h)
+    {
+        using var game = new ProgressGame(_data);
+        game.Runtime.Screen = new ScreenInfo(w, h);
+        game.Frames();
+        float radius = ThingRadius * UiLayout.Scale(w, h);
+        var faults = new List<string>();
+        for (int level = 0; level < game.Levels.Levels.Length; level++)
+        {
+            if (level == 0)
+            {
+                game.ClickDrawn(ButtonOf(game, "PlayButton"));
+            }
+            else
+            {
+                game.Menus.PlayLevel(level, evenLocked: true);
+            }
+            game.Seconds(1f);
+            // No hint left: the countdown to the next one shows.
+            game.Hints.Value = 0;
+            game.Frames(2);
+            var texts = new List<Text>();
+            foreach (string name in new[] { "LevelIntro", "NextHintLabel" })
+            {
+                Text t = game.Runtime.Find(name)!.GetComponent<Text>()!;
+                if (t.IsLive && t.Object.ActiveInTree && !string.IsNullOrEmpty(t.text))
+                {
+                    texts.Add(t);
+                }
+            }
+            Text countdown = game.Runtime.Find("NextHintLabel")!.GetComponent<Text>()!;
+            Assert.True(texts.Contains(countdown), $"level {level + 1}: countdown live {countdown.IsLive}, active {countdown.Object.ActiveInTree}, text '{countdown.text}', hints {game.Hints.Value}");
+            Camera cam = Camera.Main(game.Runtime)!;
+            foreach (SceneObject thing in Descendants(game.Levels.Levels[level].Object).Where(o => o.GetComponent<Skyslice.Platform.Rendering.Renderer>() is { IsLive: true }))
+            {
+                System.Numerics.Vector3 p = cam.WorldToScreenPoint(thing.Transform.Position);
+                float x = p.X, y = h - p.Y;
+                foreach (Text t in texts)
+                {
+                    UiRect r = t.ScreenRect(w, h);
+                    if (x > r.X - radius && x < r.X + r.Width + radius && y > r.Y - radius && y < r.Y + r.Height + radius)
+                    {
+                        faults.Add($"level {level + 1}: {thing.Name} under {t.Object.Name}");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    [Fact]
+    public void Every_text_of_every_screen_is_drawn_at_least_22_px_high_in_a_540_by_960_window()
+    {
+        using var game = new ProgressGame(_data);
+        game.Frames();
+        float scale = UiLayout.Scale(540, 960);
+        string[] screens = ["Hud", "StartScreen", "SuccessScreen", "PauseMenu", "LevelSelectScreen", "SettingsScreen", "ConfirmResetScreen", "AllDoneScreen", "RestartWipe"];
+        var small = new List<string>();
+        foreach (string screen in screens)
+        {
+            SceneObject root = game.Runtime.Find(screen)!;
+            foreach (SceneObject o in Descendants(root).Prepend(root))
+            {
+                if (o.GetComponent<Text>() is { } t && t.fontSize * scale < 22f)
+                {
+                    small.Add(FormattableString.Invariant($"{o.Name} {t.fontSize * scale:0.#} px"));
+                }
+            }
+        }
+        Assert.True(small.Count == 0, string.Join(", ", small));
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        foreach (Skyslice.Platform.Scenes.Transform child in root.Transform.Children)
+        {
+            yield return child.Object;
+            foreach (SceneObject below in Descendants(child.Object))
+            {
+                yield return below;
+            }
+        }
+    }
 }
