@@ -37,11 +37,15 @@ internal sealed class HostOverlay(TextPainter text)
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 190));
             text.Draw(readout, new UiRect(size * 0.5f, band.Y, width - size, band.Height), size, TextAlign.Left, PColor.White, 0f, PColor.Black);
         }
+        // The player's notes stand in the play column, where the game's own interface is, not in a wide
+        // window's corner.
+        UiRect column = UiLayout.Column(width, height);
+        float margin = 24f * scale;
         if (Paused)
         {
             Raylib.DrawRectangle(0, 0, width, height, new Color(10, 14, 24, 150));
             float size = MathF.Max(14f, 52f * scale);
-            var band = new UiRect(0, height / 2f - size, width, size * 2f);
+            var band = new UiRect(column.X, height / 2f - size, column.Width, size * 2f);
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 170));
             text.Draw(PausedText, band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
         }
@@ -49,7 +53,7 @@ internal sealed class HostOverlay(TextPainter text)
         {
             float size = MathF.Max(12f, 40f * scale);
             float w = text.Measure(MutedText, size).X + size;
-            var badge = new UiRect(width - w - size * 0.5f, height - size * 2.2f, w, size * 1.6f);
+            var badge = new UiRect(column.X + column.Width - w - margin, column.Y + column.Height - size * 1.6f - margin, w, size * 1.6f);
             Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y, badge.Width, badge.Height), 0.6f, 8, new Color(10, 14, 24, 180));
             text.Draw(MutedText, badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
         }
