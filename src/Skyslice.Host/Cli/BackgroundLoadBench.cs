@@ -8,6 +8,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyslice.Host.Boot;
 using Skyslice.Platform.Content;
+using Skyslice.Platform.Physics;
 using Skyslice.Platform.Scenes;
 
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -187,7 +188,7 @@ public static class BackgroundLoadBench
                 body.Position = At(i);
                 var shape = new TransformedShape(new SphereShape(1f), JVector.Zero, JMatrix.CreateScale(0.4f, 0.4f, 0.4f));
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                world.DynamicTree.DeactivateProxy(shape);
+                JitterInternals.Freeze(world, shape);
                 made.Add(body);
             }
             for (int i = 0; i < bodies; i++)
@@ -199,7 +200,7 @@ public static class BackgroundLoadBench
                     body.AddShape(new TransformedShape(new BoxShape(1f), JVector.Zero, JMatrix.CreateScale(0.2f, 0.2f, 0.2f)), MassInertiaUpdateMode.Preserve);
                 }
                 body.SetMassInertia(1f);
-                world.ForceSleepIsland(body.Island);
+                JitterInternals.Sleep(world, body);
                 made.Add(body);
             }
             inMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

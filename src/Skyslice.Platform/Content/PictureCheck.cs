@@ -44,7 +44,7 @@ internal static class PictureCheck
             ReadOnlySpan<byte> type = png.AsSpan(at + 4, 4);
             ReadOnlySpan<byte> data = png.AsSpan(at + 8, length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
-            if (Crc(png.AsSpan(at + 4, 4 + length)) != crc)
+            if (Crc32.Of(png.AsSpan(at + 4, 4 + length)) != crc)
             {
                 return $"the picture is damaged: the checksum of its {System.Text.Encoding.ASCII.GetString(type)} chunk is wrong.";
             }
@@ -125,19 +125,5 @@ internal static class PictureCheck
         {
             return "the picture's image data is damaged and cannot be decoded.";
         }
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return ~c;
     }
 }

@@ -30,7 +30,7 @@ public sealed class JitterStepTimes
 
     internal void Add(World world)
     {
-        ReadOnlySpan<double> stages = world.DebugTimings;
+        ReadOnlySpan<double> stages = JitterInternals.StageTimings(world);
         double total = 0;
         for (int i = 0; i < stages.Length; i++)
         {
@@ -41,7 +41,7 @@ public sealed class JitterStepTimes
         NarrowPhaseMs += stages[(int)World.Timings.NarrowPhase];
         SolveMs += stages[(int)World.Timings.Solve];
         BroadPhaseMs += stages[(int)World.Timings.BroadPhase];
-        (int slots, int pairs) = world.DynamicTree.HashSetInfo;
+        (int slots, int pairs) = JitterInternals.PairTable(world);
         PairSlots = slots;
         Pairs += pairs;
     }

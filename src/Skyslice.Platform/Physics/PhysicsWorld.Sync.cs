@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
                 body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero) && !TouchesSolid(body))
             {
                 // Also cancels the wake a reused body has waiting for the next step.
-                _world!.ForceSleepIsland(body.Island);
+                JitterInternals.Sleep(_world!, body);
                 _sleepersChanged = true;
             }
         }
@@ -214,27 +214,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Moves a kinematic body as its position and orientation setters would, in one pass: the setters each
-    /// refresh every shape's place in the broad phase's tree (ray casts before the next step see it there) and
-    /// drop the contacts, which made the flyer's move the largest part of a quiet step.
-    /// </summary>
+    /// <summary>Moves a kinematic body as its position and orientation setters would, in one pass.</summary>
     private static void MoveKinematic(DynamicTree tree, JRigidBody body, in JVector position, in JQuaternion orientation)
     {
-        ref RigidBodyData data = ref body.Data;
-        if (data.Position.Equals(position) && data.Orientation.Equals(orientation))
-        {
-            return;
-        }
-        data.Position = position;
-        data.Orientation = orientation;
-        body.ClearContactCache();
-        var shapes = body.Shapes;
-        for (int k = 0; k < shapes.Count; k++)
-        {
-            tree.Update(shapes[k]);
-        }
-        if (!body.IsActive)
+        if (JitterInternals.WritePose(tree, body, position, orientation) && !body.IsActive)
         {
             body.SetActivationState(true);
         }
@@ -377,7 +360,7 @@ public sealed partial class PhysicsWorld
             {
                 world.DynamicTree.Update(shape);
             }
-            world.DynamicTree.DeactivateProxy(shape);
+            JitterInternals.Freeze(world, shape);
         }
         c.SyncedVersion = version;
         c.SyncedDimensions = dimensions;
@@ -464,7 +447,7 @@ public sealed partial class PhysicsWorld
             if (rb.PendingTorque != Vector3.Zero)
             {
                 JVector angularImpulse = (rb.PendingTorque * dt).ToJ();
-                body.AngularVelocity += JVector.Transform(angularImpulse, body.Data.InverseInertiaWorld);
+                body.AngularVelocity += JitterInternals.SpinChange(body, angularImpulse);
             }
             rb.PendingAcceleration = Vector3.Zero;
             rb.PendingTorque = Vector3.Zero;
@@ -600,28 +583,19 @@ public sealed partial class PhysicsWorld
     internal const float RestSpin = 0.1f;
     private const int RestStepsToSleep = 10;
 
-    private static bool IslandAtRest(Island island)
-    {
-        foreach (JRigidBody b in island.Bodies)
-        {
-            if (b.MotionType == MotionType.Dynamic && (b.Tag is not RigidBody r || r.RestSteps < RestStepsToSleep))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    private static bool IslandAtRest(JRigidBody body) =>
+        JitterInternals.IslandAll(body, static b => b.Tag is RigidBody r && r.RestSteps >= RestStepsToSleep);
 
-    private void SleepResting(Island island)
+    private void SleepResting(JRigidBody body)
     {
-        foreach (JRigidBody b in island.Bodies)
+        JitterInternals.ForEachOnIsland(body, static b =>
         {
             if (b.Tag is RigidBody r)
             {
                 r.RestingAsleep = true;
             }
-        }
-        _world!.ForceSleepIsland(island);
+        });
+        JitterInternals.Sleep(_world!, body);
         _sleepersChanged = true;
     }
 
@@ -643,7 +617,7 @@ public sealed partial class PhysicsWorld
             if (!rb.useGravity && body.Contacts.Count == 0 &&
                 body.Velocity.Equals(JVector.Zero) && body.AngularVelocity.Equals(JVector.Zero))
             {
-                _world!.ForceSleepIsland(body.Island);
+                JitterInternals.Sleep(_world!, body);
                 _sleepersChanged = true;
             }
             else if (body.Contacts.Count > 0 && body.Velocity.LengthSquared() < RestSpeed * RestSpeed &&
@@ -651,9 +625,9 @@ public sealed partial class PhysicsWorld
             {
                 // Lying still on something, with gravity or held without it: after a while its island sleeps,
                 // and steps where nothing else moves skip the world (a contact with a moving body wakes it again).
-                if (++rb.RestSteps >= RestStepsToSleep && IslandAtRest(body.Island))
+                if (++rb.RestSteps >= RestStepsToSleep && IslandAtRest(body))
                 {
-                    SleepResting(body.Island);
+                    SleepResting(body);
                 }
             }
             else

@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _ownersDirty;
     private bool _disposed;
 
+    internal bool IsDisposed => _disposed;
+
     public PhysicsWorld()
     {
         _sink = new CandidateSink(_candidates);

@@ -70,81 +70,57 @@ public sealed class RigidBody : Component
     /// <summary>World-space velocity in units per second. A kinematic body reads zero and ignores writes.</summary>
     public Vector3 velocity
     {
-        get
+        // A read changes nothing: it takes the Jitter body as it is (a body not yet made holds the stored value).
+        get => isKinematic ? Vector3.Zero : LiveBody() is { } body ? body.Velocity.ToNumerics() : StoredVelocity;
+        set => SetMotion(value, spin: false);
+    }
+
+    /// <summary>World-space angular velocity in radians per second. A kinematic body reads zero and ignores writes.</summary>
+    public Vector3 angularVelocity
+    {
+        get => isKinematic ? Vector3.Zero : LiveBody() is { } body ? body.AngularVelocity.ToNumerics() : StoredAngularVelocity;
+        set => SetMotion(value, spin: true);
+    }
+
+    // One path for both setters: a still body held still (set to a speed below resting, or to the one it has)
+    // keeps resting, or asleep, and its count of steps at rest goes on.
+    private void SetMotion(Vector3 value, bool spin)
+    {
+        if (isKinematic)
         {
-            if (isKinematic)
-            {
-                return Vector3.Zero;
-            }
-            return PrepareBody() is { } body ? body.Velocity.ToNumerics() : StoredVelocity;
+            return;
         }
-        set
+        if (PrepareBody() is not { } body)
         {
-            if (isKinematic)
+            if (spin)
             {
-                return;
-            }
-            if (PrepareBody() is { } body)
-            {
-                JVector v = value.ToJ();
-                bool held = HeldStill(body.Velocity, v, PhysicsWorld.RestSpeed);
-                if (body.Velocity.Equals(v) || (held && !body.IsActive))
-                {
-                    return;
-                }
-                body.Velocity = v;
-                if (!held)
-                {
-                    World!.Disturb(this);
-                }
+                StoredAngularVelocity = value;
             }
             else
             {
                 StoredVelocity = value;
             }
+            return;
         }
-    }
-
-    // A still body held still (set to a speed below resting, or to the one it has) keeps resting, or asleep:
-    // its count of steps at rest goes on.
-    private static bool HeldStill(JVector now, JVector next, float rest) =>
-        now.LengthSquared() < rest * rest && next.LengthSquared() < rest * rest;
-
-    /// <summary>World-space angular velocity in radians per second. A kinematic body reads zero and ignores writes.</summary>
-    public Vector3 angularVelocity
-    {
-        get
+        JVector now = spin ? body.AngularVelocity : body.Velocity;
+        JVector next = value.ToJ();
+        float rest = spin ? PhysicsWorld.RestSpin : PhysicsWorld.RestSpeed;
+        bool held = now.LengthSquared() < rest * rest && next.LengthSquared() < rest * rest;
+        if (now.Equals(next) || (held && !body.IsActive))
         {
-            if (isKinematic)
-            {
-                return Vector3.Zero;
-            }
-            return PrepareBody() is { } body ? body.AngularVelocity.ToNumerics() : StoredAngularVelocity;
+            return;
         }
-        set
+        if (spin)
         {
-            if (isKinematic)
-            {
-                return;
-            }
-            if (PrepareBody() is { } body)
-            {
-                JVector w = value.ToJ();
-                bool held = HeldStill(body.AngularVelocity, w, PhysicsWorld.RestSpin);
-                if (body.AngularVelocity.Equals(w) || (held && !body.IsActive))
-                {
-                    return;
-                }
-                body.AngularVelocity = w;
-                if (!held)
-                {
-                    World!.Disturb(this);
-                }
-            }
-            else
-            {
-                StoredAngularVelocity = value;
-            }
+            body.AngularVelocity = next;
+        }
+        else
+        {
+            body.Velocity = next;
+        }
+        if (!held)
+        {
+            World!.Disturb(this);
         }
     }
 
@@ -221,12 +197,15 @@ public sealed class RigidBody : Component
         }
         else
         {
-            body.AngularVelocity += JVector.Transform(torque.ToJ(), body.Data.InverseInertiaWorld);
+            body.AngularVelocity += JitterInternals.SpinChange(body, torque.ToJ());
         }
     }
 
     /// <summary>The Jitter body, brought up to date with this component first; null while the body takes no part.</summary>
     private JRigidBody? PrepareBody() => World?.PrepareBody(this);
+
+    /// <summary>The Jitter body as it stands, without bringing anything up to date; null while there is none.</summary>
+    private JRigidBody? LiveBody() => World is { IsDisposed: false } && ListIndex >= 0 ? Body : null;
 
     protected internal override void OnEnable() => Runtime.Physics.Register(this);
 

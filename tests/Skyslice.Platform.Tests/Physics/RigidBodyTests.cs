@@ -208,3 +208,24 @@ public class RigidBodyTests
         }
     }
 }
+
+public class RigidBodyReadTests
+{
+    [Fact]
+    public void Reading_velocity_or_spin_changes_nothing_in_the_world()
+    {
+        using var s = new PhysicsScene();
+        RigidBody rb = PhysicsScene.Body(s.Sphere("Ball", Vector3.Zero), gravity: false);
+        rb.velocity = new Vector3(1f, 0f, 0f);
+        s.Step();
+        Vector3 jitterBefore = rb.Body!.Position.ToNumerics();
+
+        // A script moves the body; until the next step only the transform knows.
+        rb.Transform.Position = new Vector3(5f, 0f, 0f);
+        _ = rb.velocity;
+        _ = rb.angularVelocity;
+
+        Assert.Equal(jitterBefore, rb.Body!.Position.ToNumerics());
+        Assert.Equal(1f, rb.velocity.X, 5);
+    }
+}
