@@ -48,9 +48,9 @@ public sealed class LevelSelectClickTests(DisplayFixture fixture)
             using JsonDocument report = game.CloseAndReadReport(x, window);
 
             JsonElement root = report.RootElement;
-            string?[] started = [.. root.GetProperty("analytics").EnumerateArray()
+            string[] started = [.. root.GetProperty("analytics").EnumerateArray()
                 .Where(r => r.GetProperty("report").GetString() == "level-started")
-                .Select(r => r.GetProperty("level").GetString())];
+                .Select(r => r.GetProperty("level").GetString() ?? "")];
             Assert.Equal(["2", "0"], started);
             Assert.DoesNotContain(root.GetProperty("log").EnumerateArray(), e => e.GetProperty("level").GetString() == "error");
         }
