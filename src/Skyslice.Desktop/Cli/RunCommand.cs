@@ -27,7 +27,8 @@ public static class RunCommand
         var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the analytics reports and the hint refill's lines to standard error (the log file always has them)." };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, verbose, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
@@ -44,6 +45,7 @@ public static class RunCommand
                 ContentRoot = r.GetValue(content),
                 Width = w,
                 Height = h,
+                Verbose = r.GetValue(verbose),
             };
             if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
             {
@@ -298,7 +300,8 @@ public static class RunCommand
         try
         {
             AtomicFile.Write(path, recording.WriteTo);
-            session.Log.Info($"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
+            session.Log.Note($"Replay saved: replays/{name}",
+                $"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

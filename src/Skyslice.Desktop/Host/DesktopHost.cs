@@ -301,6 +301,10 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen = new ScreenInfo(Width, Height);
         _overlay.Paused = Paused;
         _overlay.Muted = runtime.Audio.Muted;
+        if (runtime.Services.Log is Skyslice.Platform.Services.Log log)
+        {
+            _overlay.Follow(log);
+        }
         if (Paused)
         {
             Renderer.DrawFrame(runtime);

@@ -5,7 +5,10 @@ using PColor = Skyslice.Platform.Rendering.Color;
 
 namespace Skyslice.Desktop.Host;
 
-/// <summary>The host's own notes over the game: the pause screen, the muted-sound badge and the editor's band and readout.</summary>
+/// <summary>
+/// The host's own notes over the game: the pause screen, the muted-sound badge, a note for the player at the
+/// foot of the column (progress not saved, a replay or screenshot saved) and the editor's band and readout.
+/// </summary>
 internal sealed class HostOverlay(TextPainter text)
 {
     public const string PausedText = "Paused — press P to play on";
@@ -16,6 +19,28 @@ internal sealed class HostOverlay(TextPainter text)
     public bool Muted { get; set; }
 
     public string? Notice { get; set; }
+
+    /// <summary>Seconds a note for the player stays.</summary>
+    public const double NoteSeconds = 3;
+
+    private readonly System.Diagnostics.Stopwatch _noteClock = new();
+    private string? _note;
+    private int _notesSeen;
+
+    /// <summary>The note shown now, or null.</summary>
+    public string? ShownNote => _note is not null && _noteClock.Elapsed.TotalSeconds < NoteSeconds ? _note : null;
+
+    /// <summary>Takes up the log's newest note for the player when there is one not yet shown.</summary>
+    public void Follow(Skyslice.Platform.Services.Log log)
+    {
+        (string? text, int count) = log.LastNote;
+        if (count != _notesSeen)
+        {
+            _notesSeen = count;
+            _note = text;
+            _noteClock.Restart();
+        }
+    }
 
     /// <summary>The editor's line at the foot of the window: the ground point under the pointer and what is there.</summary>
     public string? Readout { get; set; }
@@ -48,6 +73,14 @@ internal sealed class HostOverlay(TextPainter text)
             var band = new UiRect(column.X, height / 2f - size, column.Width, size * 2f);
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 170));
             text.Draw(PausedText, band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
+        }
+        if (ShownNote is { } note)
+        {
+            float size = MathF.Max(12f, 40f * scale);
+            float w = MathF.Min(column.Width - 2f * margin, text.Measure(note, size).X + size * 1.2f);
+            var panel = new UiRect(column.X + (column.Width - w) / 2f, column.Y + column.Height - size * 2.2f - margin - size * 2f, w, size * 2.2f);
+            Raylib.DrawRectangleRounded(new Rectangle(panel.X, panel.Y, panel.Width, panel.Height), 0.5f, 8, new Color(10, 14, 24, 215));
+            text.Draw(note, panel, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
         }
         if (Muted)
         {
