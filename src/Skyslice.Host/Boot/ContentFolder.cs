@@ -2,7 +2,8 @@ namespace Skyslice.Host.Boot;
 
 /// <summary>
 /// Finds the content folder and checks that it is one this program can read: content/ beside the
-/// executable (or above it, for a build inside the repository), or the folder given with --content.
+/// executable (in a macOS bundle, in Contents/Resources; above it, for a build inside the repository),
+/// or the folder given with --content.
 /// Its VERSION file names the content version; a folder of another version is refused before anything loads.
 /// </summary>
 public static class ContentFolder
@@ -17,7 +18,10 @@ public static class ContentFolder
     private const string MarkerPrefix = "Skyslice content ";
 
     /// <summary>The content folder to use, checked; a <see cref="BootException"/> with exit code 2 names what is wrong.</summary>
-    public static string Find(string? given)
+    public static string Find(string? given) => Find(given, AppContext.BaseDirectory);
+
+    /// <summary>As <see cref="Find(string?)"/> for a program in <paramref name="programFolder"/>.</summary>
+    internal static string Find(string? given, string programFolder)
     {
         if (given is not null)
         {
@@ -33,12 +37,23 @@ public static class ContentFolder
             Check(full, given);
             return full;
         }
-        // A released program has content/ beside it; a build in the repository finds the repository's above it.
-        string beside = Path.Combine(AppContext.BaseDirectory, "content");
-        string root = Directory.Exists(beside) ? beside : Platform.Content.ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
+        // A released program has content/ beside it, or in its bundle's Contents/Resources when it runs from
+        // Contents/MacOS; a build in the repository finds the repository's above it.
+        string beside = Path.Combine(programFolder, "content");
+        string bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "content"));
+        string root = Directory.Exists(beside) ? beside
+            : Directory.Exists(bundled) && IsBundle(programFolder) ? bundled
+            : Platform.Content.ContentLibrary.FindContentRoot(programFolder)
             ?? throw Refuse($"No content folder found: expected {beside} beside the program; pass --content DIR to name one.");
         Check(root, root);
         return root;
+    }
+
+    // Contents/MacOS inside a bundle: only there is ../Resources the program's own.
+    private static bool IsBundle(string programFolder)
+    {
+        var dir = new DirectoryInfo(Path.TrimEndingDirectorySeparator(Path.GetFullPath(programFolder)));
+        return dir.Name == "MacOS" && dir.Parent is { Name: "Contents" };
     }
 
     private static void Check(string full, string shown)

@@ -5,8 +5,9 @@ using Skyslice.Host.Boot;
 namespace Skyslice.Desktop.Tests.Release;
 
 /// <summary>
-/// The game as a player gets it: <c>dotnet publish src/Skyslice.Desktop -c Release -r RID --self-contained</c>,
+/// The game as a player gets it: <c>tools/release.sh RID</c> (one <c>dotnet publish</c>, laid out for its system),
 /// made once per test run into a temporary folder (removed when the run ends) and started from elsewhere.
+/// SKYSLICE_RELEASE_BUILT names a folder where release.sh already made them, to look at again without rebuilding.
 /// </summary>
 public static class ReleaseBuild
 {
@@ -26,7 +27,10 @@ public static class ReleaseBuild
         }
     };
 
-    /// <summary>The published folder for <paramref name="rid"/>; publishes it on first use.</summary>
+    /// <summary>The repository the tests run in.</summary>
+    public static string Repository => Path.GetDirectoryName(ContentFolder.Find(null))!;
+
+    /// <summary>The release folder for <paramref name="rid"/> (skyslice-VERSION-RID); made on first use.</summary>
     public static string Folder(string rid)
     {
         lock (Gate)
@@ -35,32 +39,38 @@ public static class ReleaseBuild
             {
                 return done;
             }
-            string repo = Path.GetDirectoryName(ContentFolder.Find(null))!;
-            string output = Path.Combine(Root, rid);
-            var psi = new ProcessStartInfo("dotnet")
+            string repo = Repository;
+            string? given = Environment.GetEnvironmentVariable("SKYSLICE_RELEASE_BUILT");
+            string output = string.IsNullOrEmpty(given) ? Root : given;
+            if (string.IsNullOrEmpty(given))
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = repo,
-            };
-            foreach (string a in new[] { "publish", Path.Combine(repo, "src", "Skyslice.Desktop"), "-c", "Release", "-r", rid, "--self-contained", "-o", output, "--disable-build-servers", "-nologo" })
-            {
-                psi.ArgumentList.Add(a);
+                var psi = new ProcessStartInfo("bash")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                    WorkingDirectory = repo,
+                };
+                psi.ArgumentList.Add(Path.Combine(repo, "tools", "release.sh"));
+                psi.ArgumentList.Add(rid);
+                psi.Environment["SKYSLICE_RELEASE_DIR"] = output;
+                psi.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
+                using Process p = Process.Start(psi)!;
+                Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+                Task<string> stderr = p.StandardError.ReadToEndAsync();
+                if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+                {
+                    p.Kill(entireProcessTree: true);
+                    throw new TimeoutException($"tools/release.sh {rid} did not finish.");
+                }
+                string log = stdout.Result + stderr.Result;
+                Assert.True(p.ExitCode == 0, $"tools/release.sh {rid} failed:\n{log}");
+                Assert.DoesNotContain("warning", log, StringComparison.OrdinalIgnoreCase);
             }
-            using Process p = Process.Start(psi)!;
-            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"dotnet publish -r {rid} did not finish.");
-            }
-            string log = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0, $"dotnet publish -r {rid} failed:\n{log}");
-            Assert.DoesNotContain("warning", log, StringComparison.OrdinalIgnoreCase);
-            Built[rid] = output;
-            return output;
+            string folder = Directory.GetDirectories(output, $"skyslice-*-{rid}").SingleOrDefault()
+                ?? throw new DirectoryNotFoundException($"No skyslice-VERSION-{rid} folder in {output}.");
+            Built[rid] = folder;
+            return folder;
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
         }
     }
 
-    [DesktopFact(Needs = ["xdotool", "xwd", "convert", "unshare", "mount"])]
+    [DesktopFact(Needs = ["zip", "xdotool", "xwd", "convert", "unshare", "mount"])]
     public void With_the_system_fonts_hidden_the_linux_build_still_draws_its_title_in_the_shipped_font()
     {
         string exe = Path.Combine(ReleaseBuild.Folder("linux-x64"), "skyslice");
@@ -45,7 +45,7 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
         Assert.True(builtin.Overlap(shipped) < 0.8, $"The check tells fonts apart: the built-in font's title overlaps by {builtin.Overlap(shipped):F3}.");
     }
 
-    [DesktopFact(Needs = ["xdotool", "xwd", "convert", "wine64", "wineserver"])]
+    [DesktopFact(Needs = ["zip", "xdotool", "xwd", "convert", "wine64", "wineserver"])]
     public void The_windows_build_runs_under_wine_draws_its_first_frame_and_the_start_screen_in_the_shipped_font()
     {
         string exe = Path.Combine(ReleaseBuild.Folder("win-x64"), "skyslice.exe");
@@ -58,6 +58,15 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
         try
         {
             Tool.Run("wine64", ["wineboot", "-i"], env.Concat(fixture.Display.Environment).ToDictionary(), TimeSpan.FromMinutes(4));
+
+            // The windowed program opens no console; from a console its twin prints and returns each exit code.
+            string twin = Path.Combine(ReleaseBuild.Folder("win-x64"), "skyslice.com");
+            (int valid, string said) = ConsoleRun(twin, ["validate"], env);
+            Assert.True(valid == 0, $"validate under Wine exited with {valid}: {said}");
+            Assert.Contains("no problems found", said, StringComparison.Ordinal);
+            (int missing, string refused) = ConsoleRun(twin, ["validate", Path.Combine(_dir, "missing")], env);
+            Assert.Equal(2, missing);
+            Assert.Contains("is not a folder", refused, StringComparison.Ordinal);
 
             var output = new System.Text.StringBuilder();
             Process first = ReleaseBuild.Start(Tool.Find("wine64")!, [exe, "run", "--exit-after-first-frame"], _dir, fixture.Display, env,
@@ -97,6 +106,33 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
             {
                 // No server left to stop.
             }
+        }
+    }
+
+    /// <summary>Runs a Windows program under Wine to its end: its exit code and all it printed.</summary>
+    private (int Code, string Text) ConsoleRun(string exe, IEnumerable<string> args, IReadOnlyDictionary<string, string> env)
+    {
+        var text = new System.Text.StringBuilder();
+        void Add(string line)
+        {
+            lock (text)
+            {
+                text.AppendLine(line);
+            }
+        }
+        Process p = ReleaseBuild.Start(Tool.Find("wine64")!, [exe, .. args], _dir, fixture.Display, env, Add, Add);
+        try
+        {
+            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), $"{Path.GetFileName(exe)} {string.Join(' ', args)} did not finish under Wine.");
+            p.WaitForExit();
+            lock (text)
+            {
+                return (p.ExitCode, text.ToString());
+            }
+        }
+        finally
+        {
+            ReleaseBuild.Stop(p);
         }
     }
 

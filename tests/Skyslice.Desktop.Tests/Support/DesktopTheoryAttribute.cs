@@ -8,9 +8,12 @@ public sealed class DesktopTheoryAttribute : TheoryAttribute
 
     public DesktopTheoryAttribute() => _skip = DesktopFactAttribute.MissingReason([]);
 
+    /// <summary>Command-line tools the tests drive, as <see cref="DesktopFactAttribute.Needs"/>.</summary>
+    public string[] Needs { get; set; } = [];
+
     public override string Skip
     {
-        get => _skip!;
+        get => _skip ?? DesktopFactAttribute.MissingReason(Needs)!;
         set => _skip = value;
     }
 }

@@ -59,4 +59,27 @@ public sealed class ContentFolderTests : IDisposable
         string root = ContentFolder.Find(null);
         Assert.Equal($"Skyslice content {ContentFolder.Version}", File.ReadAllText(Path.Combine(root, ContentFolder.MarkerFile)).Trim());
     }
+
+    [Theory]
+    [InlineData("Skyslice.app/Contents/MacOS", "Skyslice.app/Contents/Resources/content", true)]
+    [InlineData("skyslice-1.0.0-linux-x64", "skyslice-1.0.0-linux-x64/content", true)]
+    // Resources beside a folder that is not a bundle's MacOS belongs to someone else.
+    [InlineData("games/bin", "games/Resources/content", false)]
+    public void A_released_program_finds_its_content_beside_it_or_in_its_bundles_resources(string program, string content, bool found)
+    {
+        string programFolder = Path.Combine(_dir, program);
+        Directory.CreateDirectory(programFolder);
+        string expected = Path.Combine(_dir, content);
+        ContentLibrary.CopyFolder(ContentFolder.Find(null), expected);
+
+        if (found)
+        {
+            Assert.Equal(expected, ContentFolder.Find(null, programFolder));
+        }
+        else
+        {
+            var ex = Assert.Throws<BootException>(() => ContentFolder.Find(null, programFolder));
+            Assert.Contains("No content folder found", Assert.Single(ex.Lines), StringComparison.Ordinal);
+        }
+    }
 }
