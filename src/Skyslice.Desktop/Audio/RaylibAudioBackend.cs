@@ -17,6 +17,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     private readonly Dictionary<SoundClip, Voices?> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SoundClip, Loop> _loops = new(ReferenceEqualityComparer.Instance);
+    // Loops asked for whose WAV bytes are still being made off the game's thread (music renders when first played).
+    private readonly Dictionary<SoundClip, (float Volume, Task<byte[]> Wav)> _waiting = new(ReferenceEqualityComparer.Instance);
     private readonly bool _opened;
     private bool _disposed;
 
@@ -82,11 +84,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Starts the clip as a looping stream (fed by <see cref="Update"/>); a loop already sounding goes on.</summary>
     public void StartLoop(SoundClip clip, float volume)
     {
-        if (!IsAvailable || clip.Samples.Length == 0 || _loops.ContainsKey(clip))
+        if (!IsAvailable || _loops.ContainsKey(clip))
         {
             return;
         }
-        if (Loop.Open(clip) is not { } loop)
+        if (_waiting.TryGetValue(clip, out (float Volume, Task<byte[]> Wav) waiting))
+        {
+            _waiting[clip] = (volume, waiting.Wav);
+            return;
+        }
+        // A minute of music takes a while to render and encode: that happens off the game's thread, and the
+        // loop starts in the first Update after, so no frame waits for it.
+        _waiting[clip] = (volume, Task.Run(clip.ToWav));
+    }
+
+    private void OpenLoop(SoundClip clip, float volume, byte[] wav)
+    {
+        if (clip.Samples.Length == 0 || Loop.Open(wav) is not { } loop)
         {
             return;
         }
@@ -97,15 +111,39 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void StopLoop(SoundClip clip)
     {
+        _waiting.Remove(clip);
         if (_loops.Remove(clip, out Loop? loop))
         {
             loop.Close();
         }
     }
 
-    /// <summary>Refills the looping streams; the host calls it once a frame.</summary>
+    /// <summary>Stops every voice and loop at once: the mute leaves nothing ringing.</summary>
+    public void StopAll()
+    {
+        if (!IsAvailable)
+        {
+            return;
+        }
+        foreach (Voices? v in _sounds.Values)
+        {
+            v?.Stop();
+        }
+        foreach (Loop loop in _loops.Values)
+        {
+            loop.Close();
+        }
+        _loops.Clear();
+        _waiting.Clear();
+    }
+
+    /// <summary>Starts loops whose samples have come, and refills the looping streams; the host calls it once a frame.</summary>
     public void Update()
     {
+        if (_waiting.Count > 0)
+        {
+            StartReadyLoops();
+        }
         if (_loops.Count == 0)
         {
             return;
@@ -113,6 +151,22 @@ public sealed class RaylibAudioBackend : IAudioBackend
         foreach (Loop loop in _loops.Values)
         {
             Raylib.UpdateMusicStream(loop.Music);
+        }
+    }
+
+    private void StartReadyLoops()
+    {
+        foreach ((SoundClip clip, (float volume, Task<byte[]> wav)) in _waiting)
+        {
+            if (wav.IsCompleted)
+            {
+                _waiting.Remove(clip);
+                if (wav.IsCompletedSuccessfully)
+                {
+                    OpenLoop(clip, volume, wav.Result);
+                }
+                return; // one a frame; the dictionary changed
+            }
         }
     }
 
@@ -167,9 +221,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         public Music Music => music;
 
-        public static Loop? Open(SoundClip clip)
+        public static Loop? Open(byte[] wav)
         {
-            byte[] wav = clip.ToWav();
             byte* bytes = (byte*)NativeMemory.Alloc((nuint)wav.Length);
             wav.CopyTo(new Span<byte>(bytes, wav.Length));
             Music music;
@@ -213,6 +266,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
             Sound oldest = sounds[_next];
             _next = (_next + 1) % sounds.Length;
             return oldest;
+        }
+
+        public void Stop()
+        {
+            foreach (Sound s in sounds)
+            {
+                Raylib.StopSound(s);
+            }
         }
 
         public void Unload()

@@ -106,6 +106,15 @@ public static class RunCommand
         }
         // Every run in the window is recorded in memory, so F9 can save it; --record also writes it out as it goes.
         RunRecording? recording = null;
+        // Taken before the window opens: a file another run is recording into is refused in one sentence.
+        using FileStream? recordFile = run.RecordPath is null ? null : RunRecording.ClaimOrExplain(run.RecordPath);
+        // A replay watched in the window keeps whatever it writes (a screenshot, say) out of every data folder:
+        // its saved values come from the recording, and nothing it does is the player's.
+        using var scratch = replay is not null ? new ScratchFolder("replay") : null;
+        if (scratch is not null)
+        {
+            boot = boot with { DataDir = scratch.Path };
+        }
         if (replay is null && run.Level is null)
         {
             BootOptions recorded = boot;
@@ -114,7 +123,7 @@ public static class RunCommand
                 BeforeLoad = (services, runtime) =>
                 {
                     recorded.BeforeLoad?.Invoke(services, runtime);
-                    recording = RunRecording.Start(services, runtime, recorded.Scene, recorded.Seed, run.RecordPath);
+                    recording = RunRecording.Start(services, runtime, recorded.Scene, recorded.Seed, run.RecordPath, recordFile);
                 },
             };
         }
@@ -130,6 +139,19 @@ public static class RunCommand
         {
             Console.Error.WriteLine(error);
             return 1;
+        }
+        if (replay is not null)
+        {
+            foreach (string warning in replay.Warnings)
+            {
+                session.Log.Warning(warning);
+            }
+            string[] unknown = replay.Steps.OfType<SimStep.KeyTo>().Select(static k => k.Name).Distinct(StringComparer.Ordinal)
+                .Where(static n => !Skyslice.Desktop.Input.RaylibInput.KeyNames.Contains(n, StringComparer.Ordinal)).ToArray();
+            if (unknown.Length > 0)
+            {
+                session.Log.Warning($"{run.ReplayPath} names keys this window does not have ({string.Join(", ", unknown.Take(5).Select(static n => "\"" + n + "\""))}); they are replayed by name only.");
+            }
         }
         if (run.Level is { } n)
         {

@@ -200,12 +200,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The game's icon on the window (the title bar, the task bar); macOS takes the bundle's instead.</summary>
     private static void SetWindowIcon(string? contentRoot)
     {
-        string? path = contentRoot is null ? null : Path.Combine(contentRoot, WindowIcon);
-        if (path is null || !File.Exists(path) || OperatingSystem.IsMacOS())
+        if (contentRoot is null || OperatingSystem.IsMacOS() ||
+            !Platform.Content.ContentFile.TryReadPicture(contentRoot, WindowIcon, out byte[]? png, out _))
         {
             return;
         }
-        Raylib_cs.Image icon = Raylib.LoadImage(path);
+        Raylib_cs.Image icon = Raylib.LoadImageFromMemory(".png", png);
         if (Raylib.IsImageValid(icon))
         {
             Raylib.SetWindowIcon(icon);

@@ -19,6 +19,8 @@ internal sealed class SharedAudio(RaylibAudioBackend device) : IAudioBackend
 
     public void StopLoop(SoundClip clip) => device.StopLoop(clip);
 
+    public void StopAll() => device.StopAll();
+
     public void Dispose()
     {
     }

@@ -1,27 +1,31 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Services;
+using Skyslice.Platform.Rendering;
 using PColor = Skyslice.Platform.Rendering.Color;
 using PModel = Skyslice.Platform.Rendering.Model;
 
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Models drawn from files (glTF, GLB, OBJ) through Raylib's loader, each file loaded once. Every mesh is drawn
-/// with the renderer's own lit (or unlit) material in its file material's colour times the tint, so file
-/// models are lit and tinted like the primitive ones.
+/// Models drawn from files (glTF, GLB, OBJ): the meshes the content library read and checked, uploaded
+/// once. Every mesh is drawn with the renderer's own lit (or unlit) material in its file material's colour
+/// times the tint, so file models are lit and tinted like the primitive ones.
 /// </summary>
-internal sealed unsafe class FileModels(string? contentRoot, ILog? log = null) : IDisposable
+internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDisposable
 {
-    private readonly string? _root = contentRoot is null ? null : Path.GetFullPath(contentRoot);
     private readonly Dictionary<string, Loaded?> _loaded = new(StringComparer.Ordinal);
 
-    private sealed record Loaded(Raylib_cs.Model Model, PColor[] Colors);
+    private sealed record Loaded(IReadOnlyList<ModelMesh> Source, Uploaded Model, PColor[] Colors);
+
+    // The meshes on the GPU, one or more for each of the file's (16-bit indices hold 65536 corners).
+    private sealed record Uploaded(Mesh[] Meshes);
 
     /// <summary>Draws the meshes of <paramref name="model"/>'s file that are opaque (or see-through) after tinting.</summary>
     public void Draw(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool unlit, SceneMaterials materials)
     {
-        if (model.File is not { } file || Load(file) is not { } loaded)
+        if (model.File is not { } file || Load(model, file) is not { } loaded)
         {
             return;
         }
@@ -37,39 +41,82 @@ internal sealed unsafe class FileModels(string? contentRoot, ILog? log = null) :
         }
     }
 
-    private Loaded? Load(string file)
+    // The meshes the content library read and checked whole; nothing here opens the model file. A library
+    // read again (hot reload) brings new meshes, which replace the old.
+    private Loaded? Load(PModel model, string file)
     {
-        if (_loaded.TryGetValue(file, out Loaded? cached))
+        if (_loaded.TryGetValue(file, out Loaded? cached) && cached?.Source == model.Meshes)
         {
             return cached;
         }
-        Loaded? loaded = null;
-        string? full = _root is null ? null : Path.GetFullPath(Path.Combine(_root, file));
-        if (full is null || !full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        if (cached is not null)
         {
-            log?.Warning($"Model '{file}' was not found in the content folder; it is not drawn.");
+            Unload(cached);
+        }
+        Loaded? loaded = null;
+        IReadOnlyList<ModelMesh> source = model.Meshes;
+        string problem = "no content folder was given to the window";
+        // A model made in code names its file alone: read here the same checked way.
+        if (source.Count == 0 && (contentRoot is null || !ContentFile.TryReadModel(contentRoot, file, out source, out problem)))
+        {
+            log?.Warning($"Model '{file}' cannot be read ({problem.TrimEnd('.')}); it is not drawn.");
         }
         else
         {
-            Raylib_cs.Model model = Raylib.LoadModel(full);
-            if (model.MeshCount < 1)
+            var meshes = new List<Mesh>();
+            var colors = new List<PColor>();
+            foreach (ModelMesh m in source)
             {
-                Raylib.UnloadModel(model);
-                log?.Warning($"Model '{file}' could not be loaded; it is not drawn.");
-            }
-            else
-            {
-                var colors = new PColor[model.MeshCount];
-                for (int i = 0; i < colors.Length; i++)
+                foreach (Mesh part in Upload(m))
                 {
-                    Raylib_cs.Color c = model.Materials[model.MeshMaterial[i]].Maps[(int)MaterialMapIndex.Albedo].Color;
-                    colors[i] = new PColor(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+                    meshes.Add(part);
+                    colors.Add(m.Color);
                 }
-                loaded = new Loaded(model, colors);
             }
+            loaded = new Loaded(model.Meshes, new Uploaded(meshes.ToArray()), colors.ToArray());
         }
         _loaded[file] = loaded;
         return loaded;
+    }
+
+    // Raylib's indices are 16-bit: a larger mesh goes up in pieces of at most 65536 corners.
+    private static IEnumerable<Mesh> Upload(ModelMesh m)
+    {
+        var builder = new IndexedMeshBuilder();
+        var remap = new Dictionary<int, int>();
+        for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+        {
+            if (builder.Count + 3 > IndexedMeshBuilder.MaxCorners)
+            {
+                yield return builder.Upload();
+                builder = new IndexedMeshBuilder();
+                remap.Clear();
+            }
+            int a = Corner(m.Indices[t]), b = Corner(m.Indices[t + 1]), c = Corner(m.Indices[t + 2]);
+            builder.Triangle(a, b, c);
+        }
+        if (builder.Count > 0)
+        {
+            yield return builder.Upload();
+        }
+
+        int Corner(int i)
+        {
+            if (!remap.TryGetValue(i, out int k))
+            {
+                k = builder.Add(m.Positions[i], m.Normals[i]);
+                remap[i] = k;
+            }
+            return k;
+        }
+    }
+
+    private static void Unload(Loaded l)
+    {
+        foreach (Mesh mesh in l.Model.Meshes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
     }
 
     public void Dispose()
@@ -78,7 +125,7 @@ internal sealed unsafe class FileModels(string? contentRoot, ILog? log = null) :
         {
             if (l is not null)
             {
-                Raylib.UnloadModel(l.Model);
+                Unload(l);
             }
         }
         _loaded.Clear();

@@ -15,6 +15,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The interface font, shipped in the content folder with its licence (DejaVu Sans Bold).</summary>
     public const string ShippedFont = "fonts/DejaVuSans-Bold.ttf";
 
+    // A font file larger than this is not handed to the rasterizer.
+    private const int MaxFontBytes = 16 * 1024 * 1024;
+
     // Raylib's padding around each glyph in the atlas, as LoadFontEx uses.
     private const int Padding = 4;
 
@@ -51,22 +54,47 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             return null;
         }
-        string path = Path.Combine(contentRoot, ShippedFont);
-        return System.IO.File.Exists(path) ? Rasterize(path) : null;
+        return Platform.Content.ContentFile.TryRead(contentRoot, ShippedFont, MaxFontBytes, out byte[]? bytes, out _) && IsWholeFont(bytes)
+            ? Rasterize(Path.Combine(contentRoot, ShippedFont), bytes)
+            : null;
+    }
+
+    /// <summary>
+    /// A TrueType or OpenType file whose table directory lies within it, every table inside the file: the
+    /// rasterizer trusts these offsets.
+    /// </summary>
+    internal static bool IsWholeFont(byte[] bytes)
+    {
+        if (bytes.Length < 12)
+        {
+            return false;
+        }
+        uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes);
+        if (tag is not (0x00010000u or 0x74727565u or 0x4F54544Fu))
+        {
+            return false;
+        }
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(4));
+        if (tables == 0 || 12L + 16L * tables > bytes.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < tables; i++)
+        {
+            int at = 12 + 16 * i;
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 8));
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 12));
+            if (offset + length > bytes.Length)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // What LoadFontEx does, less the upload.
-    private static FontAtlas? Rasterize(string path)
+    private static FontAtlas? Rasterize(string path, byte[] bytes)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = System.IO.File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* codepoints = Codepoints)

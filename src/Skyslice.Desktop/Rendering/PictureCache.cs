@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
@@ -144,13 +145,12 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
             log.Warning($"Picture '{file}': no content folder was given to the window, so it is drawn as a plain colour.");
             return null;
         }
-        string full = Path.GetFullPath(Path.Combine(_contentRoot, file));
-        if (!full.StartsWith(_contentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        if (!ContentFile.TryReadPicture(_contentRoot, file, out byte[]? png, out string problem))
         {
-            log.Warning($"Picture '{file}' was not found in the content folder; it is drawn as a plain colour.");
+            log.Warning($"Picture '{file}' cannot be read ({problem.TrimEnd('.')}); it is drawn as a plain colour.");
             return null;
         }
-        Raylib_cs.Image image = Raylib.LoadImage(full);
+        Raylib_cs.Image image = Raylib.LoadImageFromMemory(".png", png);
         Texture2D tex = default;
         if (image.Data is not null)
         {

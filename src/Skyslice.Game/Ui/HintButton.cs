@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyslice.Game.Progress;
+using Skyslice.Platform.Audio;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Ui;
@@ -7,7 +8,7 @@ using Skyslice.Platform.Ui;
 namespace Skyslice.Game.Ui;
 
 /// <summary>The heads-up display's hint button: spends one of the shared hint count to show the hint hand, and shows the count.</summary>
-public sealed class HintButton : Component
+public sealed class HintButton : Component, IQuietClick
 {
     /// <summary>The shared hint count, refilled by a <see cref="RefillTimer"/>.</summary>
     public IntRef hintCount = null!;
@@ -29,6 +30,12 @@ public sealed class HintButton : Component
     /// <summary>Says when the next hint comes ("next hint in 0:23"), shown only while no hint is left.</summary>
     public Text? nextHintLabel;
 
+    /// <summary>The dull click of a press with no hint left; it stands in for the usual click.</summary>
+    public AudioSource? emptySound;
+
+    /// <summary>With no hint left (and a dull click to play), the usual click stays quiet.</summary>
+    public bool ClickQuiet => emptySound is not null && hintCount.Value <= 0;
+
     private int _shown = int.MinValue;
     private int _shownSeconds = -1;
     private Color _faceColor;
@@ -37,12 +44,13 @@ public sealed class HintButton : Component
     /// <summary>The number of hints this button has spent since it was made.</summary>
     public int UseCount { get; private set; }
 
-    /// <summary>Spends one hint and shows the hand, when a hint is left. Called by the button, in the pointer phase of a frame.</summary>
+    /// <summary>Spends one hint and shows the hand, when a hint is left, else plays the dull click. Called by the button, in the pointer phase of a frame.</summary>
     [Control]
     public void UseHint()
     {
         if (hintCount.Value <= 0)
         {
+            emptySound?.Play();
             return;
         }
         hintCount.Value--;

@@ -15,6 +15,8 @@ public static class ContentFolder
 
     private const string BuildFile = "build.json";
 
+    private const int MaxMarkerBytes = 4096;
+
     private const string MarkerPrefix = "Skyslice content ";
 
     /// <summary>The content folder to use, checked; a <see cref="BootException"/> with exit code 2 names what is wrong.</summary>
@@ -63,19 +65,16 @@ public static class ContentFolder
             throw Refuse($"{shown} is not a folder; --content expects the game's content folder.");
         }
         string marker = Path.Combine(full, MarkerFile);
-        string text;
-        try
-        {
-            text = File.ReadAllText(marker);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        if (!Path.Exists(marker) && new FileInfo(marker).LinkTarget is null)
         {
             throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // Read like any content file: a pipe, a device or a link out of the folder is refused, never waited on.
+        if (!Platform.Content.ContentFile.TryRead(full, MarkerFile, MaxMarkerBytes, out byte[]? bytes, out string problem))
         {
-            throw Refuse($"{shown} cannot be read ({ex.Message}); the game needs to read its content folder (--content DIR names another).");
+            throw Refuse($"{shown}/{MarkerFile} cannot be read: {problem} The game needs to read its content folder (--content DIR names another).");
         }
+        string text = new System.Text.UTF8Encoding(false, false).GetString(bytes);
         string line = text.Trim();
         if (!line.StartsWith(MarkerPrefix, StringComparison.Ordinal) ||
             !int.TryParse(line.AsSpan(MarkerPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int found))

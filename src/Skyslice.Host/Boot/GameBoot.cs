@@ -39,7 +39,8 @@ public static class GameBoot
             Random = new SeededRandom(options.Seed),
         };
         services.Analytics = new AnalyticsSink(log, files.Analytics);
-        FileKeyValueStore store = FileKeyValueStore.Open(dataFolder, log, readOnly: files.Shared);
+        // A folder this run does not hold (another run has it, or it cannot be written) is read, never written: said once, above.
+        FileKeyValueStore store = FileKeyValueStore.Open(dataFolder, log, readOnly: !files.Locked);
         // A win saves in the frame it happens: the disk is left to the store's own thread.
         store.WriteInBackground();
         services.Store = store;

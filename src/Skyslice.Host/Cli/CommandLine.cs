@@ -21,22 +21,67 @@ public static partial class CommandLine
     public static int Run(string[] args, Command run)
     {
         // No response files (@FILE): the game documents none, and one naming a device would be read without end.
-        ParseResult parsed = Build(run).Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        RootCommand root = Build(run);
+        ParseResult parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (parsed.Errors.Count == 0 && MovedAfterCommand(parsed, root, run, args) is { } moved)
+        {
+            parsed = root.Parse(moved, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        }
         if (parsed.Errors.Count > 0)
         {
             Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)} ({SeeHelp})");
             return 1;
         }
+        StandardOutput.Install();
         try
         {
             // The commands handle signals and faults themselves (ShutdownSignals, Guard).
-            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+            int code = parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+            Console.Out.Flush();
+            return code;
+        }
+        catch (StandardOutputException ex)
+        {
+            Console.Error.WriteLine(ex.Sentence);
+            return 1;
         }
         catch (Exception ex) when (RecordCrash(ex, out string? logFile))
         {
             Console.Error.WriteLine(Crashed(ex, logFile));
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The game's options given before another command (<c>skyslice --content X validate</c>) belong to that
+    /// command, which would otherwise run without them: the arguments again with them after the command's
+    /// own, and validate's --content as its folder. Null when nothing moves.
+    /// </summary>
+    private static string[]? MovedAfterCommand(ParseResult parsed, RootCommand root, Command run, string[] args)
+    {
+        Command command = parsed.CommandResult.Command;
+        if (command == root || command == run ||
+            !parsed.RootCommandResult.Children.OfType<System.CommandLine.Parsing.OptionResult>().Any(static o => !o.Implicit))
+        {
+            return null;
+        }
+        int at = Array.IndexOf(args, command.Name);
+        if (at <= 0)
+        {
+            return null;
+        }
+        var before = args[..at].ToList();
+        if (command.Name == "validate")
+        {
+            int content = before.FindIndex(static a => a == "--content" || a.StartsWith("--content=", StringComparison.Ordinal));
+            if (content >= 0)
+            {
+                string folder = before[content].Length > "--content".Length ? before[content]["--content=".Length..] : content + 1 < before.Count ? before[content + 1] : "";
+                before.RemoveRange(content, before[content].Length > "--content".Length ? 1 : System.Math.Min(2, before.Count - content));
+                before.Add(folder);
+            }
+        }
+        return [args[at], .. args[(at + 1)..], .. before];
     }
 
     /// <summary>A parser message with .NET's type names ("System.Nullable`1[System.Int32]") said as a player reads them.</summary>
@@ -120,6 +165,11 @@ public static partial class CommandLine
         {
             Console.Error.WriteLine(ex.Message);
             return 2;
+        }
+        catch (StandardOutputException ex)
+        {
+            Console.Error.WriteLine(ex.Sentence);
+            return 1;
         }
         catch (Exception ex) when (RecordCrash(ex, out string? logFile))
         {

@@ -38,7 +38,18 @@ public static class DeriveCommand
             foreach (SolutionDeriver.Solution s in solutions)
             {
                 string full = Path.Combine(library.Root, s.Path);
-                string? shipped = File.Exists(full) ? File.ReadAllText(full) : null;
+                // Read like content: a pipe or a link out of the folder in the solution's place is never waited on.
+                string? shipped = null;
+                if (Path.Exists(full) || new FileInfo(full).LinkTarget is not null)
+                {
+                    if (!ContentFile.TryRead(library.Root, s.Path, Headless.SimScript.MaxBytes, out byte[]? bytes, out string why))
+                    {
+                        Console.Out.WriteLine($"{s.Path}: {why}");
+                        problems++;
+                        continue;
+                    }
+                    shipped = new System.Text.UTF8Encoding(false).GetString(bytes);
+                }
                 if (shipped == s.Text)
                 {
                     continue;

@@ -54,7 +54,7 @@ public static class SimCommand
                 Monkey = r.GetValue(monkey),
             };
             using var signals = ShutdownSignals.Listen();
-            using Stream stdout = Console.OpenStandardOutput();
+            using Stream stdout = StandardOutput.Open();
             SimRunner.Run(options with { Stop = () => signals.Requested }, stdout);
             stdout.Write("\n"u8);
             return signals.ExitCode;

@@ -223,6 +223,13 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
         {
             throw new SourceChangedException($"{where.File} is not inside the content folder");
         }
+        // A level file that is a link is written through to its target inside content/; a read-only one is
+        // refused, as the designer made it so.
+        if (!ContentFile.TryFindWritable(root, relative, out string? target, out string problem))
+        {
+            throw new SourceChangedException(problem.TrimEnd('.'));
+        }
+        full = target;
         byte[] before = File.ReadAllBytes(full);
         // The numbers about to be replaced must still say where the object stood, else the file was edited since it was loaded.
         int n = 0;

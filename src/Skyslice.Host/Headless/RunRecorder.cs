@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Skyslice.Platform.Audio;
 using Skyslice.Platform.Events;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
@@ -8,17 +9,19 @@ namespace Skyslice.Host.Headless;
 
 /// <summary>
 /// Records what a run did (channel raises as they happen) and writes the run's JSON report: frames,
-/// time, raises, analytics, log and the dumped objects.
+/// time, raises, sounds played, analytics, log and the dumped objects.
 /// </summary>
 public sealed class RunRecorder : IDisposable
 {
     private readonly GameRuntime _runtime;
     private readonly List<(int Frame, double Time, string Channel, byte[] Args)> _raises = new();
+    private readonly List<PlayedSound> _sounds = new();
     private readonly Action<string, object?, object?, int> _observer;
 
     public RunRecorder(GameRuntime runtime)
     {
         _runtime = runtime;
+        runtime.Audio.KeepEverySound(_sounds);
         _observer = OnRaise;
         ChannelMonitor.Observer = _observer;
     }
@@ -116,6 +119,22 @@ public sealed class RunRecorder : IDisposable
             w.WriteString("channel", channel);
             w.WritePropertyName("args");
             w.WriteRawValue(args);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        // What the run sounds like, without a sound card: every sound in order, muted ones marked.
+        w.WriteStartArray("sounds");
+        foreach (PlayedSound p in _sounds)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", Frame(p.Frame));
+            w.WriteString("clip", p.Clip);
+            w.WriteNumber("pitch", System.Math.Round(p.Pitch, 4));
+            w.WriteNumber("volume", System.Math.Round(p.Volume, 4));
+            if (p.Muted)
+            {
+                w.WriteBoolean("muted", true);
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();

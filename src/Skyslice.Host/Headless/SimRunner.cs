@@ -77,6 +77,10 @@ public static class SimRunner
         {
             session.Log.Info($"monkey {options.Monkey}: {monkey.Counts}.");
         }
+        foreach (string warning in script.Warnings)
+        {
+            session.Log.Warning(warning);
+        }
         if (script.WasCutOff)
         {
             session.Log.Warning($"The recording ends at frame {frames}: its run did not finish, so the replay ends there too.");

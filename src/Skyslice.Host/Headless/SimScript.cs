@@ -26,6 +26,9 @@ public sealed class SimScript
     /// <summary>True for a recording of a run (its first key is "recording").</summary>
     public bool IsRecording { get; init; }
 
+    /// <summary>What a replay should say before it starts: one line each (a recording of another version, say).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
     /// <summary>True for a recording that was cut off (the run died) and closed when read.</summary>
     public bool WasCutOff { get; init; }
 
@@ -43,6 +46,18 @@ public sealed class SimScript
 
     /// <summary>The largest script read, in characters: an hour of a recorded run is a few megabytes.</summary>
     public const int MaxBytes = 64 << 20;
+
+    /// <summary>The most frames a script or recording runs: about two days at 60 frames a second.</summary>
+    public const int MaxFrames = 10_000_000;
+
+    /// <summary>The version a recording's first key gives ("recording": 1).</summary>
+    public const int RecordingVersion = 1;
+
+    private static string Shown(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "…";
+    }
 
     /// <summary>
     /// Level <paramref name="levelIndex"/> (0 is the first) chosen on the start screen and played with one
@@ -145,6 +160,7 @@ public sealed class SimScript
             bool recording = false;
             var steps = new List<SimStep>();
             var values = new RecordedValues();
+            var warnings = new List<string>();
             foreach (JsonProperty p in root.EnumerateObject())
             {
                 switch (p.Name)
@@ -156,7 +172,7 @@ public sealed class SimScript
                         break;
                     case "frames":
                         frames = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int f) && f >= 0
-                            ? f
+                            ? f <= MaxFrames ? f : throw new SimScriptException($"{name}: \"frames\" is {f}; a script runs at most {MaxFrames} frames.")
                             : throw new SimScriptException($"{name}: \"frames\" must be a whole number, 0 or more.");
                         break;
                     case "steps":
@@ -176,6 +192,10 @@ public sealed class SimScript
                         break;
                     case "recording":
                         recording = true;
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int version) || version != RecordingVersion)
+                        {
+                            warnings.Add($"{name} is a recording of version {Shown(p.Value)}; this Skyslice writes version {RecordingVersion} and replays it as one.");
+                        }
                         break;
                     case "scene":
                         scene = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } sc
@@ -198,7 +218,7 @@ public sealed class SimScript
             frames ??= recording ? steps.OfType<SimStep.Dt>().Select(static d => d.Frame + 1).DefaultIfEmpty(0).Max() : null;
             return new SimScript
             {
-                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff,
+                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff, Warnings = warnings,
                 Clock = values.Clock, LocalTimes = values.LocalTimes, Random = values.Random, Stored = values.Stored,
             };
         }
@@ -220,12 +240,45 @@ public sealed class SimScript
         public Dictionary<string, string?> Stored { get; } = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Closes a cut-off recording after its last whole step line; null when nothing whole is left.</summary>
+    /// <summary>
+    /// Closes a cut-off recording after its last whole step line (before the first line that is not one,
+    /// wherever the file was torn); null when nothing whole is left.
+    /// </summary>
     private static string? CloseCutOff(string json)
     {
-        int end = json.LastIndexOf("},\n", StringComparison.Ordinal);
         int start = json.IndexOf('\n');
-        return end < 0 || start < 0 || end < start ? null : json[..(end + 1)] + "\n]}";
+        if (start < 0)
+        {
+            return null;
+        }
+        int end = start + 1, at = start + 1;
+        while (at < json.Length)
+        {
+            int newline = json.IndexOf('\n', at);
+            if (newline < 0 || !IsWholeStep(json.AsSpan(at, newline - at)))
+            {
+                break;
+            }
+            end = at = newline + 1;
+        }
+        return end == start + 1 ? null : json[..(end - 2)] + "\n]}";
+    }
+
+    private static bool IsWholeStep(ReadOnlySpan<char> line)
+    {
+        if (line.Length < 3 || line[0] != '{' || !line.EndsWith("},", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        try
+        {
+            using JsonDocument step = JsonDocument.Parse(line[..^1].ToString());
+            return step.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static SimStep? ParseStep(JsonElement s, string where, RecordedValues values)
@@ -237,6 +290,10 @@ public sealed class SimScript
         if (!s.TryGetProperty("frame", out JsonElement fe) || fe.ValueKind != JsonValueKind.Number || !fe.TryGetInt32(out int frame) || frame < 0)
         {
             throw new SimScriptException($"{where}: \"frame\" must be a whole number, 0 or more.");
+        }
+        if (frame >= MaxFrames)
+        {
+            throw new SimScriptException($"{where}: \"frame\" is {frame}; a script runs at most {MaxFrames} frames.");
         }
         string? action = null;
         foreach (JsonProperty p in s.EnumerateObject())

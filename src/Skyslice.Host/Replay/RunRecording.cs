@@ -34,15 +34,12 @@ public sealed class RunRecording : IFrameObserver, IDisposable
     private bool _completed;
     private bool _disposed;
 
-    private RunRecording(GameRuntime runtime, string scene, int seed, string? path)
+    private RunRecording(GameRuntime runtime, string scene, int seed, string? path, FileStream? file)
     {
         _runtime = runtime;
         _path = path;
         _text = new StreamWriter(_memory, new System.Text.UTF8Encoding(false), 1 << 14) { AutoFlush = false };
-        if (path is not null)
-        {
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        }
+        _file = path is null ? null : file ?? Claim(path);
         WriteRaw(Marker + " \"scene\": " + Quote(scene) + ", \"seed\": " + seed.ToString(CultureInfo.InvariantCulture) + ", \"steps\": [\n");
     }
 
@@ -55,14 +52,75 @@ public sealed class RunRecording : IFrameObserver, IDisposable
     /// memory only) gets the script as it is written. Throws IOException or UnauthorizedAccessException when
     /// the file cannot be made.
     /// </summary>
-    public static RunRecording Start(GameServices services, GameRuntime runtime, string scene, int seed, string? path)
+    public static RunRecording Start(GameServices services, GameRuntime runtime, string scene, int seed, string? path) =>
+        Start(services, runtime, scene, seed, path, file: null);
+
+    /// <summary>As above, writing into <paramref name="file"/>, already taken by <see cref="Claim"/> for <paramref name="path"/>.</summary>
+    public static RunRecording Start(GameServices services, GameRuntime runtime, string scene, int seed, string? path, FileStream? file)
     {
-        var recording = new RunRecording(runtime, scene, seed, path);
+        var recording = new RunRecording(runtime, scene, seed, path, file);
         services.WallClock = new RecordingWallClock(services.WallClock, recording);
         services.Random = new RecordingRandom(services.Random, recording);
         services.Store = new RecordingStore(services.Store, recording);
         runtime.FrameObserver = recording;
         return recording;
+    }
+
+    /// <summary>
+    /// Opens the recording file for this run alone, emptied: a second run recording into the same file is
+    /// refused (an IOException) before it changes a byte, so two runs never interleave their lines.
+    /// </summary>
+    public static FileStream Claim(string path)
+    {
+        // Not FileMode.Create: that empties the file before the lock is tried, under the run that holds it.
+        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+        try
+        {
+            file.SetLength(0);
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Claim"/>, with the reason a file cannot be taken in one sentence for the player: another
+    /// run holds it, or the system's own words.
+    /// </summary>
+    public static FileStream ClaimOrExplain(string path)
+    {
+        try
+        {
+            return Claim(path);
+        }
+        catch (IOException) when (File.Exists(path) && IsHeld(path))
+        {
+            throw new Cli.UsageException($"{path} is being recorded by another run of the game; name another file for --record.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new Cli.UsageException($"{path}: cannot write the recording ({ex.Message.TrimEnd('.')}).");
+        }
+    }
+
+    private static bool IsHeld(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The script frame that values read now belong to: the frame being run, or the first one before it starts.</summary>
@@ -189,10 +247,22 @@ public sealed class RunRecording : IFrameObserver, IDisposable
         }
         _completed = true;
         Flush();
-        _file?.Dispose();
-        if (_path is not null)
+        // Replaced while still held, so no other run takes the file between the two; Windows renames over
+        // no file that is open, so there it is let go first.
+        if (OperatingSystem.IsWindows())
         {
-            AtomicFile.Write(_path, WriteTo);
+            _file?.Dispose();
+        }
+        try
+        {
+            if (_path is not null)
+            {
+                AtomicFile.Write(_path, WriteTo);
+            }
+        }
+        finally
+        {
+            _file?.Dispose();
         }
     }
 

@@ -17,14 +17,14 @@ public sealed class AudioSource : Component
     /// <summary>Playback speed and pitch together: 2 is an octave up and half as long.</summary>
     public float pitch = 1f;
 
-    /// <summary>Each play's pitch is <see cref="pitch"/> times a factor drawn from 1 ± this (0 to 0.5), so repeats never sound the same.</summary>
+    /// <summary>
+    /// Each play's pitch is <see cref="pitch"/> times a factor drawn from 1 ± this (0 to 0.5), so repeats never
+    /// sound the same. The factor comes from the game's seeded random source, so a replay sounds as the run did.
+    /// </summary>
     public float pitchVariation;
 
     /// <summary>Plays the clip over and over, without a gap, until the source stops being live.</summary>
     public bool loop;
-
-    // The source's own generator, so its plays neither draw from nor shift the game's random source.
-    private uint _noise = 0x2545F491u;
 
     protected internal override void OnStart()
     {
@@ -35,7 +35,10 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays the clip once (or starts the loop); runs in whatever phase the caller runs in.</summary>
-    public void Play()
+    public void Play() => Play(1f);
+
+    /// <summary>Plays the clip once at <paramref name="gain"/> times the source's volume (a sound held back under another).</summary>
+    public void Play(float gain)
     {
         if (clip is null)
         {
@@ -46,10 +49,10 @@ public sealed class AudioSource : Component
             Runtime.Audio.StartLoop(this);
             return;
         }
-        Runtime.Audio.Play(clip, volume, NextPitch(), Time.frameCount);
+        Runtime.Audio.Play(clip, volume * System.Math.Max(0f, gain), NextPitch(), Time.frameCount);
     }
 
-    /// <summary>Stops the loop this source started; a sound played once rings out.</summary>
+    /// <summary>Stops the loop this source started; a sound played once rings out (the mute stops those).</summary>
     public void Stop() => Runtime.Audio.StopLoop(this);
 
     protected internal override void OnDisable() => Runtime.Audio.StopLoop(this);
@@ -61,10 +64,6 @@ public sealed class AudioSource : Component
         {
             return pitch;
         }
-        _noise ^= _noise << 13;
-        _noise ^= _noise >> 17;
-        _noise ^= _noise << 5;
-        float u = _noise / (float)uint.MaxValue * 2f - 1f;
-        return pitch * (1f + spread * u);
+        return pitch * (1f + spread * Services.Random.Range(-1f, 1f));
     }
 }

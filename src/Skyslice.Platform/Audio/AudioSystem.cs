@@ -10,9 +10,10 @@ public sealed class AudioSystem : IDisposable
     public const int PlayedLimit = 1000;
 
     // Made at its full size: recording a sound allocates nothing, and a long session does not grow.
-    private readonly History<(int Frame, string Clip)> _played = new(PlayedLimit);
+    private readonly History<PlayedSound> _played = new(PlayedLimit);
     private readonly List<AudioSource> _loops = new();
     private IAudioBackend _backend = new SilentAudioBackend();
+    private List<PlayedSound>? _wholeRun;
     private bool _muted;
     private bool _musicMuted;
 
@@ -20,15 +21,23 @@ public sealed class AudioSystem : IDisposable
 
     public IAudioBackend Backend => _backend;
 
-    /// <summary>Muted sounds are recorded but not sent to the device; loops fall silent while muted and start again after.</summary>
+    /// <summary>
+    /// Muted sounds are recorded but not sent to the device; muting stops every sound still ringing at once, and
+    /// loops fall silent while muted and start again after.
+    /// </summary>
     public bool Muted
     {
         get => _muted;
         set
         {
             bool wasSilent = LoopsSilent;
+            bool wasMuted = _muted;
             _muted = value;
             ApplyLoops(wasSilent);
+            if (value && !wasMuted && _backend.IsAvailable)
+            {
+                _backend.StopAll();
+            }
         }
     }
 
@@ -74,8 +83,11 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    /// <summary>The latest <see cref="PlayedLimit"/> sounds played (frame, clip path), oldest first, muted ones included.</summary>
-    public IReadOnlyList<(int Frame, string Clip)> Played => _played;
+    /// <summary>The latest <see cref="PlayedLimit"/> sounds played, oldest first, muted ones included and marked.</summary>
+    public IReadOnlyList<PlayedSound> Played => _played;
+
+    /// <summary>Keeps every sound played from now on in <paramref name="into"/> as well (a run's report wants them all).</summary>
+    public void KeepEverySound(List<PlayedSound> into) => _wholeRun = into;
 
     /// <summary>Installs a device backend; when it has no device, says so once in the log and stays silent.</summary>
     public void UseBackend(IAudioBackend backend)
@@ -99,7 +111,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Play(SoundClip clip, float volume, float pitch, int frame)
     {
-        Record(clip, frame);
+        Record(clip, frame, pitch, volume, _muted);
         if (!_muted && _backend.IsAvailable)
         {
             _backend.Play(clip, volume, pitch);
@@ -113,7 +125,7 @@ public sealed class AudioSystem : IDisposable
             return;
         }
         _loops.Add(source);
-        Record(clip, source.Time.frameCount);
+        Record(clip, source.Time.frameCount, 1f, source.volume, LoopsSilent);
         if (!LoopsSilent && _backend.IsAvailable)
         {
             _backend.StartLoop(clip, source.volume);
@@ -137,10 +149,15 @@ public sealed class AudioSystem : IDisposable
         _backend.StopLoop(clip);
     }
 
-    private void Record(SoundClip clip, int frame)
+    private void Record(SoundClip clip, int frame, float pitch, float volume, bool muted)
     {
-        _played.Add((frame, clip.Path), PlayedLimit);
+        var sound = new PlayedSound(frame, clip.Path, pitch, volume, muted);
+        _played.Add(sound, PlayedLimit);
+        _wholeRun?.Add(sound);
     }
 
     public void Dispose() => _backend.Dispose();
 }
+
+/// <summary>One sound as played: the frame, the clip's content path, its pitch and volume, and whether the mute kept it from the device.</summary>
+public readonly record struct PlayedSound(int Frame, string Clip, float Pitch, float Volume, bool Muted);

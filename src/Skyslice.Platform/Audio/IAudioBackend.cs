@@ -20,4 +20,9 @@ public interface IAudioBackend : IDisposable
     void StopLoop(SoundClip clip)
     {
     }
+
+    /// <summary>Stops every sound now playing, loops included, at once (the mute).</summary>
+    void StopAll()
+    {
+    }
 }

@@ -256,15 +256,14 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         {
             return;
         }
-        paths.TryResolve(relative, out _, out string full, out _);
-        if (!ModelFiles.TryReadBounds(full, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max, out string why))
+        if (!ModelFiles.TryRead(paths, relative, out List<ModelMesh> meshes, out string why))
         {
             errors.At(node, $"{relative} cannot be read as a model: {why}");
             return;
         }
         member.Set(model, relative);
-        model.BoundsMin = min;
-        model.BoundsMax = max;
+        model.Meshes = meshes;
+        (model.BoundsMin, model.BoundsMax) = ModelFiles.Bounds(meshes);
     }
 
     /// <summary>Reads and decodes a picture file (within a size cap); a broken one is an error at the value that names it.</summary>
@@ -296,6 +295,9 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
         }
         return normalised;
     }
+
+    // A synthesised sound longer than this many seconds renders when first wanted, not at load.
+    private const int DeferredSynthSeconds = 5;
 
     private SoundClip? ReadSound(JObject o, string normalised, ErrorSink errors)
     {
@@ -361,6 +363,11 @@ internal sealed class AssetLoader(ContentPaths paths, ComponentRegistry registry
                 plan.Build(new BuildContext()) is not Synth synth || !synth.Check((JObject)synthKey.Value, errors))
             {
                 return null;
+            }
+            if (synth.RenderedLength(SoundClip.DefaultSampleRate) is var length && length > SoundClip.DefaultSampleRate * DeferredSynthSeconds)
+            {
+                // Music: rendered when first played, so loading (and the headless host, which plays nothing) skips it.
+                return new SoundClip(length, () => synth.Render(SoundClip.DefaultSampleRate)) { Path = normalised };
             }
             samples = synth.Render(SoundClip.DefaultSampleRate);
         }

@@ -3,7 +3,10 @@ namespace Skyslice.Platform.Content;
 /// <summary>Decodes an Ogg Vorbis file into mono samples (channels averaged).</summary>
 internal static class OggReader
 {
-    public static bool TryRead(byte[] data, out float[] samples, out int sampleRate, out string problem)
+    /// <summary>The longest sound decoded: a small file of one packet repeated would otherwise unfold to gigabytes.</summary>
+    public const int MaxSeconds = 600;
+
+    public static bool TryRead(byte[] data, out float[] samples, out int sampleRate, out string problem, int maxSeconds = MaxSeconds)
     {
         samples = [];
         sampleRate = 0;
@@ -18,7 +21,8 @@ internal static class OggReader
                 problem = "it names no channels or no sample rate.";
                 return false;
             }
-            var mono = new List<float>((int)System.Math.Min(reader.TotalSamples, 1 << 24));
+            long cap = (long)sampleRate * maxSeconds;
+            var mono = new List<float>((int)System.Math.Clamp(reader.TotalSamples, 0, System.Math.Min(cap, 1 << 24)));
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
@@ -31,6 +35,10 @@ internal static class OggReader
                         sum += buffer[i + c];
                     }
                     mono.Add(sum / channels);
+                }
+                if (mono.Count > cap)
+                {
+                    return Fail(out problem, $"it decodes to more than {maxSeconds / 60.0:0.#} minutes of sound.");
                 }
             }
             samples = mono.ToArray();

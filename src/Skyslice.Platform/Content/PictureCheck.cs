@@ -28,7 +28,7 @@ internal static class PictureCheck
         }
         int at = Signature.Length;
         int width = 0, height = 0, channels = 0, depth = 0;
-        bool header = false, end = false;
+        bool header = false, end = false, interlaced = false;
         using var idat = new MemoryStream();
         while (!end)
         {
@@ -74,6 +74,7 @@ internal static class PictureCheck
                 {
                     return "the picture's header names a pixel format PNG does not have.";
                 }
+                interlaced = data[12] == 1;
                 header = true;
             }
             else if (type.SequenceEqual("IDAT"u8))
@@ -86,40 +87,61 @@ internal static class PictureCheck
             }
             at += 12 + length;
         }
-        long rowBytes = ((long)width * channels * depth + 7) / 8;
-        long expected = (rowBytes + 1) * height;
+        // An interlaced (Adam7) picture stores seven smaller images one after another; a pass with no
+        // pixels stores no rows at all.
+        var passes = new List<(long RowBytes, int Rows)>();
+        foreach ((int x0, int y0, int dx, int dy) in interlaced ? Adam7 : [(0, 0, 1, 1)])
+        {
+            int w = width > x0 ? (width - x0 + dx - 1) / dx : 0;
+            int h = height > y0 ? (height - y0 + dy - 1) / dy : 0;
+            if (w > 0 && h > 0)
+            {
+                passes.Add((((long)w * channels * depth + 7) / 8, h));
+            }
+        }
+        long expected = passes.Sum(static p => (p.RowBytes + 1) * p.Rows);
         if (expected > MaxDecodedBytes)
         {
             return $"the picture decodes to more than {MaxDecodedBytes / (1024 * 1024)} MiB.";
         }
-        return Inflate(idat, rowBytes, height);
+        return Inflate(idat, passes, height);
     }
 
-    private static string? Inflate(MemoryStream idat, long rowBytes, int height)
+    private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    private static string? Inflate(MemoryStream idat, List<(long RowBytes, int Rows)> passes, int height)
     {
         idat.Position = 0;
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            var row = new byte[rowBytes + 1];
-            for (int y = 0; y < height; y++)
+            int done = 0, total = passes.Sum(static p => p.Rows);
+            byte[] row = [];
+            foreach ((long rowBytes, int rows) in passes)
             {
-                int got = 0;
-                while (got < row.Length)
+                row = new byte[rowBytes + 1];
+                for (int y = 0; y < rows; y++, done++)
                 {
-                    int n = z.Read(row, got, row.Length - got);
-                    if (n == 0)
+                    int got = 0;
+                    while (got < row.Length)
                     {
-                        return $"the picture's image data ends after {y} of its {height} rows.";
+                        int n = z.Read(row, got, row.Length - got);
+                        if (n == 0)
+                        {
+                            return passes.Count == 1
+                                ? $"the picture's image data ends after {y} of its {height} rows."
+                                : $"the picture's image data ends after {done} of its {total} interlaced rows.";
+                        }
+                        got += n;
                     }
-                    got += n;
-                }
-                if (row[0] > 4)
-                {
-                    return $"the picture is damaged: row {y + 1} has an unknown filter.";
+                    if (row[0] > 4)
+                    {
+                        return $"the picture is damaged: row {done + 1} has an unknown filter.";
+                    }
                 }
             }
-            return z.Read(row, 0, 1) == 0 ? null : "the picture's image data holds more rows than its header gives.";
+            return z.Read(new byte[1], 0, 1) == 0 ? null : "the picture's image data holds more rows than its header gives.";
         }
         catch (InvalidDataException)
         {

@@ -29,5 +29,6 @@ public static class PlatformContentTypes
         .ListOf<Skyslice.Platform.Particles.ParticleBurst>()
         .ListOf<Skyslice.Platform.Rendering.ModelPart>()
         .ArrayOf<float>()
+        .ArrayOf<Synth>()
         .ArrayOf<string>();
 }

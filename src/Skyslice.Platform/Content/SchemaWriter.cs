@@ -412,6 +412,11 @@ internal static class SchemaWriter
         {
             return Ref("contentPath");
         }
+        if (nested is not null && t == typeof(Synth))
+        {
+            // A synthesised sound's layers.
+            return Ref("nested.Synth");
+        }
         if (nested is not null && registry.FindNested(t) is { } inner)
         {
             if (!nested.Contains(inner))

@@ -98,6 +98,11 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
                 _ => Fail(node, $"expected true or false, a number or a text, found {node.Describe()}."),
             };
         }
+        if (InAsset && type == typeof(Synth))
+        {
+            // A synthesised sound's layers are synths themselves.
+            return ReadNested(typeof(Synth), node, scope);
+        }
         if (InAsset && registry.FindNested(type) is { } nested)
         {
             return ReadNested(nested, node, scope);

@@ -53,6 +53,16 @@ internal static class WavReader
                 }
                 int frameBytes = 2 * channels;
                 int frames = length / frameBytes;
+                if (frames == 0)
+                {
+                    problem = "it holds no samples.";
+                    return false;
+                }
+                if (frames > (long)sampleRate * OggReader.MaxSeconds)
+                {
+                    problem = $"it holds more than {OggReader.MaxSeconds / 60} minutes of sound.";
+                    return false;
+                }
                 samples = new float[frames];
                 for (int i = 0; i < frames; i++)
                 {

@@ -4,7 +4,7 @@ namespace Skyslice.Platform.Rendering;
 
 /// <summary>
 /// A model asset: coloured primitive parts placed relative to the model's origin, or a model file (glTF, GLB or
-/// OBJ, in the model's own units, y up) that the window loads and draws with its materials' colours.
+/// OBJ, in the model's own units, y up) read whole at load, drawn with its materials' colours.
 /// </summary>
 public sealed class Model
 {
@@ -15,6 +15,9 @@ public sealed class Model
 
     /// <summary>A glTF, GLB or OBJ file inside content/ drawn instead of <see cref="Parts"/> (tinted by the renderer's colour).</summary>
     public string? File { get; init; }
+
+    /// <summary>The model file's meshes, read and checked at load; empty for parts.</summary>
+    public IReadOnlyList<ModelMesh> Meshes { get; internal set; } = [];
 
     /// <summary>The corner of the model file's bounds with the smallest x, y and z (read at load); zero for parts.</summary>
     public Vector3 BoundsMin { get; internal set; }

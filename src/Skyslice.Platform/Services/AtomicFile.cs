@@ -8,12 +8,14 @@ public static class AtomicFile
     /// making the folder when needed. Every write makes its own temporary file, created exclusively: two
     /// programs saving at once never share one, and a file or link planted under a temporary name is never
     /// written through. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// when it cannot; the old file is then untouched and the temporary one gone.
+    /// when it cannot; the old file is then untouched and the temporary one gone. A file replaced keeps its
+    /// permissions.
     /// </summary>
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        UnixFileMode? mode = !OperatingSystem.IsWindows() && new FileInfo(path) is { Exists: true, LinkTarget: null } old ? old.UnixFileMode : null;
         (FileStream fs, string temp) = CreateTemporary(path);
         try
         {
@@ -21,6 +23,10 @@ public static class AtomicFile
             {
                 write(fs);
                 fs.Flush(flushToDisk: true);
+            }
+            if (mode is { } keep && !OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(temp, keep);
             }
             File.Move(temp, path, overwrite: true);
         }

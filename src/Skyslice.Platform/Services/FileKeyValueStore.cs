@@ -179,7 +179,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(bytes);
+            // A byte-order mark is how some editors begin UTF-8; the parser takes none.
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+            using JsonDocument doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException($"the file holds {Describe(doc.RootElement.ValueKind)}, not an object of values");
@@ -207,6 +209,13 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             SetAside(ex.LineNumber is { } line
                 ? $"not an object of texts: line {line + 1}, byte {ex.BytePositionInLine + 1}"
                 : "not an object of texts");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or System.Text.DecoderFallbackException)
+        {
+            // A text the parser accepts but cannot decode (a lone surrogate, "\ud800") damages the file like any other fault.
+            _values.Clear();
+            _foreign.Clear();
+            SetAside("a text in it is not valid Unicode");
         }
     }
 

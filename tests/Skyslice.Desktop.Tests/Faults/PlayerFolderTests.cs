@@ -16,6 +16,7 @@ public sealed class PlayerFolderTests
             ProcessStartInfo psi = GameProcess.Program(["sim", "--frames", "30"]);
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
             psi.Environment["TMPDIR"] = temp;
             using var p = Process.Start(psi)!;
             Task<string> stderr = p.StandardError.ReadToEndAsync();
@@ -26,6 +27,7 @@ public sealed class PlayerFolderTests
             Assert.True(p.ExitCode == 0, await stderr);
             Assert.Contains("\"frames\": 30", await stdout, StringComparison.Ordinal);
             Assert.False(Directory.Exists(Path.Combine(home, "data", "skyslice")), "The sim wrote into the player's data folder.");
+            Assert.False(Directory.Exists(Path.Combine(home, "cache", "skyslice")), "The sim wrote into the player's cache folder.");
             Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
         }
         finally

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Skyslice.Desktop.Tests.Support;
 using Skyslice.Platform.Services;
@@ -166,6 +167,9 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
     [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
+    [InlineData("--content|{dir}|validate", 2, "{dir} is not a Skyslice content folder")]
+    [InlineData("--content={dir}|validate", 2, "{dir} is not a Skyslice content folder")]
+    [InlineData("--content|{dir}|sim|--frames|1", 2, "{dir} is not a Skyslice content folder")]
     public void A_bad_command_line_gets_one_sentence_and_its_exit_code(string args, int exit, string expected)
     {
         string[] argv = args.Replace("{dir}", _dir, StringComparison.Ordinal).Split('|');
@@ -180,6 +184,43 @@ public sealed class ProgramEndTests : IDisposable
         {
             Assert.EndsWith("(see `skyslice --help`)", line, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void A_recording_file_another_run_holds_is_refused_in_one_sentence_before_any_window()
+    {
+        string path = Path.Combine(_dir, "held.replay.json");
+        // Held as a recording run holds it; no display is given, so a window would fail with another sentence.
+        using var held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
+        held.Write("{\"recording\": 1,\n"u8);
+        held.Flush();
+        (int code, string stdout, string stderr) = ProgramRun.Complete(["run", "--record", path, "--data-dir", Path.Combine(_dir, "data")], Env);
+
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout.Trim());
+        Assert.StartsWith($"{path} is being recorded by another run of the game; name another file for --record.", Assert.Single(ProgramRun.Lines(stderr)), StringComparison.Ordinal);
+        Assert.Equal(17, new FileInfo(path).Length);
+    }
+
+    [Theory]
+    [InlineData("schema")]
+    [InlineData("sim|--frames|2|--data-dir|{dir}/data")]
+    public async Task A_full_standard_output_ends_the_command_with_one_sentence_and_exit_code_1(string args)
+    {
+        var psi = new ProcessStartInfo("sh") { RedirectStandardError = true, UseShellExecute = false };
+        string argv = string.Join(" ", args.Replace("{dir}", _dir, StringComparison.Ordinal).Split('|').Select(static a => "'" + a + "'"));
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"exec dotnet '{Path.Combine(AppContext.BaseDirectory, "skyslice.dll")}' {argv} > /dev/full");
+        foreach ((string k, string? v) in Env)
+        {
+            psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        string stderr = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {stderr}");
+        Assert.Equal("The output cannot be written (No space left on device); it is incomplete.", Assert.Single(ProgramRun.Lines(stderr)));
     }
 
     [Theory]

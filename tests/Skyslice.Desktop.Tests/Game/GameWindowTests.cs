@@ -93,11 +93,16 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         // The Play button's click comes first; the pickup is a short slice after it.
         Assert.True(bursts.Count >= 2, $"A click and the pickup sound ({bursts.Count} sounds heard).");
         Assert.Contains(bursts.Skip(1), seconds => seconds is >= 0.05f and <= 0.5f);
+        // The mix: nothing clips, and the world's music is heard under the effects for most of the run.
+        Assert.True(sound.Max(MathF.Abs) < 0.99f, $"The mix clips (peak {sound.Max(MathF.Abs):0.000}).");
+        int quiet = sound.Count(v => MathF.Abs(v) is > 0.003f and <= 0.22f);
+        Assert.True(quiet > sound.Length / 4, $"The music is heard under the effects ({quiet} of {sound.Length} samples).");
     }
 
     /// <summary>
     /// The lengths in seconds of the sounds in a capture, apart where 0.1 s of silence divides them. The music
-    /// plays under everything with its peaks below 0.1, so "silence" is anything quieter than 0.12.
+    /// plays under everything with its peaks below 0.18 and the effects' peaks lie above 0.28, so "silence"
+    /// is anything quieter than 0.22.
     /// </summary>
     private static List<float> Bursts(float[] sound)
     {
@@ -106,7 +111,7 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         int start = -1, lastLoud = -1;
         for (int i = 0; i < sound.Length; i++)
         {
-            if (MathF.Abs(sound[i]) <= 0.12f)
+            if (MathF.Abs(sound[i]) <= 0.22f)
             {
                 continue;
             }

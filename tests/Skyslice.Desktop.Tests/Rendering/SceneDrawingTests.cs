@@ -93,6 +93,43 @@ public sealed class SceneDrawingTests(DisplayFixture fixture)
     }
 
     [DesktopFact]
+    public void APlainObjOfVerticesAndFacesIsDrawnLitWithNormalsFromItsFaces()
+    {
+        string top = Directory.CreateTempSubdirectory("skyslice-obj-").FullName;
+        try
+        {
+            string content = Path.Combine(top, "content");
+            Skyslice.Platform.Content.ContentLibrary.CopyFolder(Skyslice.Host.Boot.ContentFolder.Find(null), content);
+            // A flat square two units across, no normals and no texture coordinates: raylib's own reader crashed on it.
+            File.WriteAllText(Path.Combine(content, "models", "square.obj"), "v -1 0 -1\nv 1 0 -1\nv 1 0 1\nv -1 0 1\nf 4 3 2 1\n");
+            using TestWorld world = TestWorld.Open(fixture, contentRoot: content);
+            Camera above = world.AddTopCamera(new Vector3(0, 10, 0), Sky);
+            SceneObject square = world.Scene.CreateObject("Square");
+            square.Transform.UniformScale = 2f;
+            square.AddComponent(new MeshRenderer
+            {
+                model = new Model { File = "models/square.obj" },
+                material = new Material { Unlit = true },
+                color = new Color(0.2f, 0.8f, 0.3f),
+            });
+            world.Frames(2);
+
+            FrameCapture window = world.Host.CaptureFrame(world.Runtime);
+            (byte R, byte G, byte B) At(float x, float z)
+            {
+                Vector3 sp = above.WorldToScreenPoint(new Vector3(x, 0, z));
+                return window[(int)sp.X, window.Height - 1 - (int)sp.Y].Rgb();
+            }
+            Assert.True(Pixels.Near(At(1.5f, -1.5f), (0.2f, 0.8f, 0.3f)), $"The square is drawn in its tint, found {At(1.5f, -1.5f)}.");
+            Assert.True(Pixels.Near(At(2.6f, 0f), (Sky.r, Sky.g, Sky.b)), "The square reaches 2 units from its centre at scale 2, no more.");
+        }
+        finally
+        {
+            Directory.Delete(top, recursive: true);
+        }
+    }
+
+    [DesktopFact]
     public void RibbonsLieWhereTheCameraMathsSaysAndFollowTheirLineWhenItChanges()
     {
         using TestWorld world = TestWorld.Open(fixture);

@@ -53,6 +53,43 @@ public sealed class ContentFolderTests : IDisposable
         Assert.Contains("--content", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("link-to-zero-device", "leaves content/")]
+    [InlineData("link-out-of-the-folder", "leaves content/")]
+    public async Task A_version_marker_that_is_no_plain_file_inside_the_folder_is_refused_at_once_not_waited_on(string kind, string expected)
+    {
+        string folder = Path.Combine(_dir, "content");
+        ContentLibrary.CopyFolder(ContentFolder.Find(null), folder);
+        string marker = Path.Combine(folder, ContentFolder.MarkerFile);
+        File.Delete(marker);
+        switch (kind)
+        {
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [marker]) { UseShellExecute = false })!)
+                {
+                    p.WaitForExit();
+                    Assert.Equal(0, p.ExitCode);
+                }
+                break;
+            case "link-to-zero-device":
+                File.CreateSymbolicLink(marker, "/dev/zero");
+                break;
+            default:
+                string outside = Path.Combine(_dir, "VERSION");
+                File.WriteAllText(outside, $"Skyslice content {ContentFolder.Version}\n");
+                File.CreateSymbolicLink(marker, outside);
+                break;
+        }
+
+        Task<string> find = Task.Run(() => ContentFolder.Find(folder));
+        Assert.Same(find, await Task.WhenAny(find, Task.Delay(TimeSpan.FromSeconds(20))));
+        var ex = await Assert.ThrowsAsync<BootException>(() => find);
+        string line = Assert.Single(ex.Lines);
+        Assert.Contains("VERSION cannot be read", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_an_option_the_content_above_the_program_is_found_and_carries_this_version()
     {

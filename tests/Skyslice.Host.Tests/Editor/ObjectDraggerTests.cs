@@ -152,4 +152,42 @@ public sealed class ObjectDraggerTests : IDisposable
         Assert.Equal(from, Fruit.Transform.Position);
         Assert.False(_dragger.Undo());
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_level_file_that_is_a_link_inside_content_is_written_through_and_stays_a_link_with_its_mode()
+    {
+        Vector3 from = Fruit.Transform.Position;
+        (string path, byte[] before, _) = FileOf(Fruit);
+        string real = Path.Combine(_session.Content.Root, "kept", Path.GetFileName(path));
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.Move(path, real);
+        File.SetUnixFileMode(real, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+        File.CreateSymbolicLink(path, Path.GetRelativePath(Path.GetDirectoryName(path)!, real));
+
+        Assert.True(Drag(from, from + new Vector3(1f, 0, 0.5f)), _dragger.Problem);
+
+        Assert.NotNull(new FileInfo(path).LinkTarget);
+        Assert.NotEqual(before, File.ReadAllBytes(real));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, File.GetUnixFileMode(real));
+        Assert.True(_dragger.Undo(), _dragger.Problem);
+        Assert.Equal(before, File.ReadAllBytes(real));
+        Assert.NotNull(new FileInfo(path).LinkTarget);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_level_file_is_not_written_and_the_band_says_why()
+    {
+        Vector3 from = Fruit.Transform.Position;
+        (string path, byte[] before, _) = FileOf(Fruit);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.False(Drag(from, from + new Vector3(1f, 0, 0.5f)));
+
+        Assert.Contains("is read-only; make it writable to move objects in it", _dragger.Problem, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(path));
+        Assert.Equal(from, Fruit.Transform.Position);
+    }
 }

@@ -38,9 +38,9 @@ public sealed class HeadlessFaultTests : IDisposable
         List<(string Level, string Text)> log = Log(doc);
         Assert.DoesNotContain(log, l => l.Level == "error");
         Assert.All(log, l => Assert.DoesNotContain('\n', l.Text));
-        // The log file, the saved values and the analytics file: each complains once, however often it is written.
+        // The folder says once that nothing is saved; the saved values, written at every win and at the end, add nothing.
         Assert.Single(log, l => l.Text.Contains("nothing will be saved this run", StringComparison.Ordinal));
-        Assert.Single(log, l => l.Text.StartsWith("Saved values cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Text.StartsWith("Saved values cannot be written", StringComparison.Ordinal));
         Assert.True(log.Count(l => l.Text.Contains("analytics", StringComparison.OrdinalIgnoreCase) && l.Level == "warning") <= 1);
     }
 

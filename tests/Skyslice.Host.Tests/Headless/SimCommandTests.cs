@@ -13,11 +13,23 @@ public sealed class SimCommandTests
     [InlineData("{\"steps\": [{\"frame\": 1, \"press\": [0]}]}", "expected two numbers")]
     [InlineData("{\"steps\": [{\"frame\": 1, \"press\": [0, 0], \"release\": true}]}", "one action per step")]
     [InlineData("{\"speed\": 2}", "unknown key \"speed\"")]
+    [InlineData("{\"frames\": 2000000000, \"steps\": []}", "\"frames\" is 2000000000; a script runs at most 10000000 frames.")]
+    [InlineData("{\"recording\": 1, \"steps\": [{\"frame\": 2000000000, \"dt\": 0.01}]}", "\"frame\" is 2000000000; a script runs at most 10000000 frames.")]
     public void Malformed_scripts_are_refused_with_one_line(string json, string expected)
     {
         var ex = Assert.Throws<SimScriptException>(() => SimScript.Parse(json));
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"recording\": 2, \"steps\": []}", "rec.json is a recording of version 2; this Skyslice writes version 1 and replays it as one.")]
+    [InlineData("{\"recording\": \"one\", \"steps\": []}", "rec.json is a recording of version \"one\"; this Skyslice writes version 1 and replays it as one.")]
+    [InlineData("{\"recording\": 1, \"steps\": []}", null)]
+    public void A_recording_of_another_version_is_replayed_with_one_warning(string json, string? expected)
+    {
+        SimScript script = SimScript.Parse(json, "rec.json");
+        Assert.Equal(expected is null ? [] : [expected], script.Warnings);
     }
 
     [Theory]

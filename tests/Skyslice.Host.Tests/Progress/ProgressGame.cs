@@ -30,8 +30,16 @@ public sealed class ProgressGame : IDisposable
         public readonly Queue<bool> Button = new();
         public System.Numerics.Vector2 Pointer;
 
+        public readonly List<(System.Numerics.Vector2 At, bool Down)> Pointer = new();
+
         public void Sample(Skyslice.Platform.Input.InputState input, int frame)
         {
+            foreach ((System.Numerics.Vector2 at, bool down) in Pointer)
+            {
+                input.SetPointer(at);
+                input.SetButton(0, down);
+            }
+            Pointer.Clear();
             foreach ((string key, bool down) in Pending)
             {
                 input.SetKey(key, down);
@@ -103,6 +111,18 @@ public sealed class ProgressGame : IDisposable
         Button button = Runtime.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No button '{name}'.");
         Assert.True(button.IsLive && button.interactable, $"{name} can be clicked");
         button.Click();
+        Frames();
+    }
+
+    /// <summary>Presses the pointer at a button's drawn centre and lets go the next frame, as a player's click does.</summary>
+    public void Press(string name)
+    {
+        Button button = Runtime.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No button '{name}'.");
+        UiRect r = button.ScreenRect(Runtime.Screen.Width, Runtime.Screen.Height);
+        System.Numerics.Vector2 at = Skyslice.Platform.Input.PointerSpace.FromWindow(new System.Numerics.Vector2(r.CenterX, r.CenterY), Runtime.Screen.Height);
+        _keys.Pointer.Add((at, true));
+        Frames();
+        _keys.Pointer.Add((at, false));
         Frames();
     }
 

@@ -143,6 +143,37 @@ public sealed partial class RecordingTests
         Assert.Contains(replayed.RootElement.GetProperty("log").EnumerateArray(), l => l.GetProperty("text").GetString()!.Contains("did not finish", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_recording_torn_in_its_middle_replays_up_to_its_last_whole_line()
+    {
+        (JsonDocument recorded, string recording) = Record("main", Path.Combine(SimHarness.ContentRoot, "levels/level-01.solution.json"), 120, "Flyer");
+        recorded.Dispose();
+        string text = File.ReadAllText(recording);
+        // Half a line, then the rest of the file: what two writers or a torn write leave.
+        int line = text.IndexOf("{\"frame\": 80, \"dt\"", StringComparison.Ordinal);
+        int next = text.IndexOf('\n', line) + 1;
+        File.WriteAllText(recording, text[..(line + 12)] + text[next..]);
+        SimScript script = SimScript.Load(recording);
+        Assert.True(script.WasCutOff);
+        Assert.Equal(80, script.Frames);
+    }
+
+    [Fact]
+    public void A_recording_file_is_held_by_one_run_and_a_second_is_refused_in_one_sentence_without_touching_it()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("skyslice-rec-").FullName, "run.replay.json");
+        using (FileStream first = RunRecording.Claim(path))
+        {
+            first.Write("{\"recording\": 1,\n"u8);
+            first.Flush();
+            var ex = Assert.Throws<Skyslice.Host.Cli.UsageException>(() => RunRecording.ClaimOrExplain(path));
+            Assert.Equal($"{path} is being recorded by another run of the game; name another file for --record.", ex.Message);
+            Assert.Equal(17, new FileInfo(path).Length);
+        }
+        using FileStream again = RunRecording.Claim(path);
+        Assert.Equal(0, again.Length);
+    }
+
     [Theory]
     [InlineData(true, false, false, false, "press")]
     [InlineData(false, true, false, true, "release")]

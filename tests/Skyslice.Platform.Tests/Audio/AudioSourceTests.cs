@@ -25,6 +25,10 @@ public sealed class AudioSourceTests
 
         public void StopLoop(SoundClip clip) => Calls.Add("stop " + clip.Path);
 
+        public int StopAlls { get; private set; }
+
+        public void StopAll() => StopAlls++;
+
         public void Dispose()
         {
         }
@@ -57,6 +61,56 @@ public sealed class AudioSourceTests
             }
             Assert.All(device.Pitches, p => Assert.InRange(p, pitch * (1f - variation) - 1e-5f, pitch * (1f + variation) + 1e-5f));
             Assert.Equal(variation > 0f ? 20 : 1, device.Pitches.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void Two_sources_of_one_clip_played_once_each_sound_at_different_pitches_and_a_replay_repeats_them()
+    {
+        float[] Run(int seed)
+        {
+            var services = GameServices.ForTests();
+            services.Random = new SeededRandom(seed);
+            using var runtime = new GameRuntime(services) { ThrowOnComponentError = true };
+            var device = new Device();
+            runtime.Audio.UseBackend(device);
+            Scene scene = runtime.CreateScene("audio");
+            var a = new AudioSource { clip = Clip, pitchVariation = 0.08f };
+            scene.CreateObject("A").AddComponent(a);
+            var b = new AudioSource { clip = Clip, pitchVariation = 0.08f };
+            scene.CreateObject("B").AddComponent(b);
+            runtime.Step(1f / 60f);
+            a.Play();
+            b.Play();
+            Assert.Equal(device.Pitches, runtime.Audio.Played.Select(p => p.Pitch));
+            return [.. device.Pitches];
+        }
+
+        float[] first = Run(7);
+        Assert.NotEqual(first[0], first[1]);
+        Assert.Equal(first, Run(7));
+        Assert.NotEqual(first, Run(8));
+    }
+
+    [Fact]
+    public void Muting_stops_every_sound_at_once_and_sounds_played_while_muted_are_kept_marked()
+    {
+        (GameRuntime runtime, Device device, AudioSource source) = Make();
+        using (runtime)
+        {
+            source.volume = 0.5f;
+            source.Play();
+            runtime.Audio.Muted = true;
+            Assert.Equal(1, device.StopAlls);
+            source.Play();
+            runtime.Audio.Muted = true;
+            runtime.Audio.Muted = false;
+            source.Play();
+
+            Assert.Equal(1, device.StopAlls);
+            Assert.Equal(2, device.Pitches.Count);
+            Assert.Equal([false, true, false], runtime.Audio.Played.Select(p => p.Muted));
+            Assert.All(runtime.Audio.Played, p => Assert.Equal((0.5f, "sounds/test", 1), (p.Volume, p.Clip, p.Frame)));
         }
     }
 

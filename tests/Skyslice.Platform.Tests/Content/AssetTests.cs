@@ -57,6 +57,37 @@ public sealed class AssetTests
     }
 
     [Fact]
+    public void A_scored_synth_plays_its_notes_in_turn_over_its_layers_and_ends_in_silence()
+    {
+        using var content = new TempContent();
+        // A4 for two steps, a rest, E5; repeated to fill 0.8 s; a delayed layer of noise from 0.5 s.
+        content.Write("assets/sounds/tune.json", """
+            { "kind": "SoundClip", "Synth": { "Notes": "A4 . - E5", "Step": 0.1, "Duration": 0.8, "Attack": 0, "Volume": 0.5,
+              "Layers": [{ "Wave": "noise", "Delay": 0.5, "Duration": 0.3, "Volume": 0.2 }] } }
+            """);
+        SoundClip tune = content.Library().LoadAsset<SoundClip>("assets/sounds/tune.json");
+
+        int Crossings(double from, double to)
+        {
+            int n = 0;
+            for (int i = (int)(from * 44100) + 1; i < (int)(to * 44100); i++)
+            {
+                n += tune.Samples[i - 1] < 0 && tune.Samples[i] >= 0 ? 1 : 0;
+            }
+            return n;
+        }
+        float Peak(double from, double to) => tune.Samples.Skip((int)(from * 44100)).Take((int)((to - from) * 44100)).Max(System.Math.Abs);
+
+        Assert.Equal(35280, tune.Samples.Length);
+        Assert.InRange(Crossings(0.0, 0.2), 86, 90);       // A4: 440 Hz for 0.2 s
+        Assert.True(Peak(0.205, 0.295) < 1e-6, "the rest is silent");
+        Assert.InRange(Crossings(0.3, 0.4), 64, 68);       // E5: 659 Hz for 0.1 s
+        Assert.InRange(Crossings(0.4, 0.5), 86 / 2 - 2, 86 / 2 + 2); // the tune again, A4
+        Assert.True(Peak(0.6, 0.7) > 0.05, "the noise layer sounds in the rest");
+        Assert.True(System.Math.Abs(tune.Samples[^1]) < 1e-4 && Peak(0.7995, 0.8) < 0.01, "the clip fades out");
+    }
+
+    [Fact]
     public void A_stereo_wav_file_becomes_mono_samples()
     {
         SoundClip tone = ContentKit.Fixture().LoadAsset<SoundClip>("assets/sounds/tone.json");
@@ -125,12 +156,18 @@ public sealed class AssetTests
     [InlineData("""{ "kind": "Model", "File": "models/bad.obj" }""", "1:28: File: models/bad.obj cannot be read as a model: line 2 is not a vertex \"v x y z\"")]
     [InlineData("""{ "kind": "Model", "Parts": [], "File": "models/bad.obj" }""", "1:41: File: a Model takes \"Parts\" or \"File\", not both.")]
     [InlineData("""{ "kind": "SoundClip", "File": "sounds/junk.ogg" }""", "1:32: File: sounds/junk.ogg is not an Ogg Vorbis file: ")]
+    [InlineData("""{ "kind": "SoundClip", "File": "sounds/silent.wav" }""", "1:32: File: sounds/silent.wav is not a 16-bit PCM WAV file: it holds no samples.")]
+    [InlineData("""{ "kind": "SoundClip", "File": "sounds/long.wav" }""", "1:32: File: sounds/long.wav is not a 16-bit PCM WAV file: it holds more than 10 minutes of sound.")]
+    [InlineData("""{ "kind": "SoundClip", "Synth": { "Notes": "C4 H4" } }""", "1:44: Synth.Notes: expected notes as names like C4")]
+    [InlineData("""{ "kind": "SoundClip", "Synth": { "Layers": [{ "Fade": 0 }] } }""", "1:56: Synth.Layers[0].Fade: expected Fade from 0.002 to 1, found 0.")]
     public void A_model_or_sound_file_that_cannot_be_used_is_named_at_its_place(string asset, string expected)
     {
         using var content = new TempContent();
         content.Write("models/junk.glb", "not a model");
         content.Write("models/bad.obj", "v 0 0 0\nv one 0 0\n");
         content.Write("sounds/junk.ogg", "not a sound");
+        File.WriteAllBytes(Path.Combine(content.Root, "sounds", "silent.wav"), Wav(1000, 0));
+        File.WriteAllBytes(Path.Combine(content.Root, "sounds", "long.wav"), Wav(1000, 601 * 1000));
         content.Write("assets/thing.json", asset);
 
         ContentLibrary library = content.Library();
@@ -139,6 +176,35 @@ public sealed class AssetTests
             : (object)library.LoadAsset<Model>("assets/thing.json"));
 
         Assert.StartsWith("content/assets/thing.json:" + expected, Assert.Single(ex.Errors).ToString(), StringComparison.Ordinal);
+    }
+
+    // A mono 16-bit PCM WAV of silence.
+    private static byte[] Wav(int rate, int frames)
+    {
+        var wav = new byte[44 + frames * 2];
+        "RIFF"u8.CopyTo(wav);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), frames * 2);
+        return wav;
+    }
+
+    [Fact]
+    public void A_sound_decodes_no_longer_than_its_cap()
+    {
+        byte[] ogg = File.ReadAllBytes(Path.Combine(ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!, "sounds", "slice.ogg"));
+        Assert.True(OggReader.TryRead(ogg, out float[] whole, out int rate, out _));
+        Assert.True(whole.Length > rate / 100, "the shipped sound is longer than a hundredth of a second");
+        Assert.False(OggReader.TryRead(ogg, out _, out _, out string problem, maxSeconds: 0));
+        Assert.Equal("it decodes to more than 0 minutes of sound.", problem);
     }
 
     [Fact]

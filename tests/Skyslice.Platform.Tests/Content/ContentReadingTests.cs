@@ -113,6 +113,111 @@ public sealed class ContentReadingTests : IDisposable
         Assert.Empty(_content.Library().ValidateAll());
     }
 
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(1, 1)]
+    [InlineData(9, 17)]
+    public void An_interlaced_picture_passes(int width, int height)
+    {
+        File.WriteAllBytes(Path.Combine(_content.Root, "pictures", "hand.png"), Interlaced(width, height));
+        Assert.Empty(_content.Library().ValidateAll());
+    }
+
+    [Theory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("link-to-zero-device", "leaves content/")]
+    [InlineData("link-out-of-content", "leaves content/")]
+    [InlineData("too-large", "larger than 1 MiB")]
+    [InlineData("folder", "does not exist")]
+    public async Task A_file_the_window_reads_goes_through_the_content_guards(string kind, string expected)
+    {
+        string file = Path.Combine(_content.Root, "icons", "x.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        switch (kind)
+        {
+            case "pipe":
+                Assert.True(MakeFifo(file), "mkfifo made the pipe");
+                break;
+            case "link-to-zero-device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "link-out-of-content":
+                File.WriteAllBytes(Path.Combine(_content.Outside, "x.png"), PngEncoder.Encode(1, 1, new byte[4]));
+                File.CreateSymbolicLink(file, Path.Combine(_content.Outside, "x.png"));
+                break;
+            case "too-large":
+                File.WriteAllBytes(file, new byte[2 * 1024 * 1024]);
+                break;
+            default:
+                Directory.CreateDirectory(file);
+                break;
+        }
+        Task<(bool, string)> read = Task.Run(() => (ContentFile.TryRead(_content.Root, "icons/x.png", 1024 * 1024, out _, out string why), why));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
+        (bool ok, string problem) = await read;
+        Assert.False(ok);
+        Assert.Contains(expected, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_picture_the_window_reads_is_decoded_whole_first_and_a_link_within_content_is_followed()
+    {
+        File.WriteAllBytes(Path.Combine(_content.Root, "pictures", "real.png"), Interlaced(4, 4));
+        File.CreateSymbolicLink(Path.Combine(_content.Root, "pictures", "linked.png"), "real.png");
+        Assert.True(ContentFile.TryReadPicture(_content.Root, "pictures/linked.png", out byte[]? png, out _));
+        Assert.Equal(Interlaced(4, 4), png);
+        File.WriteAllBytes(Path.Combine(_content.Root, "pictures", "real.png"), WithSize(Interlaced(4, 4), 64, 64));
+        Assert.False(ContentFile.TryReadPicture(_content.Root, "pictures/linked.png", out _, out string problem));
+        Assert.StartsWith("the picture", problem, StringComparison.Ordinal);
+    }
+
+    // An Adam7 picture: seven passes of the image, each of its own rows, a pass with no pixels left out.
+    private static byte[] Interlaced(int width, int height)
+    {
+        (int X0, int Y0, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var raw = new MemoryStream();
+        foreach ((int x0, int y0, int dx, int dy) in passes)
+        {
+            int w = width > x0 ? (width - x0 + dx - 1) / dx : 0, h = height > y0 ? (height - y0 + dy - 1) / dy : 0;
+            for (int y = 0; w > 0 && y < h; y++)
+            {
+                raw.WriteByte(0);
+                for (int x = 0; x < w * 4; x++)
+                {
+                    raw.WriteByte((byte)(x * 7 + y));
+                }
+            }
+        }
+        var z = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(deflate);
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        (header[8], header[9], header[12]) = (8, 6, 1);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(MemoryStream png, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        png.Write(head);
+        png.Write(data);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc([.. head.AsSpan(4), .. data]));
+        png.Write(crc);
+    }
+
     // The header's width and height replaced, its checksum made right again.
     private static byte[] WithSize(byte[] png, int width, int height)
     {

@@ -72,6 +72,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("null")]
     [InlineData("")]
+    [InlineData("{\"sysString\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00\": \"1\"}")]
     public void A_damaged_file_is_set_aside_with_one_line_and_replaced_at_the_next_change(string damaged)
     {
         File.WriteAllText(FilePath, damaged);
@@ -93,6 +95,16 @@ public sealed class KeyValueStoreTests : IDisposable
         _ = FileKeyValueStore.Open(_folder, log);
         Assert.True(File.Exists(FilePath + ".damaged-1"));
         Assert.Equal(damaged, File.ReadAllText(FilePath + ".damaged"));
+    }
+
+    [Fact]
+    public void A_file_that_begins_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"sysString\": \"7\"}"u8]);
+        var log = new Log();
+        Assert.Equal("7", FileKeyValueStore.Open(_folder, log).GetString("sysString"));
+        Assert.Empty(log.Entries);
+        Assert.False(File.Exists(FilePath + ".damaged"));
     }
 
     [Theory]
