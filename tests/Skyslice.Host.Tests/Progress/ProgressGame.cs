@@ -27,9 +27,6 @@ public sealed class ProgressGame : IDisposable
     private sealed class PendingKeys : Skyslice.Platform.Input.IInputSource
     {
         public readonly List<(string Key, bool Down)> Pending = new();
-        public readonly Queue<bool> Button = new();
-        public System.Numerics.Vector2 Pointer;
-
         public readonly List<(System.Numerics.Vector2 At, bool Down)> Pointer = new();
 
         public void Sample(Skyslice.Platform.Input.InputState input, int frame)
@@ -45,11 +42,6 @@ public sealed class ProgressGame : IDisposable
                 input.SetKey(key, down);
             }
             Pending.Clear();
-            input.SetPointer(Pointer);
-            if (Button.TryDequeue(out bool down2))
-            {
-                input.SetButton(0, down2);
-            }
         }
     }
 
@@ -59,10 +51,10 @@ public sealed class ProgressGame : IDisposable
     /// </summary>
     public void ClickAt(float x, float y)
     {
-        _keys.Pointer = Skyslice.Platform.Input.PointerSpace.FromWindow(new System.Numerics.Vector2(x, y), Runtime.Screen.Height);
-        _keys.Button.Enqueue(true);
+        System.Numerics.Vector2 at = Skyslice.Platform.Input.PointerSpace.FromWindow(new System.Numerics.Vector2(x, y), Runtime.Screen.Height);
+        _keys.Pointer.Add((at, true));
         Frames();
-        _keys.Button.Enqueue(false);
+        _keys.Pointer.Add((at, false));
         Frames();
     }
 
