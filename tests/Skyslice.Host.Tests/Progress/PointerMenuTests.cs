@@ -67,7 +67,7 @@ public sealed class PointerMenuTests : IDisposable
 
         Assert.Empty(clicked);
         Assert.True(locked.Shaking);
-        Assert.Equal(["assets/sounds/locked-click.json"], game.Runtime.Audio.Played.Skip(sounds).Select(p => p.Clip));
+        Assert.Equal(["assets/sounds/hint-empty.json"], game.Runtime.Audio.Played.Skip(sounds).Select(p => p.Clip));
         Assert.True(game.Canvas("LevelSelectScreen").enabled);
         Assert.Equal(started, game.Runtime.Services.Analytics.Reports.Count(r => r.Report == "level-started"));
         game.Frames(3);
