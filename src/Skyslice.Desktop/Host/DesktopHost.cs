@@ -414,6 +414,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         _disposed = true;
+        Input.Dispose();
         Renderer.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();

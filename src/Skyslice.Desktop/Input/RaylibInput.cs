@@ -8,9 +8,10 @@ namespace Skyslice.Desktop.Input;
 /// Feeds the runtime from the window: mouse buttons (left = 0 / "Fire1", right = 1, middle = 2), the first
 /// touch point standing in for the pointer and button 0 while the screen is touched, the pointer in pixels
 /// from the bottom-left corner (y up), and keys by lower-case name (with "window unfocused" held while the window has lost the focus it had), reported when they change (also when the change
-/// happened during frames that were not sampled, such as a pause).
+/// happened during frames that were not sampled, such as a pause). A click quicker than a frame is caught
+/// under X11 by <see cref="X11ButtonWatch"/> and reported a frame late as a press and a release.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (string Name, KeyboardKey Key)[] Keys = BuildKeys();
 
@@ -24,6 +25,12 @@ public sealed class RaylibInput : IInputSource
     private bool _reportedUnfocused;
     private bool _everFocused;
     private bool _primaryDown;
+    private readonly bool[] _buttonDown = new bool[3];
+    // Presses too quick for any poll to see the button down (X11 only); started with the first sample.
+    private X11ButtonWatch? _watch;
+    private bool _watchTried;
+    private bool _primaryWasDown;
+    private int _pendingTaps;
 
     /// <summary>
     /// Asked at each fresh press of the primary button with the pointer (y up): true takes that press away from
@@ -34,11 +41,20 @@ public sealed class RaylibInput : IInputSource
     /// <summary>True while a press taken by <see cref="Grab"/> is held.</summary>
     public bool Grabbed { get; private set; }
 
-    /// <summary>The key names this source reports.</summary>
-    public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name);
-
     public void Sample(InputState input, int frame)
     {
+        if (!_watchTried)
+        {
+            _watchTried = true;
+            _watch = X11ButtonWatch.TryStart();
+        }
+        // A press the server saw that no poll showed as the button down, at the sample after it was seen and at
+        // this one, was a tap: it counts one frame late, so a press whose poll merely came after the watch's
+        // report is not counted twice. Only while the pointer is over the window, since the server reports
+        // presses anywhere on the screen.
+        int taps = _pendingTaps;
+        int seen = _watch?.TakePresses() ?? 0;
+        _pendingTaps = Raylib.IsCursorOnScreen() ? seen : 0;
         int height = Raylib.GetScreenHeight();
         bool primary;
         Vector2 pointer;
@@ -65,10 +81,19 @@ public sealed class RaylibInput : IInputSource
         }
         if (!Grabbed)
         {
+            if (!primary && !_primaryWasDown && (taps & 1) != 0 && !(Grab?.Invoke(pointer) ?? false))
+            {
+                input.SetButton(0, true);
+            }
             input.SetButton(0, primary);
         }
-        SampleButton(input, 1);
-        SampleButton(input, 2);
+        if (primary || _primaryWasDown)
+        {
+            _pendingTaps &= ~1;
+        }
+        _primaryWasDown = primary;
+        SampleButton(input, 1, taps);
+        SampleButton(input, 2, taps);
         if (!ReferenceEquals(input, _target))
         {
             _target = input;
@@ -128,39 +153,52 @@ public sealed class RaylibInput : IInputSource
         return false;
     }
 
-    // SetButton reports only changes, so the held state can be passed every frame.
-    private static void SampleButton(InputState input, int i) => input.SetButton(i, Raylib.IsMouseButtonDown(Buttons[i]));
-
-    private static (string, KeyboardKey)[] BuildKeys()
+    // SetButton reports only changes, so the held state can be passed every frame; a tap between two polls is
+    // reported as a press and a release in this frame.
+    private void SampleButton(InputState input, int i, int taps)
     {
-        var keys = new List<(string, KeyboardKey)>
+        bool down = Raylib.IsMouseButtonDown(Buttons[i]);
+        if (!down && !_buttonDown[i] && (taps & (1 << i)) != 0)
         {
-            ("space", KeyboardKey.Space),
-            ("escape", KeyboardKey.Escape),
-            ("enter", KeyboardKey.Enter),
-            ("tab", KeyboardKey.Tab),
-            ("backspace", KeyboardKey.Backspace),
-            ("left", KeyboardKey.Left),
-            ("right", KeyboardKey.Right),
-            ("up", KeyboardKey.Up),
-            ("down", KeyboardKey.Down),
-            ("left shift", KeyboardKey.LeftShift),
-            ("right shift", KeyboardKey.RightShift),
-            ("left ctrl", KeyboardKey.LeftControl),
-            ("right ctrl", KeyboardKey.RightControl),
-        };
-        for (char c = 'a'; c <= 'z'; c++)
-        {
-            keys.Add((c.ToString(), KeyboardKey.A + (c - 'a')));
+            input.SetButton(i, true);
         }
-        for (char d = '0'; d <= '9'; d++)
+        input.SetButton(i, down);
+        if (down || _buttonDown[i])
         {
-            keys.Add((d.ToString(), KeyboardKey.Zero + (d - '0')));
+            _pendingTaps &= ~(1 << i);
         }
-        for (int f = 1; f <= 12; f++)
-        {
-            keys.Add(("f" + f, KeyboardKey.F1 + (f - 1)));
-        }
-        return keys.ToArray();
+        _buttonDown[i] = down;
     }
+
+    /// <summary>Stops watching for quick presses. Called when the window closes.</summary>
+    public void Dispose()
+    {
+        _watch?.Dispose();
+        _watch = null;
+    }
+
+    // Every game key name but the focus state, with the window's key for it.
+    private static (string, KeyboardKey)[] BuildKeys() =>
+        KeyNames.All.Where(static n => n != InputState.WindowUnfocusedKey).Select(static n => (n, ToRaylib(n))).ToArray();
+
+    private static KeyboardKey ToRaylib(string name) => name switch
+    {
+        "space" => KeyboardKey.Space,
+        "escape" => KeyboardKey.Escape,
+        "enter" => KeyboardKey.Enter,
+        "tab" => KeyboardKey.Tab,
+        "backspace" => KeyboardKey.Backspace,
+        "left" => KeyboardKey.Left,
+        "right" => KeyboardKey.Right,
+        "up" => KeyboardKey.Up,
+        "down" => KeyboardKey.Down,
+        "left shift" => KeyboardKey.LeftShift,
+        "right shift" => KeyboardKey.RightShift,
+        "left ctrl" => KeyboardKey.LeftControl,
+        "right ctrl" => KeyboardKey.RightControl,
+        [char c] when c is >= 'a' and <= 'z' => KeyboardKey.A + (c - 'a'),
+        [char d] when d is >= '0' and <= '9' => KeyboardKey.Zero + (d - '0'),
+        ['f', .. string f] when int.TryParse(f, out int n) && n is >= 1 and <= 12 => KeyboardKey.F1 + (n - 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no window key has this name"),
+    };
 }

@@ -32,12 +32,20 @@ public sealed class LevelData : Component, IContentChecked
     /// <summary>The other fruits; taking one of the wrong kind loses the level.</summary>
     public List<PickableObject> FillerFruits = new();
 
+    /// <summary>The world the level belongs to, whose look it is played in; null keeps the look as it is.</summary>
+    public WorldLook? World;
+
+    // The level's moving obstacles, found at its first setup: a later start allocates nothing.
+    private List<ObstacleMotion>? _movers;
+
     /// <summary>
-    /// Puts every fruit back together, fills the heads-up display and shows the level. Called by
+    /// Stops the level's sequences, puts every fruit back together, sets the moving obstacles at their phase, fills the heads-up display and shows the level. Called by
     /// <see cref="PlayManager.StartGame"/>, in whatever phase that runs.
     /// </summary>
     public void SetUpLevel(UICanvas uicanvas)
     {
+        ResetObjects();
+        World?.Show();
         uicanvas.SetLevelName(LevelDescription);
         uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
@@ -50,8 +58,38 @@ public sealed class LevelData : Component, IContentChecked
         {
             fruit.ResetObj();
         }
+        if (_movers is null)
+        {
+            _movers = new List<ObstacleMotion>();
+            Object.GetComponentsInChildren(_movers, includeInactive: true);
+        }
+        // Every attempt sees the moving obstacles from their phase.
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].ResetMotion();
+        }
         // Fruits are whole before the level shows, so a replay never flashes a sliced fruit.
         Object.SetActive(true);
+    }
+
+    // Made once and refilled: a restart allocates nothing once the level has been set up.
+    private readonly List<Component> _parts = new();
+
+    // A level set up again is as its first attempt found it: no sequence of its objects carries on (a fruit's
+    // slicing, its halves' settling), and the balloons and checkpoints taken in the last attempt are back.
+    private void ResetObjects()
+    {
+        _parts.Clear();
+        Object.GetComponentsInChildren(_parts, includeInactive: true);
+        foreach (Component part in _parts)
+        {
+            part.StopAllSequences();
+            if (part is DetectSmallBallon or DetectChekpoint && !part.Object.ActiveSelf)
+            {
+                part.Object.SetActive(true);
+            }
+        }
+        _parts.Clear();
     }
 
     /// <summary>Hides the level's root object and everything under it. Called by <see cref="LevelsCtrl.NextLevel"/>.</summary>

@@ -55,7 +55,7 @@ public sealed class PlayManager : Component, IContentChecked
     public FlyObjMove player = null!;
 
     /// <summary>The heads-up display, handed to the level setup.</summary>
-    public UICanvas? uiCanvas;
+    public UICanvas uiCanvas = null!;
 
     /// <summary>The start screen: shown on the first frame, hidden at every level start.</summary>
     public Canvas StartCanvas = null!;
@@ -204,6 +204,17 @@ public sealed class PlayManager : Component, IContentChecked
         {
             Attempt++;
         }
+    }
+
+    /// <summary>
+    /// Forgets the attempts counted so far, so the next start is a first attempt. Called when the player's
+    /// progress is reset (pointer phase): a level played before the reset is not a retry after it.
+    /// </summary>
+    public void ForgetAttempts()
+    {
+        ratedLevel = -1;
+        lastEndWon = false;
+        Attempt = 0;
     }
 
     private int NextSlot() => pickUpCtrl?.NextIndex ?? -1;

@@ -12,12 +12,12 @@ namespace Skyslice.Game.Menus;
 /// </summary>
 public sealed class LevelTile : Component
 {
-    public Menus? menus;
+    public Menus menus = null!;
 
     /// <summary>The tile's face and button.</summary>
-    public Image? face;
-    public Button? button;
-    public Text? number;
+    public Image face = null!;
+    public Button button = null!;
+    public Text number = null!;
 
     /// <summary>Three star images, drawn in <see cref="starColor"/> for each star won and <see cref="emptyStarColor"/> otherwise.</summary>
     public Image[] stars = [];

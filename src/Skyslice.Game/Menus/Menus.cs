@@ -16,21 +16,21 @@ namespace Skyslice.Game.Menus;
 /// </summary>
 public sealed class Menus : Component
 {
-    public PlayManager? playManager;
-    public LevelsCtrl? levelsCtrl;
-    public GameProgress? progress;
-    public GameSettings? settings;
+    public PlayManager playManager = null!;
+    public LevelsCtrl levelsCtrl = null!;
+    public GameProgress progress = null!;
+    public GameSettings settings = null!;
 
     /// <summary>The path drawer, kept off while a menu covers play.</summary>
     public PathCreator? pathCreator;
 
-    public Canvas? startScreen;
-    public Canvas? successScreen;
-    public LevelSelect? levelSelect;
-    public Canvas? settingsScreen;
-    public Canvas? confirmReset;
-    public Canvas? pauseMenu;
-    public Canvas? allDoneScreen;
+    public Canvas startScreen = null!;
+    public Canvas successScreen = null!;
+    public LevelSelect levelSelect = null!;
+    public Canvas settingsScreen = null!;
+    public Canvas confirmReset = null!;
+    public Canvas pauseMenu = null!;
+    public Canvas allDoneScreen = null!;
 
     /// <summary>The settings panel's switch labels, and the on-screen sound button's.</summary>
     public Text? soundLabel;
@@ -238,6 +238,8 @@ public sealed class Menus : Component
         CloseAll();
         // Play stops where it is: no flight, no stroke and no end sequence carries on behind the start screen.
         playManager!.StopAllSequences();
+        // The first win after a reset is a first attempt, however often the level was started before.
+        playManager.ForgetAttempts();
         playManager.player!.enabled = false;
         if (pathCreator is not null)
         {

@@ -12,7 +12,8 @@ namespace Skyslice.Game.Path;
 
 /// <summary>
 /// The path drawer: a stroke that starts on the start area becomes ground points at height 1, more than
-/// 0.36 apart, drawn as a line. Releasing a stroke of more than 10 points announces the path.
+/// 0.36 apart, drawn as a line. Releasing a stroke of more than 10 points announces the path; a shorter
+/// one, or one begun off the pad, is refused at its release with a word on <see cref="StrokeRefused"/>.
 /// </summary>
 /// <remarks>Updates before <see cref="FlyObjMove"/>, so the follower's gate sees the release that committed a path in the same frame.</remarks>
 [UpdateOrder(-100)]
@@ -34,6 +35,18 @@ public sealed class PathCreator : Component
     {
         add => NewPathChannel.Subscribe(value);
         remove => NewPathChannel.Unsubscribe(value);
+    }
+
+    private static readonly EventChannel<StrokeRefusal> RefusedChannel = new(nameof(StrokeRefused), withBuiltInSubscriber: true);
+
+    /// <summary>
+    /// Raised from the drawer's update at the release of a stroke it will not fly: one of 10 points or fewer
+    /// (its ribbon is already cleared), or one whose press missed the pad. The stroke hint listens to it.
+    /// </summary>
+    public static event Action<StrokeRefusal> StrokeRefused
+    {
+        add => RefusedChannel.Subscribe(value);
+        remove => RefusedChannel.Unsubscribe(value);
     }
 
     /// <summary>The camera through which the pointer is cast.</summary>
@@ -60,6 +73,8 @@ public sealed class PathCreator : Component
     private EmitParams em;
     private readonly List<Vector3> points = new();
     private bool addingPoints;
+    // The button's current press missed the pad: its release is refused with a word.
+    private bool pressedOffPad;
     private readonly WaitSeconds inTral = new(0.01f);
     private readonly RaycastHit[] raycastInfos = new RaycastHit[1];
     private Vector3[] reverseLinePoints = [];
@@ -67,14 +82,35 @@ public sealed class PathCreator : Component
     /// <summary>True while a stroke is in progress: from the press on the start area until the release or <see cref="Init"/>.</summary>
     public bool IsDrawing => addingPoints;
 
+    /// <summary>How many times <see cref="Init"/> has run: the path's effects see a level start by it.</summary>
+    public int Inits { get; private set; }
+
     /// <summary>Ends any stroke, empties both lines and switches the drawer on. Called at every level start.</summary>
     public void Init()
     {
+        Inits++;
         points.Clear();
         addingPoints = false;
+        pressedOffPad = false;
         linerender.positionCount = 0;
         ShowPath.positionCount = 0;
         enabled = true;
+    }
+
+    /// <summary>
+    /// When the drawer is switched off (a pause, the flyer taking a path, a reset): a stroke in progress is
+    /// dropped, its ribbon cleared and nothing announced, since the drawer will not see its release.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        pressedOffPad = false;
+        if (!addingPoints)
+        {
+            return;
+        }
+        addingPoints = false;
+        points.Clear();
+        linerender.positionCount = 0;
     }
 
     /// <summary>The live point list, in drawing order. Copy it during <see cref="OnNewPathCreated"/>: it is cleared right after.</summary>
@@ -93,31 +129,64 @@ public sealed class PathCreator : Component
         if (Input.GetButtonDown(Button) && !addingPoints)
         {
             Ray ray = MainCamera.ScreenPointToRay(Input.PointerPosition);
-            if (!Runtime.Physics.Raycast(ray, float.PositiveInfinity, dartTrigger, out _))
+            bool onPad = Runtime.Physics.Raycast(ray, float.PositiveInfinity, dartTrigger, out _);
+            // A tap (press and release in one frame) is over at once: it never sees a release frame of its own.
+            bool tapped = Input.GetButtonUp(Button) && !Input.GetButton(Button);
+            if (!onPad)
             {
+                pressedOffPad = !tapped;
+                if (tapped)
+                {
+                    RefusedChannel.Raise(StrokeRefusal.OffPad);
+                }
                 return;
             }
-            // A stroke opened this frame skips the release test, even if the button also went up.
             addingPoints = true;
-        }
-        else
-        {
-            if (Input.GetButtonUp(Button))
+            pressedOffPad = false;
+            AddPoint();
+            if (tapped)
             {
-                addingPoints = false;
-                if (points.Count > LongestDroppedStroke)
-                {
-                    NewPathChannel.Raise(this);
-                    ReversingLinePoints();
-                }
-                points.Clear();
+                Refuse();
+            }
+            return;
+        }
+        if (Input.GetButtonUp(Button))
+        {
+            if (pressedOffPad)
+            {
+                pressedOffPad = false;
+                RefusedChannel.Raise(StrokeRefusal.OffPad);
             }
             if (!addingPoints)
             {
                 return;
             }
+            addingPoints = false;
+            if (points.Count > LongestDroppedStroke)
+            {
+                NewPathChannel.Raise(this);
+                ReversingLinePoints();
+                points.Clear();
+            }
+            else
+            {
+                Refuse();
+            }
+            return;
         }
-        AddPoint();
+        if (addingPoints)
+        {
+            AddPoint();
+        }
+    }
+
+    // A stroke too short to fly: its ribbon goes with it, and the hint says why.
+    private void Refuse()
+    {
+        addingPoints = false;
+        points.Clear();
+        linerender.positionCount = 0;
+        RefusedChannel.Raise(StrokeRefusal.TooShort);
     }
 
     private void AddPoint()

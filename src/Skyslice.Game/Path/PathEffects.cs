@@ -33,6 +33,8 @@ public sealed class PathEffects : Component
     private PathCreator? trailOf;
     private ReusableSequence? trail;
 
+    private int initsSeen;
+
     private void OnPathCommitted(PathCreator pc)
     {
         trailPath.SetPoints(pc);
@@ -41,10 +43,17 @@ public sealed class PathEffects : Component
 
     /// <summary>
     /// Every frame, after the drawer's update: starts the sweep of a path committed this frame, and the particle
-    /// trail while a stroke is drawn and none it started runs; switches the snake off once the flight is stopped.
+    /// trail while a stroke is drawn and none it started runs; switches the snake off once the flight is stopped,
+    /// and ends it when a level starts.
     /// </summary>
     protected override void OnUpdate()
     {
+        // A level started (a restart mid-flight included): the last flight's snake ends with it.
+        if (pathCreator.Inits != initsSeen)
+        {
+            initsSeen = pathCreator.Inits;
+            trailPath.Stop();
+        }
         if (committed is { } drawer)
         {
             committed = null;

@@ -40,6 +40,19 @@ public sealed class TrailPath : Component
     private ReusableSequence? snake;
 
     /// <summary>
+    /// Ends the snake at once: its run stops, the trail is cleared and stops emitting, and the snake is switched
+    /// off until the next <see cref="SetPoints"/>. The path's effects call it when a level starts, so an
+    /// abandoned flight's path is not raced over.
+    /// </summary>
+    public void Stop()
+    {
+        StopAllSequences();
+        trailRenderer.Clear();
+        trailRenderer.emitting = false;
+        enabled = false;
+    }
+
+    /// <summary>
     /// A timed sequence, started by <see cref="SetPoints"/>: after 0.1 seconds, each pass holds the cleared trail
     /// 0.13 seconds on the point after the flyer's destination, then runs it to the end of the path, one point
     /// per 0.01-second wait. Ends at the start of a pass when the snake is switched off or the flyer has taken

@@ -85,8 +85,12 @@ public sealed class PickableObject : Component, IContentChecked
         SliceSteps steps = slicing.IsRunning || sliceSteps is null ? new SliceSteps(this) : sliceSteps;
         sliceSteps ??= steps;
         steps.Restart();
+        sliceBegun = true;
         slicing = StartSequence(steps);
     }
+
+    // From a trigger entry until ResetObj: a slicing has begun, finished or not.
+    private bool sliceBegun;
 
     private SliceSteps? sliceSteps;
     private SequenceHandle slicing;
@@ -149,16 +153,21 @@ public sealed class PickableObject : Component, IContentChecked
 
     /// <summary>
     /// Puts a sliced fruit back into its resting state: whole fruit shown, trigger on, every piece hidden,
-    /// still and without gravity at its captured local pose. Does nothing unless a slicing has finished.
-    /// Called by the level setup before the level shows, in whatever phase that runs; authored controls may call it.
+    /// still and without gravity at its captured local pose. A slicing still running is stopped first, so a
+    /// level set up again just after a slice finds the fruit whole and takeable. Does nothing to a fruit
+    /// never entered. Called by the level setup before the level shows, in whatever phase that runs;
+    /// authored controls may call it.
     /// </summary>
     [Control]
     public void ResetObj()
     {
-        if (!isDirty)
+        if (!isDirty && !sliceBegun)
         {
             return;
         }
+        // Every slicing of this fruit (a second entry in one step has its own), not only the last.
+        StopAllSequences();
+        sliceBegun = false;
         WholeFruit.enabled = true;
         coll.enabled = true;
         for (int i = 0; i < FruitPieces.Length; i++)
@@ -167,6 +176,8 @@ public sealed class PickableObject : Component, IContentChecked
             body.useGravity = false;
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
+            // A push given this frame, before the physics has stepped, would still throw the piece.
+            body.ClearForces();
             Transform piece = FruitPieces[i].Transform;
             piece.LocalPosition = startPosFruitPieces[i];
             piece.LocalRotation = startRotFruitPieces[i];

@@ -21,7 +21,7 @@ public sealed class PieceSettler : Component
     private static readonly WaitSeconds Between = new(0.1f);
 
     /// <summary>The fruit whose halves are settled.</summary>
-    public PickableObject? fruit;
+    public PickableObject fruit = null!;
 
     /// <summary>Runs in the physics step when the fruit is entered, as it starts slicing itself.</summary>
     protected override void OnTriggerEnter(Collider other) => StartSequence((settle ??= new ReusableSequence(Settle)).Next());

@@ -18,7 +18,7 @@ public sealed class GameProgress : Component
     /// <summary>The most hints the player can hold.</summary>
     public const int MostHints = 3;
 
-    public LevelsCtrl? levelsCtrl;
+    public LevelsCtrl levelsCtrl = null!;
 
 
     /// <summary>The shared hint count, kept between runs.</summary>

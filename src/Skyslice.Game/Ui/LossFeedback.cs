@@ -223,6 +223,9 @@ public sealed class LossFeedback : Component
     {
         while (true)
         {
+            // The loss is raised inside the follower's update, before that step's last move: the sputter
+            // starts where the flyer ends the frame, or the next frame would pull it back.
+            yield return WaitEndOfFrame.Instance;
             Transform flyer = Flyer;
             Vector3 from = flyer.Position;
             for (float t = 0f; SameAttempt; t += Time.deltaTime)

@@ -55,8 +55,16 @@ public static class SimCommand
             };
             using var signals = ShutdownSignals.Listen();
             using Stream stdout = StandardOutput.Open();
-            SimRunner.Run(options with { Stop = () => signals.Requested }, stdout);
+            int faults = SimRunner.Run(options with { Stop = () => signals.Requested }, stdout);
             stdout.Write("\n"u8);
+            if (faults > 0 && signals.ExitCode == 0)
+            {
+                // The report is written all the same; a game that threw did not run as it should.
+                Console.Error.WriteLine(faults == 1
+                    ? "sim: a component failed during the run (the report's log has the error)."
+                    : $"sim: components failed {faults} times during the run (the report's log has the errors).");
+                return 1;
+            }
             return signals.ExitCode;
         }));
         return cmd;

@@ -13,8 +13,11 @@ public static class SimRunner
     public const float DefaultDt = 1f / 60f;
     public const int DefaultFrames = 600;
 
-    /// <summary>Runs the sim and writes its JSON report. Throws <see cref="SimScriptException"/> or <see cref="BootException"/> for bad input.</summary>
-    public static void Run(SimOptions options, Stream output)
+    /// <summary>
+    /// Runs the sim and writes its JSON report; returns how many exceptions components threw (each logged, the
+    /// run going on). Throws <see cref="SimScriptException"/> or <see cref="BootException"/> for bad input.
+    /// </summary>
+    public static int Run(SimOptions options, Stream output)
     {
         SimScript script = options.Script ?? (options.ScriptPath is { } p ? SimScript.Load(p) : new SimScript());
         float dt = options.Dt ?? script.Dt ?? DefaultDt;
@@ -90,6 +93,7 @@ public static class SimRunner
             capture: () => objects = RunRecorder.RenderObjects(RunRecorder.ResolveDump(runtime, options.Dump)),
             write: () => recorder.WriteReport(output, ran, session.EndedAt.Time, objects!, session.Log, runtime.Services.Analytics));
         session.End();
+        return runtime.ComponentErrors;
     }
 
     private static void Apply(GameRuntime runtime, SimStep step)

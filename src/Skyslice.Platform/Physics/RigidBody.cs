@@ -124,6 +124,19 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Drops the forces, accelerations and torques added since the last physics step, so a body put back
+    /// where it started (a level set up again) is not pushed by them at the next step.
+    /// </summary>
+    public void ClearForces()
+    {
+        PendingAcceleration = Vector3.Zero;
+        PendingTorque = Vector3.Zero;
+    }
+
+    // An explosion centre this near a collider's surface counts as on it (a thousandth of a unit).
+    private const float TouchingDistance = 1e-3f;
+
     /// <summary>Pushes the body through its centre. Kinematic bodies and bodies that take no part ignore it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(force, null, mode);
 
@@ -154,10 +167,12 @@ public sealed class RigidBody : Component
             strength *= 1f - distance / explosionRadius;
         }
         Vector3 from = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
-        Vector3 direction = VecMath.Normalize(point - from);
+        // A centre inside the body, or on its surface (a half whose cut face passes through the fruit's centre),
+        // pushes from it towards the body's origin: the nearest point would only give the face's normal, or
+        // rounding noise, and drive the body into whatever it lies on.
+        Vector3 direction = distance < TouchingDistance ? Vector3.Zero : VecMath.Normalize(point - from);
         if (direction == Vector3.Zero)
         {
-            // The centre lies inside the body: push from it towards the body's origin.
             direction = VecMath.Normalize(body.Position.ToNumerics() - from);
         }
         if (direction == Vector3.Zero)

@@ -91,6 +91,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>When true (tests), an exception in a component propagates; otherwise it is logged and the frame goes on.</summary>
     public bool ThrowOnComponentError { get; set; }
 
+    /// <summary>How many exceptions thrown by components (their calls and their sequences) were logged so far.</summary>
+    public int ComponentErrors { get; private set; }
+
     public IReadOnlyList<Scene> Scenes => _scenes;
 
     /// <summary>Every component of the loaded scenes, in creation order (destroyed ones are dropped).</summary>
@@ -727,6 +730,7 @@ public sealed class GameRuntime : IDisposable
         {
             throw new ComponentException(c, ex);
         }
+        ComponentErrors++;
         Services.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}", ex);
     }
 

@@ -19,6 +19,37 @@ public sealed class ProgramEndTests : IDisposable
 
     private Dictionary<string, string?> Env => new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg"), ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
+    [Fact]
+    public void A_component_that_throws_during_a_sim_makes_it_exit_with_one_after_its_report()
+    {
+        // The first level's apple with a half that lacks its rigid body: the slice throws inside the fruit.
+        string content = Path.Combine(_dir, "content");
+        Skyslice.Platform.Content.ContentLibrary.CopyFolder(Skyslice.Host.Boot.GameBoot.FindContentRoot(null), content);
+        string apple = Path.Combine(content, "templates", "apple.json");
+        string text = File.ReadAllText(apple);
+        const string Body = "          { \"type\": \"RigidBody\", \"mass\": 1.6, \"useGravity\": false, \"drag\": 3, \"angularDrag\": 4 },\n";
+        Assert.Contains(Body, text, StringComparison.Ordinal);
+        int at = text.IndexOf(Body, StringComparison.Ordinal);
+        File.WriteAllText(apple, text.Remove(at, Body.Length));
+
+        (int exit, string stdout, string stderr) = ProgramRun.Complete(
+            ["sim", "--content", content, "--script", Solution, "--data-dir", Path.Combine(_dir, "data")], Env);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("sim: a component failed during the run", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+        using JsonDocument report = JsonDocument.Parse(stdout);
+        Assert.Contains(report.RootElement.GetProperty("log").EnumerateArray(),
+            e => e.GetProperty("level").GetString() == "error" && e.GetProperty("text").GetString()!.Contains("NullReferenceException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sim_that_runs_clean_exits_with_zero()
+    {
+        (int exit, _, string stderr) = ProgramRun.Complete(["sim", "--script", Solution, "--data-dir", Path.Combine(_dir, "data")], Env);
+        Assert.True(exit == 0, stderr);
+    }
+
     [Theory]
     [InlineData(15, 143)]
     [InlineData(2, 130)]
@@ -166,6 +197,13 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
     [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
+    [InlineData("valdate", 1, "Unrecognized command or argument 'valdate'. Did you mean `validate`? (see")]
+    [InlineData("bnech", 1, "Unrecognized command or argument 'bnech'. Did you mean `bench`? (see")]
+    [InlineData("sim|--frmaes|3", 1, "Unrecognized command or argument '--frmaes'. Did you mean `--frames`? (see")]
+    [InlineData("level|3", 1, "Unrecognized command or argument 'level'. Did you mean `--level`? (see")]
+    [InlineData("xyzzy", 1, "Unrecognized command or argument 'xyzzy'. (see")]
+    [InlineData("run|--level|0", 1, "--level must be 1 or more")]
+    [InlineData("--level|99", 1, "--level 99: the game has levels 1 to ")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     [InlineData("--content|{dir}|validate", 2, "{dir} is not a Skyslice content folder")]
     [InlineData("--content={dir}|validate", 2, "{dir} is not a Skyslice content folder")]
@@ -184,6 +222,15 @@ public sealed class ProgramEndTests : IDisposable
         {
             Assert.EndsWith("(see `skyslice --help`)", line, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void The_help_lists_the_commands_with_an_optional_folder_in_brackets()
+    {
+        (int code, string stdout, string stderr) = ProgramRun.Complete(["--help"], Env);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("\n  validate [DIR]  ", stdout.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -51,6 +51,28 @@ public sealed class MenuWindowTests(DisplayFixture fixture)
     }
 
     [DesktopFact(Needs = ["xdotool"])]
+    public void A_click_quicker_than_a_frame_presses_the_button_it_lands_on()
+    {
+        using var game = GameProcess.Start(fixture.Display, ["--dump", "PauseMenu", "--dump", "StartScreen"]);
+        var x = new XInput(fixture.Display);
+        string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
+        Thread.Sleep(1500);
+        var (_, _, w, h) = x.Geometry(window);
+
+        // Play, then the heads-up display's pause button, each by a press and release within one frame.
+        x.QuickClick(window, w / 2, h * 452 / 960);
+        Thread.Sleep(800);
+        x.QuickClick(window, w * 67 / 540, h * 222 / 960);
+        Thread.Sleep(600);
+        using JsonDocument report = game.CloseAndReadReport(x, window);
+
+        JsonElement objects = report.RootElement.GetProperty("objects");
+        Assert.False(Enabled(objects, "StartScreen"), "the quick click on Play was lost");
+        Assert.True(Enabled(objects, "PauseMenu"), "the quick click on the pause button was lost");
+        Assert.Single(report.RootElement.GetProperty("analytics").EnumerateArray(), r => r.GetProperty("report").GetString() == "level-started");
+    }
+
+    [DesktopFact(Needs = ["xdotool"])]
     public void The_first_window_fits_the_screen_at_nine_by_sixteen_and_the_next_start_takes_the_size_it_was_left_at()
     {
         string data = Directory.CreateTempSubdirectory("skyslice-window-").FullName;

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Skyslice.Desktop.Tests.Support;
 
 /// <summary>
-/// Real input events on a display through xdotool. Presses are held (a press and release within one frame
-/// is never seen by the game): the button goes down, waits, moves in steps ~30 ms apart, then comes up.
+/// Real input events on a display through xdotool. Presses are held, as a player's are (a press and release
+/// within one frame reaches the game only through the X11 catch-up, a frame late; <see cref="QuickClick"/>
+/// tries that): the button goes down, waits, moves in steps ~30 ms apart, then comes up.
 /// </summary>
 public sealed class XInput(VirtualDisplay display)
 {
@@ -80,6 +81,10 @@ public sealed class XInput(VirtualDisplay display)
 
     /// <summary>A held click at (x, y) from the window's top-left corner.</summary>
     public void Click(string window, int x, int y, int button = 1) => Drag(window, [(x, y)], button);
+
+    /// <summary>A click as quick as xdotool makes it: the press and release reach the window between two of its frames.</summary>
+    public void QuickClick(string window, int x, int y, int button = 1) =>
+        Run([.. Move(window, x, y), "sleep", Seconds(StepPause), "click", Button(button)]);
 
     /// <summary>Presses and releases a key (xdotool names: "p", "m", "space", "Escape", "F11"), held for a while.</summary>
     public void Key(string window, string key) =>

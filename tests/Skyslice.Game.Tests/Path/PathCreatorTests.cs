@@ -16,6 +16,9 @@ public class PathCreatorTests
         return listen;
     }
 
+    private static Listen<StrokeRefusal> ListenForRefusals() =>
+        Listen<StrokeRefusal>.To(h => PathCreator.StrokeRefused += h, h => PathCreator.StrokeRefused -= h);
+
     [Fact]
     public void A_press_off_the_pad_draws_nothing_even_when_the_pointer_then_slides_onto_it()
     {
@@ -23,13 +26,17 @@ public class PathCreatorTests
         PathCreator drawer = s.Drawer();
         var copies = new List<Vector3[]>();
         using Listen<PathCreator> paths = ListenForPaths(copies);
+        using Listen<StrokeRefusal> refused = ListenForRefusals();
 
         s.Stroke(new Vector3(0f, 0f, -8f), count: 20);
+        Assert.Empty(refused.Heard);
         s.Release();
 
         Assert.Empty(drawer.GetPathQueue());
         Assert.Equal(0, drawer.linerender!.positionCount);
         Assert.Empty(copies);
+        // Said at the release, once.
+        Assert.Equal([StrokeRefusal.OffPad], refused.Heard);
     }
 
     [Fact]
@@ -78,6 +85,7 @@ public class PathCreatorTests
         PathCreator drawer = s.Drawer();
         var copies = new List<Vector3[]>();
         using Listen<PathCreator> paths = ListenForPaths(copies);
+        using Listen<StrokeRefusal> refused = ListenForRefusals();
 
         s.Stroke(new Vector3(0f, 0f, 0f), count);
         Vector3[] drawn = drawer.GetPathQueue().ToArray();
@@ -89,12 +97,14 @@ public class PathCreatorTests
         {
             Assert.Equal(drawn, Assert.Single(copies));
             Assert.Equal(drawn.Reverse(), line);
+            Assert.Empty(refused.Heard);
         }
         else
         {
             Assert.Empty(copies);
-            // A dropped stroke stays drawn until the next stroke or Init.
-            Assert.Equal(drawn, line);
+            // A refused stroke's ribbon goes at its release, and the refusal says why.
+            Assert.Empty(line);
+            Assert.Equal([StrokeRefusal.TooShort], refused.Heard);
         }
     }
 
@@ -114,28 +124,34 @@ public class PathCreatorTests
     }
 
     [Fact]
-    public void A_press_and_release_in_one_frame_on_the_pad_opens_a_stroke_that_the_next_release_ends()
+    public void A_press_and_release_in_one_frame_on_the_pad_is_a_refused_tap_that_leaves_no_stroke_open()
     {
         using var s = new GameTestScene();
         PathCreator drawer = s.Drawer();
         var copies = new List<Vector3[]>();
         using Listen<PathCreator> paths = ListenForPaths(copies);
+        using Listen<StrokeRefusal> refused = ListenForRefusals();
 
         s.PointAt(Vector3.Zero);
         s.Pointer.Press();
         s.Pointer.Release();
         s.Step();
+        Assert.Equal([StrokeRefusal.TooShort], refused.Heard);
+        // The pointer moves on with the button up: nothing is drawn.
         for (int i = 1; i < 11; i++)
         {
             s.PointAt(new Vector3(0f, 0f, 0.5f * i));
             s.Step();
         }
-        Assert.Equal(11, drawer.GetPathQueue().Count);
+        Assert.False(drawer.IsDrawing);
+        Assert.Empty(drawer.GetPathQueue());
+        Assert.Equal(0, drawer.linerender!.positionCount);
 
-        s.Pointer.Press();
-        s.Step();
+        // The next stroke is drawn and flown as any other.
+        s.Stroke(Vector3.Zero, 11);
         s.Release();
         Assert.Single(copies);
+        Assert.Single(refused.Heard);
     }
 
     [Fact]

@@ -90,20 +90,24 @@ public class PickableObjectTests
     [InlineData(0)] // at once
     [InlineData(3)] // during the 0.1 s wait
     [InlineData(5)] // with the pieces out, before the splash
-    public void Reset_during_a_slicing_does_nothing_and_the_slicing_still_ends_dirty(int framesAfterEntry)
+    public void Reset_during_a_slicing_stops_it_and_leaves_the_fruit_whole_and_takeable(int framesAfterEntry)
     {
         using GameTestScene s = TwoPieceFruit(out Fruit fruit, out Collider flyer);
         fruit.Pickable.Enter(flyer);
         s.Step(framesAfterEntry);
-        string before = fruit.State();
 
         fruit.Pickable.ResetObj();
-        Assert.Equal(before, fruit.State());
+        Assert.Equal(RestingTwo, fruit.State());
 
-        s.Step(8 - framesAfterEntry);
+        // The stopped slicing does not come back to finish the job.
+        s.Step(8);
+        Assert.Equal(RestingTwo, fruit.State());
+        Assert.All(fruit.Bodies, b => Assert.Equal(Vector3.Zero, b.velocity));
+
+        // And the fruit slices again when entered.
+        fruit.Pickable.Enter(flyer);
+        s.Step(8);
         Assert.Equal(SlicedTwo, fruit.State());
-        fruit.Pickable.ResetObj();
-        Assert.Equal("whole:1 trigger:1 pieces:00 gravity:00 splash:11 dirty:0", fruit.State());
     }
 
     [Fact]

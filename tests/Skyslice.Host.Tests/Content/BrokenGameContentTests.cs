@@ -20,6 +20,14 @@ public sealed class BrokenGameContentTests : IDisposable
             "content/scenes/main.scene.json:*: objects[13].components[0].pathCreator: the PlayManager needs \"pathCreator\", a reference {\"ref\": \"ObjectName\"} to an object with a PathCreator, and content leaves it unset."
         },
         {
+            // The menus cannot start a level without the catalogue: a main scene without it is refused, not a first click that throws.
+            "scenes/main.scene.json",
+            "\"levelsCtrl\": { \"ref\": \"Levels\" },\n          \"progress\": { \"ref\": \"Progress\" },\n          \"settings\"",
+            "\"progress\": { \"ref\": \"Progress\" },\n          \"settings\"",
+            "|{\n          \"type\": \"Menus\"",
+            "content/scenes/main.scene.json:*: objects[19].components[1].levelsCtrl: the Menus needs \"levelsCtrl\", a reference {\"ref\": \"ObjectName\"} to an object with a LevelsCtrl, and content leaves it unset."
+        },
+        {
             "scenes/main.scene.json",
             "\"component\": \"HintButton\" },\n              \"method\": \"UseHint\",",
             "\"component\": \"HintButton\" },\n              \"method\": \"UseHnt\",",

@@ -89,6 +89,13 @@ public sealed class SlicedHalvesTests
     private static void AssertResting(PickableObject fruit, Vector3 at)
     {
         Assert.False(fruit.WholeFruit!.enabled, $"{fruit.Name}: the whole fruit still shows");
+        // Every kind's halves fly apart (shallow halves were once pushed down into the board and stayed together).
+        if (fruit.FruitPieces.Length == 2)
+        {
+            Vector3 a = fruit.FruitPieces[0].Transform.Position, b = fruit.FruitPieces[1].Transform.Position;
+            float apart = new Vector2(a.X - b.X, a.Z - b.Z).Length();
+            Assert.True(apart >= 0.6f, $"{fruit.Name} ({fruit.Type!.TypeName}): its halves rest only {apart:0.00} apart");
+        }
         foreach (Renderer piece in fruit.FruitPieces)
         {
             string name = piece.Name;
@@ -96,7 +103,8 @@ public sealed class SlicedHalvesTests
             RigidBody body = piece.GetComponent<RigidBody>()!;
             Assert.True(piece.enabled, $"{name} is hidden a second after the slice");
             float away = new Vector2(p.X - at.X, p.Z - at.Z).Length();
-            Assert.True(away is > 0.15f and < 1.6f, $"{name} lies {away:0.00} from where its fruit stood (at {p})");
+            // The halves start 0.24 from the centre: each has moved out from it.
+            Assert.True(away is > 0.3f and < 1.6f, $"{name} lies {away:0.00} from where its fruit stood (at {p})");
             Assert.True(p.Y is > 0f and < 0.6f, $"{name} is at height {p.Y:0.00}, not on the board");
             Assert.True(body.velocity.Length() < 0.25f, $"{name} still moves at {body.velocity.Length():0.00}");
             Assert.True(body.angularVelocity.Length() < 1.5f, $"{name} still turns at {body.angularVelocity.Length():0.00}");

@@ -115,6 +115,28 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Fact]
+    public void After_a_reset_of_progress_the_first_clean_win_earns_three_stars()
+    {
+        using var game = new ProgressGame(_data);
+        game.Frames();
+        // Two resets from the pause menu, each after a start of the first level.
+        for (int i = 0; i < 2; i++)
+        {
+            game.Click("PlayButton");
+            game.Frames(3);
+            game.Click("PauseButton");
+            game.Click("PauseSettingsButton");
+            game.Click("ResetProgressButton");
+            game.Click("ConfirmYes");
+            Assert.True(game.Canvas("StartScreen").enabled);
+        }
+        game.WinCurrentLevel();
+        Assert.Equal(1, game.Manager.Attempt);
+        Assert.Equal(3, game.Manager.LastWinStars);
+        Assert.Equal(3, game.Progress.BestStars(0));
+    }
+
+    [Fact]
     public void The_level_select_shows_each_level_with_its_stars_and_a_lock_until_the_level_before_is_won()
     {
         WriteValues("""{"progress.stars.Level01": "3", "progress.stars.Level02": "1", "progress.stars.Level05": "2"}""");

@@ -62,6 +62,25 @@ public class RigidBodyTests
         Near.Equal(away * (impulse / 2f), rb.velocity, 2e-3f);
     }
 
+    [Theory]
+    [InlineData(0f)]      // on the top face
+    [InlineData(0.0004f)] // a hair above it
+    [InlineData(-0.1f)]   // inside the box
+    public void An_explosion_centred_on_or_in_a_box_pushes_towards_the_box_centre_not_through_its_face(float aboveTop)
+    {
+        using var s = new PhysicsScene();
+        // A flat box 1 wide, 0.2 high, whose top face holds the centre 0.3 off the box's middle in x.
+        BoxCollider box = s.Box("Half", new Vector3(-0.3f, -0.1f, 0f));
+        box.size = new Vector3(1f, 0.2f, 1f);
+        RigidBody rb = PhysicsScene.Body(box, gravity: false);
+        s.Step();
+
+        rb.AddExplosionForce(10f, new Vector3(0f, aboveTop, 0f), 10f, 0f, ForceMode.Impulse);
+
+        Vector3 v = rb.velocity;
+        Assert.True(v.X < 0f && MathF.Abs(v.X) > 2f * MathF.Abs(v.Y), $"pushed along {v}, not away towards the box's centre");
+    }
+
     [Fact]
     public void An_explosion_off_the_body_centre_also_starts_it_spinning()
     {
