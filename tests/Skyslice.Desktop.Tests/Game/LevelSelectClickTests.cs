@@ -7,11 +7,11 @@ namespace Skyslice.Desktop.Tests.Game;
 [Collection(DesktopCollection.Name)]
 public sealed class LevelSelectClickTests(DisplayFixture fixture)
 {
-    // A tile's centre in the 540 × 960 window: the grid starts 30 px in and 150 px down, tiles 105 px a side, 20 apart.
+    // A tile's centre in the 540 × 960 window: three columns from 92 px in and 156 px down, tiles 105 px a side, 20 apart.
     private static (int X, int Y) Tile(int number)
     {
-        int slot = (number - 1) % 20;
-        return (30 + slot % 4 * 125 + 52, 150 + slot / 4 * 125 + 52);
+        int slot = (number - 1) % 15;
+        return (92 + slot % 3 * 125 + 52, 156 + slot / 3 * 125 + 52);
     }
 
     [DesktopFact(Needs = ["xdotool"])]

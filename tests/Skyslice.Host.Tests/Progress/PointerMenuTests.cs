@@ -51,7 +51,7 @@ public sealed class PointerMenuTests : IDisposable
     [Theory]
     [InlineData(5)]
     [InlineData(11)]
-    [InlineData(19)]
+    [InlineData(14)]
     public void A_click_on_a_locked_tile_shakes_it_with_a_dull_click_and_starts_nothing(int tile)
     {
         using ProgressGame game = GameWithFourWins();
