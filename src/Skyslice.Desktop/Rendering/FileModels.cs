@@ -19,11 +19,11 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
     private readonly Dictionary<string, Loaded?> _loaded = new(StringComparer.Ordinal);
 
     // Coarser copies merge corners within cubes of these fractions of the model's widest side, finest first.
-    private static readonly float[] CoarseCells = [1f / 48f, 1f / 24f, 1f / 12f];
+    private static readonly float[] CoarseCells = [1f / 24f, 1f / 12f, 1f / 8f];
 
     // A coarse copy is drawn while its cube is at most this many pixels on screen: its corners move less than
-    // a cube's width, mostly along the surface, so the outline stays within about a pixel.
-    private const float CellPixels = 1f;
+    // a cube's width, mostly along the surface, and only details under two pixels (a stem's width) merge.
+    private const float CellPixels = 2f;
 
     private sealed record Loaded(IReadOnlyList<ModelMesh> Source, Uploaded[] Levels)
     {

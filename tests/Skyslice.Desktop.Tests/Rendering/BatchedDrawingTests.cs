@@ -41,7 +41,7 @@ public sealed class BatchedDrawingTests(DisplayFixture fixture)
         for (int i = 0; i < 12; i++)
         {
             SceneObject small = world.Scene.CreateObject($"Small{i}");
-            small.Transform.LocalPosition = new Vector3(-6f + i * 1.1f, 0.5f, i % 2 == 0 ? -13f : 13f);
+            small.Transform.LocalPosition = new Vector3(-6.3f + 1.4f * (i % 10), 1.5f, i % 2 == 0 ? -3.2f : 3.2f + i / 10);
             small.Transform.LocalRotation = VecMath.Euler(i * 23 % 90, i * 47 % 360, 0);
             small.Transform.UniformScale = 0.4f + 0.15f * (i % 4);
             small.AddComponent(new MeshRenderer { model = new Model { File = i % 3 == 0 ? "models/banana.glb" : "models/apple.glb" } });
@@ -64,7 +64,7 @@ public sealed class BatchedDrawingTests(DisplayFixture fixture)
             }
         }
         int pixels = one.Rgba.Length / 4;
-        Assert.True(differ <= pixels / 500, $"{differ} of {pixels} pixels differ by more than 24 (the outlines of the coarser small spheres only).");
+        Assert.True(differ <= pixels / 500, $"{differ} of {pixels} pixels differ by more than 24 (the outlines of the coarser small spheres and models only).");
         Assert.True(total / (double)pixels < 0.5, $"Mean difference {total / (double)pixels:F2} per pixel.");
         Assert.True(batchedCalls * 5 < oneCalls, $"Batches issue far fewer draw calls: {batchedCalls} against {oneCalls} one by one.");
         Assert.True(batchedVertices * 4 < oneVertices * 3, $"Small parts and model files draw coarser meshes: {batchedVertices} vertices against {oneVertices}.");
