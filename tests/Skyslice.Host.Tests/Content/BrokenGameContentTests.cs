@@ -106,10 +106,10 @@ public sealed class BrokenGameContentTests : IDisposable
         },
         {
             "scenes/main.scene.json",
-            "{ \"ref\": \"Level40\" }, { \"ref\": \"Level30\" }",
-            "{ \"ref\": \"Level40\" }",
+            "{ \"ref\": \"Level44\" }, { \"ref\": \"Level45\" }",
+            "{ \"ref\": \"Level44\" }",
             "\"Levels\": |[",
-            "content/scenes/main.scene.json:*: objects[14].components[0].Levels: The level 'Level30' lies under the catalogue but is not in its Levels, so it cannot be played: add { \"ref\": \"Level30\" } to Levels."
+            "content/scenes/main.scene.json:*: objects[14].components[0].Levels: The level 'Level45' lies under the catalogue but is not in its Levels, so it cannot be played: add { \"ref\": \"Level45\" } to Levels."
         },
         {
             "levels/level-07.json",
@@ -163,11 +163,11 @@ public sealed class BrokenGameContentTests : IDisposable
     {
         string root = Path.Combine(_top, "content");
         ContentLibrary.CopyFolder(GameBoot.FindContentRoot(null), root);
-        File.Copy(Path.Combine(root, "levels", "level-05.json"), Path.Combine(root, "levels", "level-46.json"));
+        File.Copy(Path.Combine(root, "levels", "level-05.json"), Path.Combine(root, "levels", "level-99.json"));
         ContentError error = Assert.Single(new ContentLibrary(root, GameBoot.ComponentTypes).ValidateAll());
-        Assert.StartsWith("content/levels/level-46.json:1:1: no scene copies this level, so no catalogue names it and it cannot be played", error.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("content/levels/level-99.json:1:1: no scene copies this level, so no catalogue names it and it cannot be played", error.ToString(), StringComparison.Ordinal);
         // The temporary folder is not below the tests' working folder: the path is absolute.
-        Assert.Equal(Path.Combine(root, "levels", "level-46.json"), Skyslice.Host.Cli.ValidateCommand.Openable(root, error.File));
+        Assert.Equal(Path.Combine(root, "levels", "level-99.json"), Skyslice.Host.Cli.ValidateCommand.Openable(root, error.File));
     }
 
     private static string Indexless(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"\[\d+\]", "[#]");
