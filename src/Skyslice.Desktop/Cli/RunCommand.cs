@@ -28,7 +28,7 @@ public static class RunCommand
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
         var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
-        cmd.SetAction(r => CommandLine.Guard(() =>
+        cmd.SetAction(r => CommandLine.Guard(crashes =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
             int w = givenW ?? (givenH is { } gh ? gh * 9 / 16 : 540), h = givenH ?? (givenW is { } gw ? gw * 16 / 9 : 960);
@@ -44,6 +44,7 @@ public static class RunCommand
                 ContentRoot = r.GetValue(content),
                 Width = w,
                 Height = h,
+                Crashes = crashes,
             };
             if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
             {

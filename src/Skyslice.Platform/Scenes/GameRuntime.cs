@@ -324,6 +324,19 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
+    /// <summary>The last-made component of type <typeparamref name="T"/> not destroyed, live or not.</summary>
+    public T? FindNewest<T>() where T : class
+    {
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            if (!_all[i].Destroyed && _all[i] is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
     // ---------------------------------------------------------------- copies and destruction
 
     /// <summary>
