@@ -18,10 +18,10 @@ namespace Skyslice.Platform.Scenes;
 public sealed class GameRuntime : IDisposable
 {
     // Tolerance for summed float frame times when counting owed physics steps.
+    private const double StepEpsilon = 1e-6;
+
     // Set by SampleInput: the next Step uses that sample.
     private bool _inputSampled;
-
-    private const double StepEpsilon = 1e-6;
 
     private readonly List<Scene> _scenes = new();
     private readonly List<Component> _all = new();
