@@ -70,6 +70,42 @@ public sealed class GameProcess : IDisposable
         return psi;
     }
 
+    /// <summary>How many lines of the game's standard error (its log) contain <paramref name="text"/>.</summary>
+    public int LogCount(string text)
+    {
+        lock (this)
+        {
+            return StandardError.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Waits until the game's log holds <paramref name="count"/> lines containing <paramref name="text"/> (an analytics report's name in quotes, say).</summary>
+    public void WaitForLog(string text, int count = 1, TimeSpan? bound = null) =>
+        Wait.Until(() => LogCount(text) >= count || (_process.HasExited ? throw new InvalidOperationException($"The game ended before its log said {text}:\n{StandardError}") : false),
+            $"{count} log line(s) with {text}", bound, () => "The game's log:\n" + StandardError);
+
+    /// <summary>Waits for a report of the game's analytics (<c>level-started</c>, <c>game-finished</c>, …) to have been made <paramref name="count"/> times.</summary>
+    public void WaitForReport(string report, int count = 1, TimeSpan? bound = null) => WaitForLog($"\"report\":\"{report}\"", count, bound);
+
+    /// <summary>
+    /// The start screen grown in, in a 540 × 960 window: the first frame drawn, the Play button at its full
+    /// width (its orange at both ends), then the screen at rest. Returns that picture.
+    /// </summary>
+    public Screenshot WaitForStartScreen(VirtualDisplay display, XInput input, string window)
+    {
+        WaitForLog(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine);
+        return StartScreenShown(display, input, window);
+    }
+
+    /// <summary>As <see cref="WaitForStartScreen"/>, by the pixels alone (a program whose log is not read): many frames have been drawn by then.</summary>
+    public static Screenshot StartScreenShown(VirtualDisplay display, XInput input, string window)
+    {
+        var (wx, wy, _, _) = input.Geometry(window);
+        static bool Orange((byte R, byte G, byte B) p) => p.R > 240 && p.G is > 90 and < 125 && p.B is > 40 and < 80;
+        Wait.ForPicture(display, s => Orange(s[wx + 150, wy + 451]) && Orange(s[wx + 390, wy + 451]), "the start screen's Play button at its full size");
+        return Wait.Still(display, "the start screen to finish growing in");
+    }
+
     /// <summary>Closes the window with a held Ctrl+Q and waits for the report; returns it parsed.</summary>
     public JsonDocument CloseAndReadReport(XInput input, string window)
     {

@@ -167,26 +167,25 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
             }
             string png = Path.Combine(AppContext.BaseDirectory, "screens", label + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+            Wait.Until(() => { lock (errors) { return errors.ToString().Contains(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine, StringComparison.Ordinal); } },
+                $"{label}: the first frame", TimeSpan.FromMinutes(1), () => { lock (errors) { return "Its errors:\n" + errors; } });
+            // The screen grows in: the title is taken once three looks in a row agree on it.
             TitleShape? last = null;
-            DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            // The screen grows in: the title is taken once it has had time to settle and two looks in a row agree.
-            Thread.Sleep(2500);
-            while (true)
+            int agreeing = 0;
+            TitleShape title = Wait.For(() =>
             {
-                Thread.Sleep(400);
                 // The window is placed once it is open: its place is read each time.
                 TitleShape now = TitleShape.Of(Screenshot.Take(fixture.Display, png), input.Geometry(window));
-                if (last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width || DateTime.UtcNow > end)
-                {
-                    input.Key(window, "ctrl+q");
-                    if (!game.WaitForExit(20_000))
-                    {
-                        throw new TimeoutException($"{label}: the game did not close on Ctrl+Q.");
-                    }
-                    return now;
-                }
+                agreeing = last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width ? agreeing + 1 : 0;
                 last = now;
+                return agreeing >= 2 ? now : null;
+            }, $"{label}: the start screen's title to settle");
+            input.Key(window, "ctrl+q");
+            if (!game.WaitForExit(20_000))
+            {
+                throw new TimeoutException($"{label}: the game did not close on Ctrl+Q.");
             }
+            return title;
         }
         finally
         {
