@@ -1,11 +1,13 @@
 using System.CommandLine;
+using System.Globalization;
+using Skyslice.Desktop.Host;
+using Skyslice.Game.Flow;
+using Skyslice.Game.Progress;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Host.Replay;
-using Skyslice.Desktop.Host;
-using Skyslice.Game.Progress;
 using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
@@ -26,8 +28,9 @@ public static class RunCommand
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
         var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV row a frame to this file: frame,wall_ms,main_cpu_ms,draws,vertices (F3 shows the same figures in the window)." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, frameLog, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(crashes =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
@@ -46,6 +49,10 @@ public static class RunCommand
                 Height = h,
                 Crashes = crashes,
             };
+            if (r.GetValue(level) is < 1)
+            {
+                throw new UsageException("--level must be 1 or more (1 is the first level).");
+            }
             if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
             {
                 throw new UsageException("--record and --replay cannot be used together.");
@@ -58,6 +65,7 @@ public static class RunCommand
                 ReportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null,
                 RecordPath = r.GetValue(record) is { } rec ? CommandLine.OutputFile(rec, "--record") : null,
                 ReplayPath = r.GetValue(replay) is { } rep ? CommandLine.InputFile(rep, "--replay") : null,
+                FrameLogPath = r.GetValue(frameLog) is { } log ? CommandLine.OutputFile(log, "--frame-log") : null,
                 SceneGiven = r.GetResult(scene) is { Implicit: false },
                 ExitAfterFirstFrame = r.GetValue(firstFrame),
                 SizeGiven = givenW is not null || givenH is not null,
@@ -78,6 +86,8 @@ public static class RunCommand
         public string? RecordPath { get; init; }
 
         public string? ReplayPath { get; init; }
+
+        public string? FrameLogPath { get; init; }
 
         public bool SceneGiven { get; init; }
 
@@ -156,6 +166,18 @@ public static class RunCommand
         {
             remembered = window;
         }
+        if (run.FrameLogPath is { } frameLogPath)
+        {
+            try
+            {
+                host.StartFrameLog(frameLogPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                host.Dispose();
+                throw new UsageException($"{frameLogPath}: cannot write the frame log ({ex.Message}).");
+            }
+        }
         host.Show(remembered);
         bool reportWritten = true;
         using (host)
@@ -195,7 +217,7 @@ public static class RunCommand
     private static GameSession StartWithWindow(BootOptions boot, RunOptions run, out DesktopHost? host, out string? error)
     {
         string contentRoot = GameBoot.FindContentRoot(boot.ContentRoot);
-        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run.RecordPath));
+        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run));
         host = null;
         try
         {
@@ -225,15 +247,44 @@ public static class RunCommand
         }
     }
 
-    private static GameSession StartRecorded(BootOptions boot, string? recordPath)
+    private static GameSession StartRecorded(BootOptions boot, RunOptions run)
     {
+        GameSession session;
         try
         {
-            return GameBoot.Start(boot);
+            session = GameBoot.Start(boot);
         }
-        catch (Exception ex) when (recordPath is not null && ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (run.RecordPath is not null && ex is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"{recordPath}: cannot write the recording ({ex.Message}).");
+            throw new UsageException($"{run.RecordPath}: cannot write the recording ({ex.Message}).");
+        }
+        try
+        {
+            CheckLevel(session, run.Level);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
+    // Told before the window's own problems (no display, say), with the help pointer as every usage error has.
+    private static void CheckLevel(GameSession session, int? level)
+    {
+        if (level is not { } n)
+        {
+            return;
+        }
+        int count = session.Runtime.FindAny<PlayManager>()?.levelsCtrl?.Levels.Length ?? 0;
+        if (count == 0)
+        {
+            throw new UsageException("--level needs a scene with levels (the main scene); this one has none.");
+        }
+        if (n > count)
+        {
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--level {n}: the game has levels 1 to {count}."));
         }
     }
 
@@ -242,11 +293,17 @@ public static class RunCommand
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
         var readout = new PointerReadout();
         ObjectDragger? dragger = reloader is null ? null : new ObjectDragger(session, reloader);
+        HintRecorder? recorder = dragger is null ? null : new HintRecorder(session, reloader!, dragger);
+        using HintCheck? hintCheck = dragger is null ? null : new HintCheck(session.Content.Root);
         string? shownProblem = null;
         double shownUntil = 0;
+        int seenChecks = 0;
+        string? hintNews = null;
+        double hintNewsUntil = 0;
         if (dragger is not null)
         {
-            host.Input.Grab = dragger.Begin;
+            // While the hint is being recorded, a press on the pad draws instead of picking up the start marker.
+            host.Input.Grab = p => recorder is not { Armed: true } && dragger.Begin(p);
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(session.Runtime, stop, betweenFrames: () =>
@@ -256,33 +313,61 @@ public static class RunCommand
             {
                 SaveReplay(recording, session);
             }
-            if (reloader is not null && dragger is not null)
+            if (reloader is not null && dragger is not null && recorder is not null && hintCheck is not null)
             {
                 Skyslice.Platform.Input.InputState input = session.Runtime.Input;
+                double now = clock.Elapsed.TotalSeconds;
+                bool ctrl = input.GetKey("left ctrl") || input.GetKey("right ctrl");
                 if (dragger.Active)
                 {
                     if (host.Input.Grabbed)
                     {
                         dragger.Drag(input.PointerPosition);
                     }
-                    else
+                    else if (dragger.End(input.PointerPosition) && recorder.CurrentLevelIndex() is { } moved)
                     {
-                        dragger.End(input.PointerPosition);
+                        // Every move may break the route: the hint is played again beside the editor.
+                        hintCheck.Start(moved, write: false);
                     }
                 }
-                else if (input.GetKeyDown("z") && (input.GetKey("left ctrl") || input.GetKey("right ctrl")))
+                else if (input.GetKeyDown("z") && ctrl)
                 {
-                    dragger.Undo();
+                    bool hint = dragger.LastEdit?.StartsWith("the hint of", StringComparison.Ordinal) ?? false;
+                    if (dragger.Undo() && recorder.CurrentLevelIndex() is { } undone && !hint)
+                    {
+                        hintCheck.Start(undone, write: false);
+                    }
                 }
-                reloader.Poll(clock.Elapsed.TotalSeconds);
+                else if (input.GetKeyDown("h") && !ctrl && !recorder.Recording)
+                {
+                    recorder.Toggle();
+                }
+                if (recorder.Frame(input.RawButton(0), input.PointerPosition, now) && recorder.Written is { } level)
+                {
+                    // The recorded hint's solution is derived, played and written when it wins.
+                    hintCheck.Start(level, write: true);
+                    hintNews = "Hint written; playing it";
+                    hintNewsUntil = now + 30;
+                }
+                if (hintCheck.Finished != seenChecks && hintCheck.Last is { } last)
+                {
+                    seenChecks = hintCheck.Finished;
+                    hintNews = last.Text;
+                    hintNewsUntil = last.Wins ? now + 6 : double.MaxValue;
+                }
+                reloader.Poll(now);
                 // A refused move is said for a few seconds; a content problem stays until it is fixed.
-                if (!ReferenceEquals(dragger.Problem, shownProblem))
+                string? problem = dragger.Problem ?? recorder.Problem;
+                if (!ReferenceEquals(problem, shownProblem))
                 {
-                    shownProblem = dragger.Problem;
-                    shownUntil = clock.Elapsed.TotalSeconds + 5;
+                    shownProblem = problem;
+                    shownUntil = now + 5;
                 }
-                host.Notice = reloader.Problem ?? (clock.Elapsed.TotalSeconds < shownUntil ? dragger.Problem : null);
-                host.Readout = readout.Update(session.Runtime);
+                bool hintLost = hintCheck.Last is { Wins: false } && now < hintNewsUntil;
+                host.Notice = reloader.Problem ?? (now < shownUntil ? problem : null) ?? (hintLost ? hintNews : null);
+                string hintKey = recorder.Flying ? "recording the hint: hold to make the flyer wait" : recorder.Recording ? "recording the hint" : recorder.Armed ? "draw the hint from the pad (H: cancel)" : "H: hint";
+                string? news = !hintLost && now < hintNewsUntil ? hintNews : null;
+                host.Readout = string.Join("   ", new[] { news ?? readout.Update(session.Runtime), hintKey }.Where(static t => t is not null));
             }
         });
     }

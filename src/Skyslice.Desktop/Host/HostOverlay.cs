@@ -5,8 +5,8 @@ using PColor = Skyslice.Platform.Rendering.Color;
 
 namespace Skyslice.Desktop.Host;
 
-/// <summary>The host's own notes over the game: the pause screen, the muted-sound badge and the editor's band and readout.</summary>
-internal sealed class HostOverlay(TextPainter text)
+/// <summary>The host's own notes over the game: the pause screen, the muted-sound badge, the frame meter and the editor's band and readout.</summary>
+internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
 {
     public const string PausedText = "Paused — press P to play on";
     public const string MutedText = "Sound off";
@@ -53,5 +53,6 @@ internal sealed class HostOverlay(TextPainter text)
             Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y, badge.Width, badge.Height), 0.6f, 8, new Color(10, 14, 24, 180));
             text.Draw(MutedText, badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
         }
+        meter.Draw(text.Font, width, height);
     }
 }

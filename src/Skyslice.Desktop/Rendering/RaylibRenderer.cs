@@ -50,10 +50,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>False when the lit shader failed to compile and models draw flat.</summary>
     public bool HasLighting => _scene.IsLitShaderValid;
 
+    /// <summary>Called as a frame's drawing starts, with the runtime as it is drawn (the window benchmark reads the world there).</summary>
+    internal Action<GameRuntime>? FrameStarting { get; set; }
+
     public void DrawFrame(GameRuntime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        DrawTap.FrameStarting?.Invoke(runtime);
+        FrameStarting?.Invoke(runtime);
         RenderRegistry registry = runtime.Rendering;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
@@ -67,7 +70,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 _pictures.Prepare(runtime, image);
             }
         }
-        // The pictures not shown yet are made one a frame after the first, so none waits until it is needed.
+        // Pictures not shown yet are made ahead, one a frame after the first (level pictures while their level is played).
         if (!firstFrame)
         {
             _pictures.PrepareNext(runtime);
@@ -149,7 +152,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         ViewSetup.Begin(view, camera.nearClip, camera.farClip);
         // Raylib's 3D mode frames the picture it draws into: the window's, or the target texture's.
         (int w, int h) = camera.targetTexture is { } t ? (t.Width, t.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _scene.DrawWorld(registry, view, w / (float)System.Math.Max(h, 1), camera.nearClip, camera.farClip);
+        _scene.DrawWorld(registry, view, w / (float)System.Math.Max(h, 1), camera.nearClip, camera.farClip, h);
         if (markers is { Count: > 0 })
         {
             DrawMarkers(markers);
@@ -171,6 +174,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     break;
                 case MarkerShape.SolidBox:
                     Raylib.DrawCubeV(m.Centre, m.Size, c);
+                    break;
+                case MarkerShape.Line:
+                    Raylib.DrawLine3D(m.Centre, m.Size, c);
                     break;
             }
         }

@@ -81,6 +81,8 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
                 capture?.Invoke();
             }
             Runtime.Dispose();
+            // The store writes on a thread of its own: what it could not save is in the log before a report is written of it.
+            _store?.Flush();
             foreach ((_, Action? write) in _atEnd)
             {
                 write?.Invoke();

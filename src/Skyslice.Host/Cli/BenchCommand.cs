@@ -5,10 +5,10 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Skyslice.Host.Boot;
-using Skyslice.Host.Headless;
 using Skyslice.Game.Flow;
 using Skyslice.Game.Path;
+using Skyslice.Host.Boot;
+using Skyslice.Host.Headless;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Physics;
 using Skyslice.Platform.Scenes;
@@ -377,6 +377,8 @@ public static class BenchCommand
             .Where(static f => !f.StartsWith("cannon-", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .Select(static f => "templates/" + f)
+            // Fruits only: the obstacle, ring and balloon templates are no fruit kinds.
+            .Where(f => File.ReadAllText(Path.Combine(root, f)).Contains("\"PickableObject\"", StringComparison.Ordinal))
             .ToArray();
         List<(float X, float Z)> cells = Grid(fruits - sliced + obstacles);
         var children = level["children"]?.AsArray() ?? new JsonArray();

@@ -143,12 +143,12 @@ public sealed class MonkeyInput : IInputSource
         }
         var start = new Vector2(pad.X, pad.Z);
         var points = new List<Vector2> { start };
-        if (aim == Aim.Hint && _runtime.FindLive<LevelHint>() is { stroke.Count: > 1 } hint)
+        if (aim == Aim.Hint && _runtime.FindLive<LevelHint>() is { Points.Count: > 1 } hint)
         {
             float shake = NextFloat() * 0.3f;
-            for (int i = 1; i < hint.stroke.Count; i++)
+            for (int i = 1; i < hint.Points.Count; i++)
             {
-                Vector3 p = hint.stroke[i];
+                Vector3 p = hint.Points[i];
                 points.Add(new Vector2(p.X + (NextFloat() - 0.5f) * shake, p.Z + (NextFloat() - 0.5f) * shake));
             }
             Counts.HintStrokes++;

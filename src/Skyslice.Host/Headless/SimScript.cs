@@ -225,8 +225,18 @@ public sealed class SimScript
             frames ??= recording ? steps.OfType<SimStep.Dt>().Select(static d => d.Frame + 1).DefaultIfEmpty(0).Max() : null;
             return new SimScript
             {
-                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff, Warnings = warnings,
-                Clock = values.Clock, LocalTimes = values.LocalTimes, Random = values.Random, Stored = values.Stored,
+                Dt = dt,
+                Frames = frames,
+                Steps = steps,
+                Scene = scene,
+                Seed = seed,
+                IsRecording = recording,
+                WasCutOff = cutOff,
+                Warnings = warnings,
+                Clock = values.Clock,
+                LocalTimes = values.LocalTimes,
+                Random = values.Random,
+                Stored = values.Stored,
             };
         }
     }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Skyslice.Host.Boot;
 using Skyslice.Desktop.Tests.Support;
+using Skyslice.Host.Boot;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
@@ -88,7 +88,7 @@ public sealed class GameProcess : IDisposable
     public void WaitForReport(string report, int count = 1, TimeSpan? bound = null) => WaitForLog($"\"report\":\"{report}\"", count, bound);
 
     /// <summary>
-    /// The start screen grown in, in a 540 × 960 window: the first frame drawn, the Play button at its full
+    /// The start screen grown in: the first frame drawn, the Play button at its full
     /// width (its orange at both ends), then the screen at rest. Returns that picture.
     /// </summary>
     public Screenshot WaitForStartScreen(VirtualDisplay display, XInput input, string window)
@@ -100,9 +100,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>As <see cref="WaitForStartScreen"/>, by the pixels alone (a program whose log is not read): many frames have been drawn by then.</summary>
     public static Screenshot StartScreenShown(VirtualDisplay display, XInput input, string window)
     {
-        var (wx, wy, _, _) = input.Geometry(window);
+        var (wx, wy, w, h) = input.Geometry(window);
         static bool Orange((byte R, byte G, byte B) p) => p.R > 240 && p.G is > 90 and < 125 && p.B is > 40 and < 80;
-        Wait.ForPicture(display, s => Orange(s[wx + 150, wy + 451]) && Orange(s[wx + 390, wy + 451]), "the start screen's Play button at its full size");
+        // Near both ends of the button, at 150 and 390 of 540 across and 451 of 960 down, scaled to a window of another size.
+        int left = wx + w * 150 / 540, right = wx + w * 390 / 540, y = wy + h * 451 / 960;
+        Wait.ForPicture(display, s => Orange(s[left, y]) && Orange(s[right, y]), "the start screen's Play button at its full size");
         return Wait.Still(display, "the start screen to finish growing in");
     }
 
