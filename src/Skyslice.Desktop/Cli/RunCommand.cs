@@ -30,7 +30,8 @@ public static class RunCommand
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
         var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV row a frame to this file: frame,wall_ms,main_cpu_ms,draws,vertices (F3 shows the same figures in the window)." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, frameLog, firstFrame };
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the analytics reports and the hint refill's lines to standard error (the log file always has them)." };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, frameLog, verbose, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(crashes =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
@@ -48,6 +49,7 @@ public static class RunCommand
                 Width = w,
                 Height = h,
                 Crashes = crashes,
+                Verbose = r.GetValue(verbose),
             };
             if (r.GetValue(level) is < 1)
             {
@@ -400,7 +402,8 @@ public static class RunCommand
         try
         {
             AtomicFile.Write(path, recording.WriteTo);
-            session.Log.Info($"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
+            session.Log.Note($"Replay saved: replays/{name}",
+                $"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

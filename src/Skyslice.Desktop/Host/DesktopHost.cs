@@ -313,6 +313,10 @@ public sealed class DesktopHost : IDisposable
         _overlay.Paused = Paused;
         _overlay.Muted = runtime.Audio.Muted;
         _meter.BeginFrame();
+        if (runtime.Services.Log is Skyslice.Platform.Services.Log log)
+        {
+            _overlay.Follow(log);
+        }
         if (Paused)
         {
             Renderer.DrawFrame(runtime);

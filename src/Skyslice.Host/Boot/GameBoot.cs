@@ -26,7 +26,7 @@ public static class GameBoot
     public static GameSession Start(BootOptions options)
     {
         string contentRoot = FindContentRoot(options.ContentRoot);
-        var log = new Log();
+        var log = new Log { Verbose = options.Verbose };
         if (options.LogToStderr)
         {
             log.AddSink(Console.Error);

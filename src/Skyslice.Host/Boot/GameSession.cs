@@ -81,7 +81,7 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
                 capture?.Invoke();
             }
             Runtime.Dispose();
-            // The store writes on a thread of its own: what it could not save is in the log before a report is written of it.
+            // The last saves are written (or found to fail, which is logged) before a report is made of the log.
             _store?.Flush();
             foreach ((_, Action? write) in _atEnd)
             {

@@ -15,16 +15,17 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly string _dir;
 
-    private GameProcess(Process process, string dir, string report)
+    private GameProcess(Process process, string dir, string report, string data)
     {
         _process = process;
         _dir = dir;
         ReportPath = report;
+        DataDir = data;
     }
 
     public string ReportPath { get; }
 
-    public string DataDir => Path.Combine(_dir, "data");
+    public string DataDir { get; }
 
     public string StandardError { get; private set; } = "";
 
@@ -36,7 +37,8 @@ public sealed class GameProcess : IDisposable
         string report = Path.Combine(dir, "report.json");
         // The window's size is fixed unless the test asks otherwise, whatever the display's size.
         string[] size = args.Contains("--width") || args.Contains("--fit") ? [] : ["--width", "540", "--height", "960"];
-        ProcessStartInfo psi = Program(["run", "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--report", report, .. size, .. args.Where(a => a != "--fit")]);
+        string data = dataDir ?? Path.Combine(dir, "data");
+        ProcessStartInfo psi = Program(["run", "--data-dir", data, "--report", report, .. size, .. args.Where(a => a != "--fit")]);
         foreach ((string k, string v) in display.Environment)
         {
             psi.Environment[k] = v;
@@ -46,7 +48,7 @@ public sealed class GameProcess : IDisposable
             psi.Environment[k] = v;
         }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-        var game = new GameProcess(p, dir, report);
+        var game = new GameProcess(p, dir, report, data);
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (game) { game.StandardError += e.Data + "\n"; } } };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
@@ -84,8 +86,25 @@ public sealed class GameProcess : IDisposable
         Wait.Until(() => LogCount(text) >= count || (_process.HasExited ? throw new InvalidOperationException($"The game ended before its log said {text}:\n{StandardError}") : false),
             $"{count} log line(s) with {text}", bound, () => "The game's log:\n" + StandardError);
 
-    /// <summary>Waits for a report of the game's analytics (<c>level-started</c>, <c>game-finished</c>, …) to have been made <paramref name="count"/> times.</summary>
-    public void WaitForReport(string report, int count = 1, TimeSpan? bound = null) => WaitForLog($"\"report\":\"{report}\"", count, bound);
+    /// <summary>
+    /// Waits until the data folder's analytics file holds <paramref name="count"/> reports named
+    /// <paramref name="report"/> (<c>level-started</c>, <c>game-finished</c>, …): the game writes each at once.
+    /// </summary>
+    public void WaitForReport(string report, int count = 1, TimeSpan? bound = null)
+    {
+        string file = Path.Combine(DataDir, Skyslice.Platform.Services.AnalyticsSink.FileName), named = $"\"report\":\"{report}\"";
+        int Count()
+        {
+            if (!File.Exists(file))
+            {
+                return 0;
+            }
+            using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Split('\n').Count(l => l.Contains(named, StringComparison.Ordinal));
+        }
+        Wait.Until(() => Count() >= count || (_process.HasExited ? throw new InvalidOperationException($"The game ended before it reported {report}:\n{StandardError}") : false),
+            $"{count} {report} report(s) in {file}", bound, () => "The game's log:\n" + StandardError);
+    }
 
     /// <summary>
     /// The start screen grown in: the first frame drawn, the Play button at its full
