@@ -106,7 +106,7 @@ public sealed class MenuWindowTests(DisplayFixture fixture)
         objects.GetProperty(name).GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
 
     // Resume's green, highlighted first, where the pause menu puts it.
-    private static bool ResumeShown(Screenshot shot, int wx, int wy) =>
+    internal static bool ResumeShown(Screenshot shot, int wx, int wy) =>
         Count(shot, wx + 150, wy + 320, 240, 50, static (r, g, b) => g > 140 && r < 90 && b < 130) > 3000;
 
     private static int Count(Screenshot shot, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)

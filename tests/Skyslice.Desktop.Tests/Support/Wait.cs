@@ -51,6 +51,13 @@ public static class Wait
         }, what, bound);
     }
 
+    /// <summary>The display changed from <paramref name="before"/> (a new screen came up), then at rest; returns the last picture.</summary>
+    public static Screenshot NewScreen(VirtualDisplay display, Screenshot before, string what, TimeSpan? bound = null)
+    {
+        ForPicture(display, s => !s.Rgba.AsSpan().SequenceEqual(before.Rgba), what, bound: bound);
+        return Still(display, what + " to come to rest", bound);
+    }
+
     /// <summary>Looks at the display until a picture satisfies <paramref name="shows"/>, and returns that picture (kept as PNG at <paramref name="pngPath"/> when given).</summary>
     public static Screenshot ForPicture(VirtualDisplay display, Func<Screenshot, bool> shows, string what, string? pngPath = null, TimeSpan? bound = null) =>
         For(() => Screenshot.Take(display, pngPath) is var s && shows(s) ? s : null, what, bound);
