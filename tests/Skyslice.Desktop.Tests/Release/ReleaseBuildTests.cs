@@ -169,16 +169,18 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(png)!);
             Wait.Until(() => { lock (errors) { return errors.ToString().Contains(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine, StringComparison.Ordinal); } },
                 $"{label}: the first frame", TimeSpan.FromMinutes(1), () => { lock (errors) { return "Its errors:\n" + errors; } });
-            // The screen grows in: the title is taken once three looks in a row agree on it.
+            // The screen grows in: the title is taken once every look for a second agrees on it (a hitch of a
+            // busy machine can hold a half-grown title still for a moment).
             TitleShape? last = null;
-            int agreeing = 0;
+            DateTime? since = null;
             TitleShape title = Wait.For(() =>
             {
                 // The window is placed once it is open: its place is read each time.
                 TitleShape now = TitleShape.Of(Screenshot.Take(fixture.Display, png), input.Geometry(window));
-                agreeing = last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width ? agreeing + 1 : 0;
+                bool same = last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width;
+                since = same ? since ?? DateTime.UtcNow : null;
                 last = now;
-                return agreeing >= 2 ? now : null;
+                return since is { } s && DateTime.UtcNow - s >= TimeSpan.FromSeconds(1) ? now : null;
             }, $"{label}: the start screen's title to settle");
             input.Key(window, "ctrl+q");
             if (!game.WaitForExit(20_000))
