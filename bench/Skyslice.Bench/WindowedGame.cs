@@ -88,7 +88,7 @@ internal static class WindowedGame
                     snapshot = new FrameSnapshot();
                     DrawTap.Ops = snapshot.Ui;
                     FrameSnapshot captured = snapshot;
-                    DrawTap.FrameStarting = rt => captured.CaptureWorld(rt, host.Width, host.Height, host.Renderer.FontFile, session.Content.Root);
+                    host.Renderer.FrameStarting = rt => captured.CaptureWorld(rt, host.Width, host.Height, host.Renderer.FontFile, session.Content.Root);
                 }
                 GlCounter.Take();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -112,7 +112,7 @@ internal static class WindowedGame
                 if (snapshot is not null)
                 {
                     DrawTap.Ops = null;
-                    DrawTap.FrameStarting = null;
+                    host.Renderer.FrameStarting = null;
                     (snapshot.GameCalls, snapshot.GameVertices) = counting ? (calls, vertices) : (0, 0);
                     snapshots.Add(snapshot);
                     SavePictures(folder);

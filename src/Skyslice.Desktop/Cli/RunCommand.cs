@@ -32,7 +32,7 @@ public static class RunCommand
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
         var verbose = new Option<bool>("--verbose") { Description = "Also write the analytics reports and the hint refill's lines to standard error (the log file always has them)." };
         var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, frameLog, verbose, firstFrame };
-        cmd.SetAction(r => CommandLine.Guard(() =>
+        cmd.SetAction(r => CommandLine.Guard(crashes =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
             int w = givenW ?? (givenH is { } gh ? gh * 9 / 16 : 540), h = givenH ?? (givenW is { } gw ? gw * 16 / 9 : 960);
@@ -48,6 +48,7 @@ public static class RunCommand
                 ContentRoot = r.GetValue(content),
                 Width = w,
                 Height = h,
+                Crashes = crashes,
                 Verbose = r.GetValue(verbose),
             };
             if (r.GetValue(level) is < 1)

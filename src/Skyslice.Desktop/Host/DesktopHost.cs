@@ -336,9 +336,20 @@ public sealed class DesktopHost : IDisposable
         {
             float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             runtime.Step(step, Renderer);
+            if (!_firstFrameSaid)
+            {
+                // Said once: what is watching the window (a test, a player's log) knows the game is up.
+                _firstFrameSaid = true;
+                runtime.Services.Log.Info(FirstFrameLine);
+            }
         }
         _meter.EndFrame();
     }
+
+    /// <summary>The log line of the first frame drawn in this window.</summary>
+    public const string FirstFrameLine = "The first frame is drawn.";
+
+    private bool _firstFrameSaid;
 
     /// <summary>The window's own keys, read from the frame's input sample.</summary>
     private void HostKeysPressed(GameRuntime runtime)

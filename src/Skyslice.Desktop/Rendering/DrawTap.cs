@@ -9,14 +9,11 @@ internal sealed record DrawOp(string Kind, float[] A, string? Text = null, uint 
 /// <summary>
 /// The interface painters', the sky's and the shadows' Raylib calls, passed straight through; while <see cref="Ops"/> is set each call is
 /// also written down, so the window benchmark's bare program can replay exactly what a frame drew. Null (the
-/// game) costs one test per call and allocates nothing.
+/// game) costs one test per call and allocates nothing. Static as Raylib is: one window and GL context a process.
 /// </summary>
 internal static class DrawTap
 {
     public static List<DrawOp>? Ops { get; set; }
-
-    /// <summary>Called as a frame's drawing starts, with the runtime as it is drawn (the benchmark reads the world there).</summary>
-    public static Action<Skyslice.Platform.Scenes.GameRuntime>? FrameStarting { get; set; }
 
     /// <summary>The textures the recorded calls drew from, by id.</summary>
     public static Dictionary<uint, Texture2D> Textures { get; } = new();

@@ -50,10 +50,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>False when the lit shader failed to compile and models draw flat.</summary>
     public bool HasLighting => _scene.IsLitShaderValid;
 
+    /// <summary>Called as a frame's drawing starts, with the runtime as it is drawn (the window benchmark reads the world there).</summary>
+    internal Action<GameRuntime>? FrameStarting { get; set; }
+
     public void DrawFrame(GameRuntime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        DrawTap.FrameStarting?.Invoke(runtime);
+        FrameStarting?.Invoke(runtime);
         RenderRegistry registry = runtime.Rendering;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 

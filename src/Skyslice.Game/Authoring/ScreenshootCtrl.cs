@@ -14,11 +14,11 @@ public sealed class ScreenshootCtrl : Component
         {
             return;
         }
-        if (ScreenshootHandler.Instance is null)
+        if (ScreenshootHandler.In(Runtime) is not { } handler)
         {
             Log.Info("No screenshot taken: no ScreenshootHandler is on a camera.");
             return;
         }
-        ScreenshootHandler.TakeScreenshot_Static(Runtime.Screen.Width, Runtime.Screen.Height);
+        handler.TakeScreenshot(Runtime.Screen.Width, Runtime.Screen.Height);
     }
 }

@@ -13,39 +13,21 @@ public sealed class ScreenshootHandler : Component
 {
     public const string FileName = "CameraScreenshot.png";
 
-    // The handler created last serves every request.
-    private static ScreenshootHandler? instance;
-
     private Camera? myCamera;
     private bool takeScreenshotOnNextFrame;
 
-    /// <summary>The handler that serves requests, or null when none exists.</summary>
-    public static ScreenshootHandler? Instance => instance;
+    /// <summary>The handler that serves a runtime's requests: the one made last and not destroyed, or null.</summary>
+    public static ScreenshootHandler? In(GameRuntime runtime) => runtime.FindNewest<ScreenshootHandler>();
 
     /// <summary>True from a request until the camera's next drawn frame has been captured.</summary>
     public bool IsPending => takeScreenshotOnNextFrame;
 
-    /// <summary>
-    /// Asks the current handler for a picture of <paramref name="width"/> × <paramref name="height"/> pixels,
-    /// taken from the next frame its camera draws. Any phase. Does nothing when no handler exists (see
-    /// <see cref="Instance"/>); a request while one is pending joins the pending one.
-    /// </summary>
-    public static void TakeScreenshot_Static(int width, int height) => instance?.TakeScreenshot(width, height);
-
-    /// <summary>On creation the handler serves requests from now on, with the camera on its own object.</summary>
-    protected override void OnCreate()
-    {
-        instance = this;
-        myCamera = GetComponent<Camera>();
-    }
+    /// <summary>On creation the handler finds the camera on its own object.</summary>
+    protected override void OnCreate() => myCamera = GetComponent<Camera>();
 
     /// <summary>A destroyed handler serves nothing.</summary>
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
         if (takeScreenshotOnNextFrame)
         {
             takeScreenshotOnNextFrame = false;
@@ -53,7 +35,11 @@ public sealed class ScreenshootHandler : Component
         }
     }
 
-    private void TakeScreenshot(int width, int height)
+    /// <summary>
+    /// Asks for a picture of <paramref name="width"/> × <paramref name="height"/> pixels, taken from the next
+    /// frame the camera draws. Any phase. A request while one is pending joins the pending one.
+    /// </summary>
+    public void TakeScreenshot(int width, int height)
     {
         if (takeScreenshotOnNextFrame)
         {

@@ -224,7 +224,7 @@ public sealed class PathCreator : Component
 
     /// <summary>
     /// A timed sequence: waits for a stroke of more than 10 points, then emits one particle per step along the
-    /// line, wrapping around, while the line holds more than 10 positions. Nothing in the game starts it.
+    /// line, wrapping around, while the line holds more than 10 positions. <see cref="PathEffects"/> starts it while a stroke is drawn.
     /// </summary>
     public IEnumerator ParticleTrail()
     {
@@ -246,7 +246,7 @@ public sealed class PathCreator : Component
 
     private WaitUntil? longStroke;
 
-    /// <summary>A timed sequence: one particle per line position, first to last, one short wait apart. Nothing in the game starts it.</summary>
+    /// <summary>A timed sequence: one particle per line position, first to last, one short wait apart. <see cref="PathEffects"/> starts it on each committed path.</summary>
     public IEnumerator Tral()
     {
         while (true)

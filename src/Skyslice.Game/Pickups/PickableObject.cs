@@ -71,6 +71,7 @@ public sealed class PickableObject : Component, IContentChecked
             startPosFruitPieces[i] = piece.Transform.LocalPosition;
             startRotFruitPieces[i] = piece.Transform.LocalRotation;
         }
+        slicing ??= new ReusableSequence(Slicing);
     }
 
     /// <summary>Runs in the physics step when another collider enters the fruit's trigger.</summary>
@@ -80,75 +81,41 @@ public sealed class PickableObject : Component, IContentChecked
     internal void Enter(Collider other)
     {
         PickUpChannel.Raise(Type!, Transform.Position);
-        // The slicing's steps are kept and restarted, so a slice allocates nothing; a second entry while
-        // one is still running (both in one step) gets steps of its own.
-        SliceSteps steps = slicing.IsRunning || sliceSteps is null ? new SliceSteps(this) : sliceSteps;
-        sliceSteps ??= steps;
-        steps.Restart();
+        // The slicing is kept and restarted, so a slice allocates nothing; a second entry while one is
+        // still running (both in one step) gets a run of its own.
         sliceBegun = true;
-        slicing = StartSequence(steps);
+        StartSequence((slicing ??= new ReusableSequence(Slicing)).Next());
     }
 
     // From a trigger entry until ResetObj: a slicing has begun, finished or not.
     private bool sliceBegun;
 
-    private SliceSteps? sliceSteps;
-    private SequenceHandle slicing;
+    private ReusableSequence? slicing;
 
     /// <summary>
-    /// The slicing as a timed sequence: after a short wait the whole fruit and its trigger go, the pieces
-    /// appear one per frame with gravity and a push out from the fruit's centre, then the splash plays.
+    /// The slicing, one run a pass: after a short wait the whole fruit and its trigger go, the pieces appear
+    /// one per frame with gravity and a push out from the fruit's centre, then the splash plays.
     /// </summary>
-    private sealed class SliceSteps(PickableObject fruit) : IEnumerator
+    private IEnumerator Slicing()
     {
-        private int _state;
-        private int _piece;
-
-        public object? Current { get; private set; }
-
-        public void Restart()
+        while (true)
         {
-            _state = 0;
-            _piece = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_state)
+            yield return BeforeSlicing;
+            WholeFruit.enabled = false;
+            coll.enabled = false;
+            for (int i = 0; i < FruitPieces.Length; i++)
             {
-                case 0:
-                    _state = 1;
-                    Current = BeforeSlicing;
-                    return true;
-                case 1:
-                    fruit.WholeFruit.enabled = false;
-                    fruit.coll.enabled = false;
-                    _state = 2;
-                    goto case 2;
-                case 2:
-                    if (_piece < fruit.FruitPieces.Length)
-                    {
-                        int i = _piece++;
-                        fruit.FruitPieces[i].enabled = true;
-                        RigidBody body = fruit.fruitPiecesRigidBody[i]!;
-                        body.useGravity = true;
-                        // The centre is read again for each piece: the fruit may have moved since the entry.
-                        body.AddExplosionForce(ExplosionForce, fruit.Transform.Position, ExplosionRadius, ExplosionUpwards, ForceMode.Force);
-                        Current = WaitEndOfFrame.Instance;
-                        return true;
-                    }
-                    fruit.splashPS.Play(withChildren: true);
-                    fruit.isDirty = true;
-                    _state = 3;
-                    Current = null;
-                    return false;
-                default:
-                    return false;
+                FruitPieces[i].enabled = true;
+                RigidBody body = fruitPiecesRigidBody[i]!;
+                body.useGravity = true;
+                // The centre is read again for each piece: the fruit may have moved since the entry.
+                body.AddExplosionForce(ExplosionForce, Transform.Position, ExplosionRadius, ExplosionUpwards, ForceMode.Force);
+                yield return WaitEndOfFrame.Instance;
             }
+            splashPS.Play(withChildren: true);
+            isDirty = true;
+            yield return ReusableSequence.EndOfRun;
         }
-
-        public void Reset() => Restart();
     }
 
     /// <summary>

@@ -34,4 +34,19 @@ public sealed record BootOptions
     /// services here, a replay hands in the recorded ones.
     /// </summary>
     public Action<GameServices, GameRuntime>? BeforeLoad { get; init; }
+
+    /// <summary>Where the command that boots this run looks for the log a crash's stack trace goes to.</summary>
+    public CrashLog? Crashes { get; init; }
+}
+
+/// <summary>
+/// The running game of one command, handed from the command's guard to the boot: an unexpected fault's
+/// stack trace is written to this game's log file while the stack still stands.
+/// </summary>
+public sealed class CrashLog
+{
+    internal GameSession? Session { get; set; }
+
+    /// <summary>Logs the fault to the running game's log file; that file's path, or null without a running game or file.</summary>
+    internal string? Record(Exception ex) => Session?.RecordCrash(ex);
 }

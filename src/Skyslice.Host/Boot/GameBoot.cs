@@ -70,7 +70,7 @@ public static class GameBoot
         }
         files.OpenLog(dataFolder);
         var session = new GameSession(runtime, content, log, scene, dataFolder);
-        session.KeepFiles(files, store);
+        session.KeepFiles(files, store, options.Crashes);
         return session;
     }
 

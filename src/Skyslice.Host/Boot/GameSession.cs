@@ -34,14 +34,15 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
     /// <summary>The frame count and game time at which the run ended; set by <see cref="End"/>.</summary>
     public (int Frames, double Time) EndedAt { get; private set; }
 
-    // The session that a crash's stack trace is logged to.
-    internal static GameSession? Current { get; private set; }
+    // The command's crash handler, which logs a crash's stack trace to this session while it runs.
+    private CrashLog? _crashes;
 
-    internal void KeepFiles(DataFolderFiles files, FileKeyValueStore store)
+    internal void KeepFiles(DataFolderFiles files, FileKeyValueStore store, CrashLog? crashes)
     {
         _files = files;
         _store = store;
-        Current = this;
+        _crashes = crashes;
+        crashes?.Session = this;
     }
 
     /// <summary>Keeps every log line and analytics report in memory, for a report of the whole run.</summary>
@@ -92,9 +93,9 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
             // The saved values are in their file before the data folder is let go.
             _store?.Dispose();
             _files?.Dispose();
-            if (Current == this)
+            if (_crashes?.Session == this)
             {
-                Current = null;
+                _crashes.Session = null;
             }
         }
     }

@@ -48,7 +48,7 @@ public static partial class CommandLine
             Console.Error.WriteLine(ex.Sentence);
             return 1;
         }
-        catch (Exception ex) when (RecordCrash(ex, out string? logFile))
+        catch (Exception ex) when (RecordCrash(ex, null, out string? logFile))
         {
             Console.Error.WriteLine(Crashed(ex, logFile));
             return 1;
@@ -227,11 +227,18 @@ public static partial class CommandLine
     /// Runs a command body, turning bad input into one line on standard error: exit code 1 for usage, 2 for
     /// content. An unexpected fault prints one sentence (its stack trace goes to the log file) and exits with 1.
     /// </summary>
-    internal static int Guard(Func<int> body)
+    internal static int Guard(Func<int> body) => Guard(_ => body());
+
+    /// <summary>
+    /// <see cref="Guard(Func{int})"/> for a command that boots a game: the body hands <see cref="CrashLog"/> to
+    /// the boot, so an unexpected fault's stack trace goes to that game's log file.
+    /// </summary>
+    internal static int Guard(Func<CrashLog, int> body)
     {
+        var crashes = new CrashLog();
         try
         {
-            return body();
+            return body(crashes);
         }
         catch (UsageException ex)
         {
@@ -256,7 +263,7 @@ public static partial class CommandLine
             Console.Error.WriteLine(ex.Sentence);
             return 1;
         }
-        catch (Exception ex) when (RecordCrash(ex, out string? logFile))
+        catch (Exception ex) when (RecordCrash(ex, crashes, out string? logFile))
         {
             Console.Error.WriteLine(Crashed(ex, logFile));
             return 1;
@@ -267,9 +274,9 @@ public static partial class CommandLine
         $"Skyslice stopped on an unexpected fault: {Plain(ex.Message).TrimEnd('.')}" + (logFile is null ? "." : $" (the details are in {logFile}).");
 
     // Runs before the stack unwinds, so the running game's log file is still open to take the stack trace.
-    private static bool RecordCrash(Exception ex, out string? logFile)
+    private static bool RecordCrash(Exception ex, CrashLog? crashes, out string? logFile)
     {
-        logFile = GameSession.Current?.RecordCrash(ex);
+        logFile = crashes?.Record(ex);
         return true;
     }
 

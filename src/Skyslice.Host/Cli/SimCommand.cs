@@ -22,7 +22,7 @@ public static class SimCommand
         {
             scene, script, frames, dt, monkey, dump, dataDir, editor, content,
         };
-        cmd.SetAction(r => CommandLine.Guard(() =>
+        cmd.SetAction(r => CommandLine.Guard(crashes =>
         {
             int? f = r.GetValue(frames);
             float? d = r.GetValue(dt);
@@ -45,6 +45,7 @@ public static class SimCommand
                     DataDir = given ?? scratch!.Path,
                     Editor = r.GetValue(editor),
                     ContentRoot = r.GetValue(content),
+                    Crashes = crashes,
                 },
                 ScriptPath = r.GetValue(script) is { } path ? CommandLine.InputFile(path, "--script") : null,
                 SceneGiven = r.GetResult(scene) is { Implicit: false },

@@ -18,10 +18,10 @@ namespace Skyslice.Platform.Scenes;
 public sealed class GameRuntime : IDisposable
 {
     // Tolerance for summed float frame times when counting owed physics steps.
+    private const double StepEpsilon = 1e-6;
+
     // Set by SampleInput: the next Step uses that sample.
     private bool _inputSampled;
-
-    private const double StepEpsilon = 1e-6;
 
     private readonly List<Scene> _scenes = new();
     private readonly List<Component> _all = new();
@@ -317,6 +317,19 @@ public sealed class GameRuntime : IDisposable
         foreach (Component c in _all)
         {
             if (!c.Destroyed && c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The last-made component of type <typeparamref name="T"/> not destroyed, live or not.</summary>
+    public T? FindNewest<T>() where T : class
+    {
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            if (!_all[i].Destroyed && _all[i] is T t)
             {
                 return t;
             }

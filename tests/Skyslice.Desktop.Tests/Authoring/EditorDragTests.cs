@@ -26,7 +26,7 @@ public sealed class EditorDragTests(DisplayFixture fixture)
             using var game = GameProcess.Start(fixture.Display, ["--editor", "--level", "2", "--content", content]);
             var x = new XInput(fixture.Display);
             string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-            Thread.Sleep(1500);
+            game.WaitForReport("level-started");
             var (_, _, w, h) = x.Geometry(window);
 
             // Where the apple of level 2 and a spot beside it appear in a window of this size.
@@ -72,20 +72,9 @@ public sealed class EditorDragTests(DisplayFixture fixture)
         }
     }
 
-    private static byte[] WaitForChange(string file, byte[] from, GameProcess game)
-    {
-        DateTime until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            byte[] now = File.ReadAllBytes(file);
-            if (!now.AsSpan().SequenceEqual(from))
-            {
-                return now;
-            }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("The level file did not change. The game's log:\n" + game.StandardError);
-    }
+    private static byte[] WaitForChange(string file, byte[] from, GameProcess game) =>
+        Wait.For(() => File.ReadAllBytes(file) is var now && !now.AsSpan().SequenceEqual(from) ? now : null,
+            $"{Path.GetFileName(file)} to change", found: () => "The game's log:\n" + game.StandardError);
 
     // The lines of the second text that differ from the first, line by line (the edit keeps the line count).
     private static string[] Diff(string a, string b)

@@ -8,21 +8,23 @@ namespace Skyslice.Desktop.Tests.Authoring;
 [Collection(DesktopCollection.Name)]
 public sealed class ScreenshotKeyTests(DisplayFixture fixture)
 {
+    private const string Saved = "Saved CameraScreenshot.png";
+
     [DesktopFact(Needs = ["xdotool", "identify", "convert"])]
     public void The_space_key_saves_the_camera_picture_at_the_window_size()
     {
         using var game = GameProcess.Start(fixture.Display, []);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForLog(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine);
         string file = Path.Combine(game.DataDir, "CameraScreenshot.png");
 
+        // The game says it saved the picture once the file is in its place (written whole, then renamed).
         x.Key(window, "space");
-        _ = WaitFor(file, game, DateTime.MinValue);
-        DateTime firstWritten = File.GetLastWriteTimeUtc(file);
-        Thread.Sleep(50);
+        game.WaitForLog(Saved);
         x.Key(window, "space");
-        Screenshot second = WaitFor(file, game, firstWritten);
+        game.WaitForLog(Saved, count: 2);
+        Screenshot second = Screenshot.FromFile(file);
         var (_, _, w, h) = x.Geometry(window);
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
@@ -41,23 +43,8 @@ public sealed class ScreenshotKeyTests(DisplayFixture fixture)
         // The top rows are the sky, as the main camera's background.
         Assert.True(Pixels.Near(second[w / 2, 4], (0x8f / 255f, 0xd3 / 255f, 0xf4 / 255f), 24), $"sky at the top, found {second[w / 2, 4]}");
         string[] saved = report.RootElement.GetProperty("log").EnumerateArray()
-            .Select(e => e.GetProperty("text").GetString()!).Where(t => t == "Saved CameraScreenshot.png").ToArray();
+            .Select(e => e.GetProperty("text").GetString()!).Where(t => t == Saved).ToArray();
         Assert.Equal(2, saved.Length);
         Assert.False(File.Exists(file + ".tmp"));
-    }
-
-    private static Screenshot WaitFor(string file, GameProcess game, DateTime seen)
-    {
-        DateTime until = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < until)
-        {
-            if (File.Exists(file) && File.GetLastWriteTimeUtc(file) > seen)
-            {
-                Thread.Sleep(100);
-                return Screenshot.FromFile(file);
-            }
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"{file} was not written. The game's log:\n{game.StandardError}");
     }
 }

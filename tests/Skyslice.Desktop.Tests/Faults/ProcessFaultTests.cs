@@ -29,7 +29,7 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
         Assert.EndsWith(".", line, StringComparison.Ordinal);
     }
 
-    [DesktopFact(Needs = ["xdotool"])]
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
     public void A_signal_closes_the_window_as_esc_does_saving_the_time_and_writing_the_report()
     {
         string dir = Directory.CreateTempSubdirectory("skyslice-signal-").FullName;
@@ -37,15 +37,16 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
         var env = new Dictionary<string, string?>(fixture.Display.Environment.Select(e => KeyValuePair.Create(e.Key, (string?)e.Value)));
         using (ProgramRun game = ProgramRun.Start(["run", "--data-dir", data, "--report", report], env))
         {
+            var x = new XInput(fixture.Display);
             try
             {
-                new XInput(fixture.Display).FindWindow(timeout: TimeSpan.FromSeconds(30));
+                // The start screen grown in: the game has run many frames.
+                GameProcess.StartScreenShown(fixture.Display, x, x.FindWindow(timeout: TimeSpan.FromSeconds(30)));
             }
             catch (TimeoutException)
             {
-                Assert.Fail($"No window (the game {(game.HasExited ? "had ended" : "was still running")}); its errors:\n{game.ErrorsAfterKill()}");
+                Assert.Fail($"No start screen (the game {(game.HasExited ? "had ended" : "was still running")}); its errors:\n{game.ErrorsAfterKill()}");
             }
-            Thread.Sleep(1000);
             game.Signal(15);
             (int exit, _, string stderr) = game.WaitForExit(TimeSpan.FromSeconds(30));
             Assert.True(exit == 143, $"exit {exit}: {stderr}");
@@ -57,7 +58,7 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
         Directory.Delete(dir, recursive: true);
     }
 
-    [DesktopFact(Needs = ["xdotool"])]
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
     public void Without_a_sound_device_the_game_plays_silently_after_one_line()
     {
         string noConfig = Path.Combine(Directory.CreateTempSubdirectory("skyslice-nosound-").FullName, "asound.conf");
@@ -69,7 +70,7 @@ public sealed class ProcessFaultTests(DisplayFixture fixture)
         });
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForStartScreen(fixture.Display, x, window);
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
         string[] lines = game.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

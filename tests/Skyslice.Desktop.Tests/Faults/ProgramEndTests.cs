@@ -60,6 +60,7 @@ public sealed class ProgramEndTests : IDisposable
         string data = Path.Combine(_dir, "data");
         using ProgramRun run = ProgramRun.Start(["sim", "--frames", "100000000", "--data-dir", data], Env);
         WaitForFile(Path.Combine(data, "skyslice.log"));
+        // A headless sim says nothing as its frames go by: half a second is thousands of them.
         Thread.Sleep(500);
         run.Signal(signal);
         (int code, string stdout, string stderr) = run.WaitForExit(TimeSpan.FromSeconds(30));
@@ -80,8 +81,10 @@ public sealed class ProgramEndTests : IDisposable
         // Random play raises channels every few frames: the report outgrows the pipe nobody reads, so the ending blocks writing it.
         using ProgramRun run = ProgramRun.Start(["sim", "--monkey", "3", "--frames", "100000000", "--data-dir", data], Env, readStdout: false);
         WaitForFile(Path.Combine(data, "skyslice.log"));
+        // Nothing tells when the unread pipe is full; three seconds of random play fill it many times over.
         Thread.Sleep(3000);
         run.Signal(15);
+        // That the program does not end can only be watched for a while.
         Thread.Sleep(1000);
         Assert.False(run.HasExited, "the first ending did not wait on its report");
         run.Signal(2);
@@ -293,12 +296,5 @@ public sealed class ProgramEndTests : IDisposable
         return doc.RootElement.GetProperty("analytics").GetArrayLength();
     }
 
-    private static void WaitForFile(string path)
-    {
-        for (int i = 0; i < 600 && !File.Exists(path); i++)
-        {
-            Thread.Sleep(50);
-        }
-        Assert.True(File.Exists(path), $"{path} was not made");
-    }
+    private static void WaitForFile(string path) => Wait.Until(() => File.Exists(path), $"{path} to be made");
 }

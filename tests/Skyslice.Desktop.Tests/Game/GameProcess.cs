@@ -15,16 +15,17 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly string _dir;
 
-    private GameProcess(Process process, string dir, string report)
+    private GameProcess(Process process, string dir, string report, string data)
     {
         _process = process;
         _dir = dir;
         ReportPath = report;
+        DataDir = data;
     }
 
     public string ReportPath { get; }
 
-    public string DataDir => Path.Combine(_dir, "data");
+    public string DataDir { get; }
 
     public string StandardError { get; private set; } = "";
 
@@ -36,7 +37,8 @@ public sealed class GameProcess : IDisposable
         string report = Path.Combine(dir, "report.json");
         // The window's size is fixed unless the test asks otherwise, whatever the display's size.
         string[] size = args.Contains("--width") || args.Contains("--fit") ? [] : ["--width", "540", "--height", "960"];
-        ProcessStartInfo psi = Program(["run", "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--report", report, .. size, .. args.Where(a => a != "--fit")]);
+        string data = dataDir ?? Path.Combine(dir, "data");
+        ProcessStartInfo psi = Program(["run", "--data-dir", data, "--report", report, .. size, .. args.Where(a => a != "--fit")]);
         foreach ((string k, string v) in display.Environment)
         {
             psi.Environment[k] = v;
@@ -46,7 +48,7 @@ public sealed class GameProcess : IDisposable
             psi.Environment[k] = v;
         }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-        var game = new GameProcess(p, dir, report);
+        var game = new GameProcess(p, dir, report, data);
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (game) { game.StandardError += e.Data + "\n"; } } };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
@@ -68,6 +70,61 @@ public sealed class GameProcess : IDisposable
             psi.ArgumentList.Add(a);
         }
         return psi;
+    }
+
+    /// <summary>How many lines of the game's standard error (its log) contain <paramref name="text"/>.</summary>
+    public int LogCount(string text)
+    {
+        lock (this)
+        {
+            return StandardError.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Waits until the game's log holds <paramref name="count"/> lines containing <paramref name="text"/> (an analytics report's name in quotes, say).</summary>
+    public void WaitForLog(string text, int count = 1, TimeSpan? bound = null) =>
+        Wait.Until(() => LogCount(text) >= count || (_process.HasExited ? throw new InvalidOperationException($"The game ended before its log said {text}:\n{StandardError}") : false),
+            $"{count} log line(s) with {text}", bound, () => "The game's log:\n" + StandardError);
+
+    /// <summary>
+    /// Waits until the data folder's analytics file holds <paramref name="count"/> reports named
+    /// <paramref name="report"/> (<c>level-started</c>, <c>game-finished</c>, …): the game writes each at once.
+    /// </summary>
+    public void WaitForReport(string report, int count = 1, TimeSpan? bound = null)
+    {
+        string file = Path.Combine(DataDir, Skyslice.Platform.Services.AnalyticsSink.FileName), named = $"\"report\":\"{report}\"";
+        int Count()
+        {
+            if (!File.Exists(file))
+            {
+                return 0;
+            }
+            using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Split('\n').Count(l => l.Contains(named, StringComparison.Ordinal));
+        }
+        Wait.Until(() => Count() >= count || (_process.HasExited ? throw new InvalidOperationException($"The game ended before it reported {report}:\n{StandardError}") : false),
+            $"{count} {report} report(s) in {file}", bound, () => "The game's log:\n" + StandardError);
+    }
+
+    /// <summary>
+    /// The start screen grown in: the first frame drawn, the Play button at its full
+    /// width (its orange at both ends), then the screen at rest. Returns that picture.
+    /// </summary>
+    public Screenshot WaitForStartScreen(VirtualDisplay display, XInput input, string window)
+    {
+        WaitForLog(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine);
+        return StartScreenShown(display, input, window);
+    }
+
+    /// <summary>As <see cref="WaitForStartScreen"/>, by the pixels alone (a program whose log is not read): many frames have been drawn by then.</summary>
+    public static Screenshot StartScreenShown(VirtualDisplay display, XInput input, string window)
+    {
+        var (wx, wy, w, h) = input.Geometry(window);
+        static bool Orange((byte R, byte G, byte B) p) => p.R > 240 && p.G is > 90 and < 125 && p.B is > 40 and < 80;
+        // Near both ends of the button, at 150 and 390 of 540 across and 451 of 960 down, scaled to a window of another size.
+        int left = wx + w * 150 / 540, right = wx + w * 390 / 540, y = wy + h * 451 / 960;
+        Wait.ForPicture(display, s => Orange(s[left, y]) && Orange(s[right, y]), "the start screen's Play button at its full size");
+        return Wait.Still(display, "the start screen to finish growing in");
     }
 
     /// <summary>Closes the window with a held Ctrl+Q and waits for the report; returns it parsed.</summary>

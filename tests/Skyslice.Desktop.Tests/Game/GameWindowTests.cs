@@ -17,16 +17,17 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         using var game = GameProcess.Start(fixture.Display, ["--dump", "Flyer", "--dump", "Line"]);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForStartScreen(fixture.Display, x, window);
         x.Click(window, PlayX, PlayY);
-        Thread.Sleep(600);
+        game.WaitForReport("level-started");
         // From the pad, off to the right of level 1's apple, so the flight neither wins nor ends soon.
         List<(int X, int Y)> stroke = Strokes.OverGround((0f, -9f), (2.5f, -6.5f), (3.5f, -3f), (3.5f, 1f), (2f, 4f));
         Strokes.PressAndMove(fixture.Display, window, stroke);
         var (wx, wy, _, _) = x.Geometry(window);
         Screenshot drawing = Screenshot.Take(fixture.Display, Path.Combine(Path.GetTempPath(), "skyslice-stroke.png"));
         Strokes.Release(fixture.Display);
-        Thread.Sleep(900);
+        (int px, int pz) = GameProcess.GroundToWindow(0.5f, -8.5f);
+        Wait.ForPicture(fixture.Display, s => FlyerCentre(s, wx, wy) is { } c && c.X > px && c.Y < pz, "the flyer to leave the pad along the stroke");
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
         (int mx, int my) = GameProcess.GroundToWindow(3.5f, -1f);
@@ -57,31 +58,20 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         using var game = GameProcess.Start(fixture.Display, ["--dump", "SuccessScreen", "--dump", "LevelNumber"], capture.Environment);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForStartScreen(fixture.Display, x, window);
         x.Click(window, PlayX, PlayY);
-        Thread.Sleep(600);
+        game.WaitForReport("level-started");
         // Level 1's winning stroke: from the pad straight up through the apple.
         Strokes.PressAndMove(fixture.Display, window, Strokes.OverGround((0f, -9f), (0f, -5f), (0f, -2f), (0f, 1f)));
         Strokes.Release(fixture.Display);
         // Pickup, one second to the success screen, then its number grows in.
-        Thread.Sleep(4800);
+        game.WaitForReport("game-finished");
         var (wx, wy, _, _) = x.Geometry(window);
-        Screenshot success = Screenshot.Take(fixture.Display, Path.Combine(Path.GetTempPath(), "skyslice-success.png"));
+        Screenshot success = Wait.ForPicture(fixture.Display, s => LevelNumberWhite(s, wx, wy) > 300, "the success screen's level number",
+            Path.Combine(Path.GetTempPath(), "skyslice-success.png"));
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
-        // The level number "01" in white, big, at three quarters down the screen.
-        int white = 0;
-        for (int py = 680; py < 760; py++)
-        {
-            for (int px = 200; px < 340; px++)
-            {
-                (byte r, byte g, byte b) = success[wx + px, wy + py];
-                if (r > 230 && g > 230 && b > 230)
-                {
-                    white++;
-                }
-            }
-        }
+        int white = LevelNumberWhite(success, wx, wy);
         Assert.True(white > 300, $"The success screen shows the level number ({white} white pixels where \"01\" stands).");
         JsonElement objects = report.RootElement.GetProperty("objects");
         Assert.True(objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean());
@@ -97,6 +87,45 @@ public sealed class GameWindowTests(DisplayFixture fixture)
         Assert.True(sound.Max(MathF.Abs) < 0.99f, $"The mix clips (peak {sound.Max(MathF.Abs):0.000}).");
         int quiet = sound.Count(v => MathF.Abs(v) is > 0.003f and <= 0.22f);
         Assert.True(quiet > sound.Length / 4, $"The music is heard under the effects ({quiet} of {sound.Length} samples).");
+    }
+
+    // The centre of the flyer's orange wings in the lower half of the window (the Hint button above is orange too), or null when not seen.
+    private static (int X, int Y)? FlyerCentre(Screenshot shot, int wx, int wy)
+    {
+        long sx = 0, sy = 0;
+        int n = 0;
+        for (int py = 480; py < 960; py += 2)
+        {
+            for (int px = 0; px < 540; px += 2)
+            {
+                (byte r, byte g, byte b) = shot[wx + px, wy + py];
+                if (r > 225 && g is > 80 and < 135 && b < 95)
+                {
+                    sx += px;
+                    sy += py;
+                    n++;
+                }
+            }
+        }
+        return n >= 8 ? ((int)(sx / n), (int)(sy / n)) : null;
+    }
+
+    // The white pixels where the level number "01" stands, big, at three quarters down the screen.
+    private static int LevelNumberWhite(Screenshot shot, int wx, int wy)
+    {
+        int white = 0;
+        for (int py = 680; py < 760; py++)
+        {
+            for (int px = 200; px < 340; px++)
+            {
+                (byte r, byte g, byte b) = shot[wx + px, wy + py];
+                if (r > 230 && g > 230 && b > 230)
+                {
+                    white++;
+                }
+            }
+        }
+        return white;
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public sealed class LevelSelectClickTests(DisplayFixture fixture)
         return (92 + slot % 3 * 125 + 52, 156 + slot / 3 * 125 + 52);
     }
 
-    [DesktopFact(Needs = ["xdotool"])]
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
     public void Clicks_on_tiles_start_the_level_of_the_tile_clicked_and_a_locked_tile_starts_nothing()
     {
         string data = Directory.CreateTempSubdirectory("skyslice-tiles-").FullName;
@@ -25,26 +25,27 @@ public sealed class LevelSelectClickTests(DisplayFixture fixture)
             using var game = GameProcess.Start(fixture.Display, ["--dump", "LevelsCtrl", "--dump", "LevelSelectScreen"], dataDir: data);
             var x = new XInput(fixture.Display);
             string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-            Thread.Sleep(1500);
+            Screenshot start = game.WaitForStartScreen(fixture.Display, x, window);
+            var (wx, wy, _, _) = x.Geometry(window);
 
-            // Start screen → Levels; a locked tile (06), then tile 03.
+            // Start screen → Levels; a locked tile (06), then tile 03. The clicks come in order, so the locked
+            // tile's is heard before the next one's; only a level's start is waited for.
             x.Click(window, 270, 561);
-            Thread.Sleep(700);
+            Wait.NewScreen(fixture.Display, start, "the level select");
             (int lx, int ly) = Tile(6);
             x.Click(window, lx, ly);
-            Thread.Sleep(500);
             (int tx, int ty) = Tile(3);
             x.Click(window, tx, ty);
-            Thread.Sleep(800);
+            game.WaitForReport("level-started");
 
             // The pause menu's Levels, then tile 01.
             x.Key(window, "Escape");
-            Thread.Sleep(500);
+            Screenshot paused = Wait.ForPicture(fixture.Display, s => MenuWindowTests.ResumeShown(s, wx, wy), "the pause menu");
             x.Click(window, 270, 511);
-            Thread.Sleep(700);
+            Wait.NewScreen(fixture.Display, paused, "the level select from the pause menu");
             (int fx, int fy) = Tile(1);
             x.Click(window, fx, fy);
-            Thread.Sleep(800);
+            game.WaitForReport("level-started", count: 2);
             using JsonDocument report = game.CloseAndReadReport(x, window);
 
             JsonElement root = report.RootElement;

@@ -13,31 +13,27 @@ public sealed class MenuWindowTests(DisplayFixture fixture)
         using var game = GameProcess.Start(fixture.Display, ["--dump", "PauseMenu", "--dump", "LevelSelectScreen", "--dump", "StartScreen", "--dump", "LevelsCtrl"]);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForStartScreen(fixture.Display, x, window);
         var (wx, wy, _, _) = x.Geometry(window);
 
         // Start screen: Play is highlighted; Down moves to Levels, Enter opens the level select.
         x.Key(window, "Down");
         x.Key(window, "Return");
-        Thread.Sleep(500);
-        Screenshot levels = Screenshot.Take(fixture.Display);
         // The first tile, open and highlighted, in the grid's top-left corner.
-        Assert.True(Count(levels, wx + 40, wy + 160, 90, 90, static (r, g, b) => r > 230 && g > 215 && b > 160) > 2000,
-            "the level select shows its first tile");
+        Func<Screenshot, bool> firstTile = s => Count(s, wx + 40, wy + 160, 90, 90, static (r, g, b) => r > 230 && g > 215 && b > 160) > 2000;
+        Screenshot levels = Wait.ForPicture(fixture.Display, firstTile, "the level select's first tile");
+        Assert.True(firstTile(levels), "the level select shows its first tile");
 
         // Enter starts level 1; Esc pauses; Tab to Restart level, Shift+Tab back, Esc resumes.
         x.Key(window, "Return");
-        Thread.Sleep(400);
+        game.WaitForReport("level-started");
         x.Key(window, "Escape");
-        Thread.Sleep(500);
-        Screenshot paused = Screenshot.Take(fixture.Display);
-        // Resume's green, highlighted first, where the pause menu puts it.
-        Assert.True(Count(paused, wx + 150, wy + 320, 240, 50, static (r, g, b) => g > 140 && r < 90 && b < 130) > 3000,
-            "the pause menu shows Resume");
+        Screenshot paused = Wait.ForPicture(fixture.Display, s => ResumeShown(s, wx, wy), "the pause menu's Resume");
+        Assert.True(ResumeShown(paused, wx, wy), "the pause menu shows Resume");
         x.Key(window, "Tab");
         x.Key(window, "shift+Tab");
         x.Key(window, "Escape");
-        Thread.Sleep(300);
+        Wait.ForPicture(fixture.Display, s => !ResumeShown(s, wx, wy), "the pause menu to close");
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
         JsonElement root = report.RootElement;
@@ -50,20 +46,20 @@ public sealed class MenuWindowTests(DisplayFixture fixture)
         Assert.DoesNotContain(root.GetProperty("log").EnumerateArray(), e => e.GetProperty("level").GetString() == "error");
     }
 
-    [DesktopFact(Needs = ["xdotool"])]
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
     public void A_click_quicker_than_a_frame_presses_the_button_it_lands_on()
     {
         using var game = GameProcess.Start(fixture.Display, ["--dump", "PauseMenu", "--dump", "StartScreen"]);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
-        var (_, _, w, h) = x.Geometry(window);
+        game.WaitForStartScreen(fixture.Display, x, window);
+        var (wx, wy, w, h) = x.Geometry(window);
 
         // Play, then the heads-up display's pause button, each by a press and release within one frame.
         x.QuickClick(window, w / 2, h * 452 / 960);
-        Thread.Sleep(800);
+        game.WaitForReport("level-started");
         x.QuickClick(window, w * 67 / 540, h * 222 / 960);
-        Thread.Sleep(600);
+        Wait.ForPicture(fixture.Display, s => ResumeShown(s, wx, wy), "the pause menu after the quick click on its button");
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
         JsonElement objects = report.RootElement.GetProperty("objects");
@@ -82,19 +78,19 @@ public sealed class MenuWindowTests(DisplayFixture fixture)
             using (var game = GameProcess.Start(fixture.Display, ["--fit"], dataDir: data))
             {
                 string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-                Thread.Sleep(1200);
+                game.WaitForLog(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine);
                 var (_, _, w, h) = x.Geometry(window);
                 // The virtual screen is 1280 × 1024: 90 % of its height is 922, at 9 : 16 that is 518 wide.
                 Assert.InRange(h, 915, 922);
                 Assert.InRange(w, 512, 520);
+                // No wait: the window hears of its new size before the Ctrl+Q that closes it, events come in order.
                 Tool.Run("xdotool", ["windowsize", "--sync", window, "450", "800"], fixture.Display.Environment);
-                Thread.Sleep(500);
                 game.CloseAndReadReport(x, window).Dispose();
             }
             using (var game = GameProcess.Start(fixture.Display, ["--fit"], dataDir: data))
             {
                 string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-                Thread.Sleep(1200);
+                game.WaitForLog(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine);
                 var (_, _, w, h) = x.Geometry(window);
                 Assert.Equal((450, 800), (w, h));
                 game.CloseAndReadReport(x, window).Dispose();
@@ -108,6 +104,10 @@ public sealed class MenuWindowTests(DisplayFixture fixture)
 
     private static bool Enabled(JsonElement objects, string name) =>
         objects.GetProperty(name).GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
+
+    // Resume's green, highlighted first, where the pause menu puts it.
+    internal static bool ResumeShown(Screenshot shot, int wx, int wy) =>
+        Count(shot, wx + 150, wy + 320, 240, 50, static (r, g, b) => g > 140 && r < 90 && b < 130) > 3000;
 
     private static int Count(Screenshot shot, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
     {

@@ -15,25 +15,26 @@ public sealed partial class RecordReplayTests(DisplayFixture fixture)
     [GeneratedRegex(@"""time"":""[0-9T:.+\-Z]+""")]
     private static partial Regex Stamp();
 
-    [DesktopFact(Needs = ["xdotool"])]
+    [DesktopFact(Needs = ["xdotool", "xwd", "convert"])]
     public void Level_one_lost_then_won_with_the_real_mouse_replays_headless_to_the_same_run()
     {
         string recording = Path.Combine(Directory.CreateTempSubdirectory("skyslice-rec-").FullName, "level-1.replay.json");
         using var game = GameProcess.Start(fixture.Display, ["--record", recording, "--dump", "Flyer", "--dump", "LevelsCtrl"]);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForStartScreen(fixture.Display, x, window);
         (int playX, int playY) = ElementCentre("PlayButton");
         x.Click(window, playX, playY);
-        Thread.Sleep(600);
+        game.WaitForReport("level-started");
         // Off to the right of the apple: the path runs out and the level starts again.
         Strokes.PressAndMove(fixture.Display, window, Strokes.OverGround((0f, -9f), (2.5f, -6.5f), (3.5f, -3f), (3.5f, 1f)));
         Strokes.Release(fixture.Display);
-        Thread.Sleep(5000);
+        game.WaitForReport("level-failed");
+        game.WaitForReport("level-started", count: 2);
         // Straight up through the apple: the level is won.
         Strokes.PressAndMove(fixture.Display, window, Strokes.OverGround((0f, -9f), (0f, -5f), (0f, -2f), (0f, 1f)));
         Strokes.Release(fixture.Display);
-        Thread.Sleep(3500);
+        game.WaitForReport("game-finished", count: 2);
         using JsonDocument recorded = game.CloseAndReadReport(x, window);
 
         SimScript script = SimScript.Load(recording);
@@ -59,10 +60,11 @@ public sealed partial class RecordReplayTests(DisplayFixture fixture)
         Assert.Equal(live.GetProperty("objects").GetRawText(), again.GetProperty("objects").GetRawText());
     }
 
-    // What the window itself says of its devices is not the game's: the headless host has none to speak of.
+    // What the window itself says of its devices and its frames is not the game's: the headless host has none to speak of.
     private static string Lines(JsonElement report) =>
         string.Join("\n", report.GetProperty("log").EnumerateArray()
-            .Where(static l => !l.GetProperty("text").GetString()!.StartsWith("No audio device", StringComparison.Ordinal))
+            .Where(static l => l.GetProperty("text").GetString() is { } t
+                && !t.StartsWith("No audio device", StringComparison.Ordinal) && t != Skyslice.Desktop.Host.DesktopHost.FirstFrameLine)
             .Select(l => l.GetProperty("level").GetString() + " " + Stamp().Replace(l.GetProperty("text").GetString()!, "<stamp>")));
 
 

@@ -17,16 +17,15 @@ public sealed class FrameMeterTests(DisplayFixture fixture)
         using var game = GameProcess.Start(fixture.Display, ["--level", "5", "--frame-log", log]);
         var x = new XInput(fixture.Display);
         string window = x.FindWindow(timeout: TimeSpan.FromSeconds(30));
-        Thread.Sleep(1500);
+        game.WaitForReport("level-started");
         var (wx, wy, _, _) = x.Geometry(window);
         int before = MeterPixels(Screenshot.Take(fixture.Display), wx, wy);
         x.Key(window, "F3");
-        // The panel's figures are refreshed twice a second.
-        Thread.Sleep(1500);
-        int shown = MeterPixels(Screenshot.Take(fixture.Display, Path.Combine(Path.GetTempPath(), "skyslice-meter.png")), wx, wy);
+        // The panel's figures are refreshed twice a second: the meter is looked for until its text is there.
+        int shown = MeterPixels(Wait.ForPicture(fixture.Display, s => MeterPixels(s, wx, wy) > 150, "the meter's text",
+            Path.Combine(Path.GetTempPath(), "skyslice-meter.png")), wx, wy);
         x.Key(window, "F3");
-        Thread.Sleep(500);
-        int hidden = MeterPixels(Screenshot.Take(fixture.Display), wx, wy);
+        int hidden = MeterPixels(Wait.ForPicture(fixture.Display, s => MeterPixels(s, wx, wy) < 20, "the meter to go"), wx, wy);
         using JsonDocument report = game.CloseAndReadReport(x, window);
 
         Assert.True(before < 20 && hidden < 20, $"No meter before F3 ({before} text pixels) nor after the second press ({hidden}).");

@@ -26,7 +26,9 @@ public sealed class WindowHostTests(DisplayFixture fixture)
         Pump(world, () =>
         {
             window = x.FindWindow();
-            Thread.Sleep(500);
+            // The shown window has drawn frames of its own before the pointer comes in.
+            int seen = world.Runtime.Clock.frameCount;
+            Wait.Until(() => world.Runtime.Clock.frameCount > seen + 2, "frames drawn in the shown window");
             x.Drag(window, path);
         });
         Assert.Equal(1, probe.Presses);

@@ -167,26 +167,27 @@ public sealed class ReleaseBuildTests(DisplayFixture fixture) : IDisposable
             }
             string png = Path.Combine(AppContext.BaseDirectory, "screens", label + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+            Wait.Until(() => { lock (errors) { return errors.ToString().Contains(Skyslice.Desktop.Host.DesktopHost.FirstFrameLine, StringComparison.Ordinal); } },
+                $"{label}: the first frame", TimeSpan.FromMinutes(1), () => { lock (errors) { return "Its errors:\n" + errors; } });
+            // The screen grows in: the title is taken once every look for a second agrees on it (a hitch of a
+            // busy machine can hold a half-grown title still for a moment).
             TitleShape? last = null;
-            DateTime end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            // The screen grows in: the title is taken once it has had time to settle and two looks in a row agree.
-            Thread.Sleep(2500);
-            while (true)
+            DateTime? since = null;
+            TitleShape title = Wait.For(() =>
             {
-                Thread.Sleep(400);
                 // The window is placed once it is open: its place is read each time.
                 TitleShape now = TitleShape.Of(Screenshot.Take(fixture.Display, png), input.Geometry(window));
-                if (last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width || DateTime.UtcNow > end)
-                {
-                    input.Key(window, "ctrl+q");
-                    if (!game.WaitForExit(20_000))
-                    {
-                        throw new TimeoutException($"{label}: the game did not close on Ctrl+Q.");
-                    }
-                    return now;
-                }
+                bool same = last is not null && now.Pixels > 0 && now.Pixels == last.Pixels && now.Width == last.Width;
+                since = same ? since ?? DateTime.UtcNow : null;
                 last = now;
+                return since is { } s && DateTime.UtcNow - s >= TimeSpan.FromSeconds(1) ? now : null;
+            }, $"{label}: the start screen's title to settle");
+            input.Key(window, "ctrl+q");
+            if (!game.WaitForExit(20_000))
+            {
+                throw new TimeoutException($"{label}: the game did not close on Ctrl+Q.");
             }
+            return title;
         }
         finally
         {

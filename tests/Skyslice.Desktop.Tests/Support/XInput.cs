@@ -15,32 +15,21 @@ public sealed class XInput(VirtualDisplay display)
     /// <summary>The pause between pointer moves of a drag.</summary>
     public static readonly TimeSpan StepPause = TimeSpan.FromMilliseconds(30);
 
-    /// <summary>The id of the first window whose title matches <paramref name="titlePattern"/>, retried until it appears.</summary>
-    public string FindWindow(string titlePattern = "^Skyslice$", TimeSpan? timeout = null)
-    {
-        DateTime end = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(15));
-        while (true)
+    /// <summary>The id of the first shown (mapped) window whose title matches <paramref name="titlePattern"/>, looked for until it appears.</summary>
+    public string FindWindow(string titlePattern = "^Skyslice$", TimeSpan? timeout = null) =>
+        Wait.For(() =>
         {
             try
             {
-                string ids = Text(["search", "--name", titlePattern]);
-                string? first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-                if (first is not null)
-                {
-                    return first;
-                }
+                string ids = Text(["search", "--onlyvisible", "--name", titlePattern]);
+                return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             }
             catch (InvalidOperationException)
             {
                 // xdotool search exits non-zero while nothing matches.
+                return null;
             }
-            if (DateTime.UtcNow > end)
-            {
-                throw new TimeoutException($"No window titled {titlePattern} appeared on {display.Name}.");
-            }
-            Thread.Sleep(100);
-        }
-    }
+        }, $"a window titled {titlePattern} on {display.Name}", timeout ?? TimeSpan.FromSeconds(15));
 
     /// <summary>The window's position on the screen and size, in pixels.</summary>
     public (int X, int Y, int Width, int Height) Geometry(string window)

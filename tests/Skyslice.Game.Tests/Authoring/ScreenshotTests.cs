@@ -77,9 +77,9 @@ public sealed class ScreenshotTests : IDisposable
         Camera camera = Rig(w);
         w.Step();
 
-        ScreenshootHandler.TakeScreenshot_Static(20, 10);
+        ScreenshootHandler.In(w.Runtime)!.TakeScreenshot(20, 10);
         RenderTexture pending = camera.targetTexture!;
-        ScreenshootHandler.TakeScreenshot_Static(30, 30);
+        ScreenshootHandler.In(w.Runtime)!.TakeScreenshot(30, 30);
         Assert.Same(pending, camera.targetTexture);
         w.Step(2);
 
@@ -109,7 +109,7 @@ public sealed class ScreenshotTests : IDisposable
         w.Keys.Tap("space");
         w.Step();
 
-        Assert.Null(ScreenshootHandler.Instance);
+        Assert.Null(ScreenshootHandler.In(w.Runtime));
         Assert.Single(w.Host.Drawn);
         Assert.False(File.Exists(Picture));
         Assert.Equal([Saved, "No screenshot taken: no ScreenshootHandler is on a camera."], w.LogLines());
@@ -168,7 +168,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.StartsWith("CameraScreenshot.png was not saved: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
         Assert.Null(camera.targetTexture);
-        Assert.False(ScreenshootHandler.Instance!.IsPending);
+        Assert.False(ScreenshootHandler.In(w.Runtime)!.IsPending);
         if (target is not null)
         {
             Assert.True(target.IsReleased, "The off-screen picture is released after a failed write.");

@@ -79,6 +79,24 @@ public sealed class RefillTimerTests : IDisposable
     }
 
     [Theory]
+    // The clocks go forward an hour 20 seconds after the last run: a local reading would count an hour and add three.
+    [InlineData(20.0, 3.0, 0, new[] { "Difference: 00:00:20" })]
+    // They go back an hour: a local reading would count minus an hour and withhold the two hints.
+    [InlineData(61.0, 1.0, 2, new[] { "Difference: 00:01:01", "add: 2" })]
+    public void A_daylight_saving_change_between_runs_neither_adds_nor_withholds_hints(
+        double secondsAway, double offsetAfterHours, int countAfter, string[] lines)
+    {
+        Run(0);
+        _clock.UtcNow += TimeSpan.FromSeconds(secondsAway);
+        _clock.Offset = TimeSpan.FromHours(offsetAfterHours);
+
+        (int count, string[] logged) = Run(0);
+
+        Assert.Equal(lines, logged);
+        Assert.Equal(countAfter, count);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("soon")]
     [InlineData("630822816000000000")]
