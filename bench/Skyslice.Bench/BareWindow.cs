@@ -1,7 +1,7 @@
-using Skyslice.Desktop.Host;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Skyslice.Desktop.Host;
 using Skyslice.Desktop.Rendering;
 using Skyslice.Host.Cli;
 

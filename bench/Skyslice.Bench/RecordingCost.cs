@@ -1,7 +1,7 @@
-using Skyslice.Desktop.Rendering;
-using Skyslice.Desktop.Host;
 using System.Diagnostics;
 using System.Globalization;
+using Skyslice.Desktop.Host;
+using Skyslice.Desktop.Rendering;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Headless;

@@ -19,7 +19,11 @@ public class WorldLookTests
         WorldLook meadow = g.S.Object("Meadow", parent: root).With(new WorldLook { Title = "Meadow", field = new Color(0f, 1f, 0f) });
         WorldLook beach = g.S.Object("Beach", parent: root).With(new WorldLook
         {
-            Title = "Beach", background = new Color(1f, 1f, 0f), skyTop = new Color(0f, 0f, 1f), field = new Color(1f, 0.9f, 0.6f), fieldPath = new Color(1f, 1f, 1f),
+            Title = "Beach",
+            background = new Color(1f, 1f, 0f),
+            skyTop = new Color(0f, 0f, 1f),
+            field = new Color(1f, 0.9f, 0.6f),
+            fieldPath = new Color(1f, 1f, 1f),
         });
         LevelData first = g.AddLevel([Apple]);
         first.World = meadow;
