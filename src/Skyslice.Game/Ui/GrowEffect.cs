@@ -35,8 +35,15 @@ public sealed class GrowEffect : Component
     /// <summary>Each time the component becomes live: scale 0, growing starts over. The remaining delay stays as it is.</summary>
     protected override void OnEnable()
     {
-        Transform.LocalScale = Vector3.Zero;
         m_currentTime = 0f;
+        if (Runtime.Ui.ReducedMotion)
+        {
+            // Reduced motion: shown at its size at once.
+            Transform.LocalScale = new Vector3(m_desiredScale);
+            m_currentTime = float.PositiveInfinity;
+            return;
+        }
+        Transform.LocalScale = Vector3.Zero;
     }
 
     /// <summary>Every frame: spends the delay, then grows by the frame time; past the duration the scale is left alone.</summary>

@@ -116,7 +116,11 @@ public sealed class LossFeedback : Component
                     crashPuff.Transform.Position = Flyer.Position;
                     crashPuff.Play();
                 }
-                StartSequence(_shake!.Next());
+                // Reduced motion holds the camera still.
+                if (!Runtime.Ui.ReducedMotion)
+                {
+                    StartSequence(_shake!.Next());
+                }
                 StartSequence(_knock!.Next());
                 break;
             default:
