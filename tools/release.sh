@@ -41,7 +41,7 @@ for rid in "${rids[@]}"; do
 
   case "$rid" in
     linux-*)
-      cp packaging/linux/skyslice.desktop "$top/"
+      cp packaging/linux/skyslice.desktop packaging/linux/install-desktop.sh "$top/"
       cp -r packaging/linux/icons "$top/"
       ;;
     win-*)

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Skyslice.Desktop.Host;
+using Skyslice.Desktop.Rendering;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Headless;
-using Skyslice.Desktop.Host;
-using Skyslice.Desktop.Rendering;
 using Skyslice.Host.Replay;
 using Skyslice.Platform.Scenes;
 

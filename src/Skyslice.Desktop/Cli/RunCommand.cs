@@ -1,11 +1,13 @@
 using System.CommandLine;
+using System.Globalization;
+using Skyslice.Desktop.Host;
+using Skyslice.Game.Flow;
+using Skyslice.Game.Progress;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Cli;
 using Skyslice.Host.Editor;
 using Skyslice.Host.Headless;
 using Skyslice.Host.Replay;
-using Skyslice.Desktop.Host;
-using Skyslice.Game.Progress;
 using Skyslice.Platform.Services;
 
 namespace Skyslice.Desktop.Cli;
@@ -45,6 +47,10 @@ public static class RunCommand
                 Width = w,
                 Height = h,
             };
+            if (r.GetValue(level) is < 1)
+            {
+                throw new UsageException("--level must be 1 or more (1 is the first level).");
+            }
             if (r.GetValue(record) is not null && r.GetValue(replay) is not null)
             {
                 throw new UsageException("--record and --replay cannot be used together.");
@@ -144,12 +150,6 @@ public static class RunCommand
             {
                 session.Log.Warning(warning);
             }
-            string[] unknown = replay.Steps.OfType<SimStep.KeyTo>().Select(static k => k.Name).Distinct(StringComparer.Ordinal)
-                .Where(static n => !Skyslice.Desktop.Input.RaylibInput.KeyNames.Contains(n, StringComparer.Ordinal)).ToArray();
-            if (unknown.Length > 0)
-            {
-                session.Log.Warning($"{run.ReplayPath} names keys this window does not have ({string.Join(", ", unknown.Take(5).Select(static n => "\"" + n + "\""))}); they are replayed by name only.");
-            }
         }
         if (run.Level is { } n)
         {
@@ -200,7 +200,7 @@ public static class RunCommand
     private static GameSession StartWithWindow(BootOptions boot, RunOptions run, out DesktopHost? host, out string? error)
     {
         string contentRoot = GameBoot.FindContentRoot(boot.ContentRoot);
-        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run.RecordPath));
+        Task<GameSession> booting = Task.Run(() => StartRecorded(boot, run));
         host = null;
         try
         {
@@ -230,15 +230,44 @@ public static class RunCommand
         }
     }
 
-    private static GameSession StartRecorded(BootOptions boot, string? recordPath)
+    private static GameSession StartRecorded(BootOptions boot, RunOptions run)
     {
+        GameSession session;
         try
         {
-            return GameBoot.Start(boot);
+            session = GameBoot.Start(boot);
         }
-        catch (Exception ex) when (recordPath is not null && ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (run.RecordPath is not null && ex is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"{recordPath}: cannot write the recording ({ex.Message}).");
+            throw new UsageException($"{run.RecordPath}: cannot write the recording ({ex.Message}).");
+        }
+        try
+        {
+            CheckLevel(session, run.Level);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
+    // Told before the window's own problems (no display, say), with the help pointer as every usage error has.
+    private static void CheckLevel(GameSession session, int? level)
+    {
+        if (level is not { } n)
+        {
+            return;
+        }
+        int count = session.Runtime.FindAny<PlayManager>()?.levelsCtrl?.Levels.Length ?? 0;
+        if (count == 0)
+        {
+            throw new UsageException("--level needs a scene with levels (the main scene); this one has none.");
+        }
+        if (n > count)
+        {
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--level {n}: the game has levels 1 to {count}."));
         }
     }
 

@@ -41,9 +41,6 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// <summary>True while a press taken by <see cref="Grab"/> is held.</summary>
     public bool Grabbed { get; private set; }
 
-    /// <summary>The key names this source reports.</summary>
-    public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name);
-
     public void Sample(InputState input, int frame)
     {
         if (!_watchTried)
@@ -180,36 +177,28 @@ public sealed class RaylibInput : IInputSource, IDisposable
         _watch = null;
     }
 
-    private static (string, KeyboardKey)[] BuildKeys()
+    // Every game key name but the focus state, with the window's key for it.
+    private static (string, KeyboardKey)[] BuildKeys() =>
+        KeyNames.All.Where(static n => n != InputState.WindowUnfocusedKey).Select(static n => (n, ToRaylib(n))).ToArray();
+
+    private static KeyboardKey ToRaylib(string name) => name switch
     {
-        var keys = new List<(string, KeyboardKey)>
-        {
-            ("space", KeyboardKey.Space),
-            ("escape", KeyboardKey.Escape),
-            ("enter", KeyboardKey.Enter),
-            ("tab", KeyboardKey.Tab),
-            ("backspace", KeyboardKey.Backspace),
-            ("left", KeyboardKey.Left),
-            ("right", KeyboardKey.Right),
-            ("up", KeyboardKey.Up),
-            ("down", KeyboardKey.Down),
-            ("left shift", KeyboardKey.LeftShift),
-            ("right shift", KeyboardKey.RightShift),
-            ("left ctrl", KeyboardKey.LeftControl),
-            ("right ctrl", KeyboardKey.RightControl),
-        };
-        for (char c = 'a'; c <= 'z'; c++)
-        {
-            keys.Add((c.ToString(), KeyboardKey.A + (c - 'a')));
-        }
-        for (char d = '0'; d <= '9'; d++)
-        {
-            keys.Add((d.ToString(), KeyboardKey.Zero + (d - '0')));
-        }
-        for (int f = 1; f <= 12; f++)
-        {
-            keys.Add(("f" + f, KeyboardKey.F1 + (f - 1)));
-        }
-        return keys.ToArray();
-    }
+        "space" => KeyboardKey.Space,
+        "escape" => KeyboardKey.Escape,
+        "enter" => KeyboardKey.Enter,
+        "tab" => KeyboardKey.Tab,
+        "backspace" => KeyboardKey.Backspace,
+        "left" => KeyboardKey.Left,
+        "right" => KeyboardKey.Right,
+        "up" => KeyboardKey.Up,
+        "down" => KeyboardKey.Down,
+        "left shift" => KeyboardKey.LeftShift,
+        "right shift" => KeyboardKey.RightShift,
+        "left ctrl" => KeyboardKey.LeftControl,
+        "right ctrl" => KeyboardKey.RightControl,
+        [char c] when c is >= 'a' and <= 'z' => KeyboardKey.A + (c - 'a'),
+        [char d] when d is >= '0' and <= '9' => KeyboardKey.Zero + (d - '0'),
+        ['f', .. string f] when int.TryParse(f, out int n) && n is >= 1 and <= 12 => KeyboardKey.F1 + (n - 1),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no window key has this name"),
+    };
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Skyslice.Platform.Content;
-using Skyslice.Platform.Services;
 using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Services;
 using PColor = Skyslice.Platform.Rendering.Color;
 using PModel = Skyslice.Platform.Rendering.Model;
 

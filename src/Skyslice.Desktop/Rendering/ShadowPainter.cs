@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyslice.Platform.Math;
-using Ray = Skyslice.Platform.Math.Ray;
 using Skyslice.Platform.Physics;
 using Skyslice.Platform.Rendering;
+using Ray = Skyslice.Platform.Math.Ray;
 
 namespace Skyslice.Desktop.Rendering;
 

@@ -32,13 +32,20 @@ public sealed class LevelData : Component, IContentChecked
     /// <summary>The other fruits; taking one of the wrong kind loses the level.</summary>
     public List<PickableObject> FillerFruits = new();
 
+    /// <summary>The world the level belongs to, whose look it is played in; null keeps the look as it is.</summary>
+    public WorldLook? World;
+
+    // The level's moving obstacles, found at its first setup: a later start allocates nothing.
+    private List<ObstacleMotion>? _movers;
+
     /// <summary>
-    /// Puts every fruit back together, fills the heads-up display and shows the level. Called by
+    /// Stops the level's sequences, puts every fruit back together, sets the moving obstacles at their phase, fills the heads-up display and shows the level. Called by
     /// <see cref="PlayManager.StartGame"/>, in whatever phase that runs.
     /// </summary>
     public void SetUpLevel(UICanvas uicanvas)
     {
         ResetObjects();
+        World?.Show();
         uicanvas.SetLevelName(LevelDescription);
         uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
@@ -50,6 +57,16 @@ public sealed class LevelData : Component, IContentChecked
         foreach (PickableObject fruit in FillerFruits)
         {
             fruit.ResetObj();
+        }
+        if (_movers is null)
+        {
+            _movers = new List<ObstacleMotion>();
+            Object.GetComponentsInChildren(_movers, includeInactive: true);
+        }
+        // Every attempt sees the moving obstacles from their phase.
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].ResetMotion();
         }
         // Fruits are whole before the level shows, so a replay never flashes a sliced fruit.
         Object.SetActive(true);

@@ -11,7 +11,7 @@ public sealed class ObjPositionCtrl : Component
     /// <summary>The flyer's path follower; its object is the flyer.</summary>
     public FlyObjMove FlyObj = null!;
 
-    /// <summary>A marker of the start, moved along with the flyer whenever it is placed.</summary>
+    /// <summary>A marker of the start (the pad under it), moved and turned along with the flyer whenever it is placed.</summary>
     public SceneObject StartPosition = null!;
 
     /// <summary>
@@ -27,5 +27,6 @@ public sealed class ObjPositionCtrl : Component
         FlyObj.enabled = true;
         FlyObj.Object.SetActive(true);
         StartPosition.Transform.Position = pos;
+        StartPosition.Transform.Rotation = FlyObj.Transform.Rotation;
     }
 }

@@ -31,6 +31,9 @@ public sealed class LevelSelect : Component, IHighlightStart
     public float gap = 40f;
 
     public Text? pageLabel;
+
+    /// <summary>The heading over the page: the world of the page's first level (<see cref="WorldLook.Title"/>).</summary>
+    public Text? worldLabel;
     public Button? previousPage;
     public Button? nextPage;
 
@@ -131,6 +134,13 @@ public sealed class LevelSelect : Component, IHighlightStart
         {
             pageLabel.text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
             pageLabel.Object.SetActive(PageCount > 1);
+        }
+        if (worldLabel is not null)
+        {
+            int first = _page * PerPage;
+            string title = (uint)first < (uint)levels.Length ? levels[first].World?.Title ?? "" : "";
+            worldLabel.text = title;
+            worldLabel.Object.SetActive(title.Length > 0);
         }
         ShowPageButton(previousPage, _page > 0);
         ShowPageButton(nextPage, _page < PageCount - 1);

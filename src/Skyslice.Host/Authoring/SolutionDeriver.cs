@@ -51,7 +51,8 @@ public static class SolutionDeriver
                 continue;
             }
             string path = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^".json".Length] + ".solution.json" : file + ".solution.json";
-            found.Add(new Solution(i, file, path, Write(i, file, hint.stroke, speed)));
+            Vector3 start = levels.Levels[i].PlayerStartPos;
+            found.Add(new Solution(i, file, path, Write(i, file, hint, new Vector2(start.X, start.Z), speed)));
         }
         return found;
     }
@@ -99,16 +100,19 @@ public static class SolutionDeriver
         }
     }
 
-    private static string Write(int level, string levelFile, List<Vector3> stroke, float speed)
+    private static string Write(int level, string levelFile, LevelHint hint, Vector2 start, float speed)
     {
+        List<Vector3> stroke = hint.stroke;
+        int drag = PressFrame + 1;
+        int release = drag + stroke.Count;
         float length = 0f;
         for (int i = 1; i < stroke.Count; i++)
         {
             length += Vector2.Distance(new Vector2(stroke[i - 1].X, stroke[i - 1].Z), new Vector2(stroke[i].X, stroke[i].Z));
         }
-        int drag = PressFrame + 1;
-        int release = drag + stroke.Count;
-        int frames = release + (int)MathF.Ceiling(length / speed * 60f) + FramesAfterFlight;
+        List<(int Press, int Release, Vector3 At)> holds = Holds(hint, start, speed, release);
+        int held = holds.Sum(static h => h.Release - h.Press);
+        int frames = release + (int)MathF.Ceiling(length / speed * 60f) + held + FramesAfterFlight;
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"// Derived from the hint stroke of {levelFile} by `skyslice derive`: change the stroke, then run it again.\n");
         sb.Append("{\n  \"dt\": 0.016666666666666666,\n");
@@ -131,8 +135,73 @@ public static class SolutionDeriver
         }
         sb.Append(Indent).Append(line).Append('\n');
         sb.Append("      ],\n      \"perFrame\": 1\n    },\n");
-        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {release}, \"release\": true }}\n  ]\n}}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {release}, \"release\": true }}");
+        // Each wait of the hint: the button held while the flyer stands at its point.
+        foreach ((int press, int up, Vector3 at) in holds)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $",\n    {{ \"frame\": {press}, \"press\": {Point(at)} }},\n    {{ \"frame\": {up}, \"release\": true }}");
+        }
+        sb.Append("\n  ]\n}\n");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Flies the stroke as the game's drawer and follower do, frame by frame from the release frame, and finds
+    /// the frame of each hold's press (the frame in which the flyer stands nearest its point) and release.
+    /// </summary>
+    private static List<(int Press, int Release, Vector3 At)> Holds(LevelHint hint, Vector2 start, float speed, int release)
+    {
+        const float MinSpacing = 0.36f, Reach = 0.4f;
+        float step = speed * (float)(1.0 / 60.0);
+        List<Vector3> stroke = hint.stroke;
+        var path = new Queue<Vector2>();
+        Vector2 last = new(stroke[0].X, stroke[0].Z);
+        path.Enqueue(last);
+        for (int i = 1; i < stroke.Count; i++)
+        {
+            var p = new Vector2(stroke[i].X, stroke[i].Z);
+            if (Vector2.Distance(p, last) > MinSpacing)
+            {
+                path.Enqueue(p);
+                last = p;
+            }
+        }
+        var found = new List<(int, int, Vector3)>();
+        Vector2 pos = start, dest = start;
+        int frame = release, k = 0;
+        while (true)
+        {
+            bool take = Vector2.Distance(dest, pos) < Reach;
+            if (take && path.Count == 0)
+            {
+                break;
+            }
+            Vector2 next = take ? path.Peek() : dest;
+            Vector2 to = next - pos;
+            Vector2 moved = to.Length() <= step ? next : pos + Vector2.Normalize(to) * step;
+            if (k < hint.holds.Count)
+            {
+                Vector3 at = stroke[hint.HoldPoint(k)];
+                var target = new Vector2(at.X, at.Z);
+                float now = Vector2.Distance(pos, target);
+                if (now < Reach && Vector2.Distance(moved, target) > now)
+                {
+                    // As near as it comes: pressed in this frame, the flyer stands here until the release frame.
+                    int up = frame + Math.Max(1, (int)MathF.Round(hint.HoldSeconds(k) * 60f));
+                    found.Add((frame, up, at));
+                    frame = up;
+                    k++;
+                    continue;
+                }
+            }
+            if (take)
+            {
+                dest = path.Dequeue();
+            }
+            pos = moved;
+            frame++;
+        }
+        return found;
     }
 
     private static string Point(Vector3 p) => "[" + Number(p.X) + ", " + Number(p.Z) + "]";

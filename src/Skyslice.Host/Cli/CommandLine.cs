@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.Text.RegularExpressions;
 using Skyslice.Host.Boot;
 using Skyslice.Host.Headless;
@@ -29,7 +31,8 @@ public static partial class CommandLine
         }
         if (parsed.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)} ({SeeHelp})");
+            string? guess = Suggestion(parsed);
+            Console.Error.WriteLine($"{Plain(parsed.Errors[0].Message)}{(guess is null ? "" : $" Did you mean `{guess}`?")} ({SeeHelp})");
             return 1;
         }
         StandardOutput.Install();
@@ -50,6 +53,63 @@ public static partial class CommandLine
             Console.Error.WriteLine(Crashed(ex, logFile));
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The command or option nearest to the first word the parser did not know, when it is near enough to be
+    /// a slip of the keyboard (a letter or two wrong, missing, extra or swapped), else null.
+    /// </summary>
+    internal static string? Suggestion(ParseResult parsed)
+    {
+        if (parsed.UnmatchedTokens.Count == 0)
+        {
+            return null;
+        }
+        string typed = parsed.UnmatchedTokens[0].TrimStart('-');
+        Command at = parsed.CommandResult.Command;
+        IEnumerable<string> names = at.Subcommands.Where(static c => !c.Hidden).Select(static c => c.Name)
+            .Concat(at.Options.Where(static o => !o.Hidden).Select(static o => o.Name));
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (string name in names)
+        {
+            string bare = name.TrimStart('-');
+            int d = Distance(typed.ToLowerInvariant(), bare);
+            // Short names are near everything: allow one slip per three letters, at most two.
+            if (d < bestDistance && d <= Math.Min(2, Math.Max(1, bare.Length / 3)))
+            {
+                best = name;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Edits between two words: a letter put in, taken out, changed, or two neighbours swapped.</summary>
+    internal static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++)
+        {
+            d[i, 0] = i;
+        }
+        for (int j = 0; j <= b.Length; j++)
+        {
+            d[0, j] = j;
+        }
+        for (int i = 1; i <= a.Length; i++)
+        {
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                {
+                    d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+                }
+            }
+        }
+        return d[a.Length, b.Length];
     }
 
     /// <summary>
@@ -125,6 +185,13 @@ public static partial class CommandLine
             root.Options.Add(o);
         }
         root.Action = run.Action;
+        foreach (Option o in root.Options)
+        {
+            if (o is HelpOption help && help.Action is HelpAction inner)
+            {
+                help.Action = new OptionalArgumentsHelp(inner);
+            }
+        }
         return root;
     }
 
@@ -218,5 +285,43 @@ public static partial class CommandLine
             throw new UsageException($"{option} {given}: the folder {folder} does not exist.");
         }
         return full;
+    }
+}
+
+/// <summary>
+/// The help as the parser writes it, with a command's optional argument shown in brackets in the list of
+/// commands (<c>validate [DIR]</c>, where the parser writes <c>validate &lt;DIR&gt;</c> as for a required one).
+/// </summary>
+internal sealed class OptionalArgumentsHelp(HelpAction inner) : SynchronousCommandLineAction
+{
+    public override bool ClearsParseErrors => true;
+
+    public override int Invoke(ParseResult parseResult)
+    {
+        InvocationConfiguration config = parseResult.InvocationConfiguration;
+        TextWriter output = config.Output;
+        var text = new StringWriter();
+        config.Output = text;
+        int code;
+        try
+        {
+            code = inner.Invoke(parseResult);
+        }
+        finally
+        {
+            config.Output = output;
+        }
+        string help = text.ToString();
+        foreach (Command c in parseResult.CommandResult.Command.Subcommands)
+        {
+            foreach (Argument a in c.Arguments.Where(static a => !a.Hidden && a.Arity.MinimumNumberOfValues == 0))
+            {
+                string name = a.HelpName ?? a.Name;
+                // Same width, so the descriptions stay in their column.
+                help = help.Replace($"  {c.Name} <{name}>", $"  {c.Name} [{name}]", StringComparison.Ordinal);
+            }
+        }
+        output.Write(help);
+        return code;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Skyslice.Platform.Input;
 
 namespace Skyslice.Host.Headless;
 
@@ -214,12 +215,28 @@ public sealed class SimScript
                         throw new SimScriptException($"{name}: unknown key \"{p.Name}\" (expected dt, frames, steps).");
                 }
             }
+            string[] unknown = steps.OfType<SimStep.KeyTo>().Select(static k => k.Name).Distinct(StringComparer.Ordinal)
+                .Where(static n => !KeyNames.IsKnown(n)).ToArray();
+            if (unknown.Length > 0)
+            {
+                warnings.Add($"{name} names keys the game does not have ({string.Join(", ", unknown.Take(5).Select(static n => "\"" + n + "\""))}); they are replayed by name only.");
+            }
             // A recording cut off before its end knows its frames from its time steps.
             frames ??= recording ? steps.OfType<SimStep.Dt>().Select(static d => d.Frame + 1).DefaultIfEmpty(0).Max() : null;
             return new SimScript
             {
-                Dt = dt, Frames = frames, Steps = steps, Scene = scene, Seed = seed, IsRecording = recording, WasCutOff = cutOff, Warnings = warnings,
-                Clock = values.Clock, LocalTimes = values.LocalTimes, Random = values.Random, Stored = values.Stored,
+                Dt = dt,
+                Frames = frames,
+                Steps = steps,
+                Scene = scene,
+                Seed = seed,
+                IsRecording = recording,
+                WasCutOff = cutOff,
+                Warnings = warnings,
+                Clock = values.Clock,
+                LocalTimes = values.LocalTimes,
+                Random = values.Random,
+                Stored = values.Stored,
             };
         }
     }

@@ -1,5 +1,5 @@
-using System.Reflection;
 using System.Numerics;
+using System.Reflection;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Ui;

@@ -197,6 +197,13 @@ public sealed class ProgramEndTests : IDisposable
     [InlineData("sim|--frames|-1", 1, "--frames must be 0 or more.")]
     [InlineData("--no-such-option", 1, "Unrecognized command or argument '--no-such-option'.")]
     [InlineData("@/dev/zero", 1, "Unrecognized command or argument '@/dev/zero'.")]
+    [InlineData("valdate", 1, "Unrecognized command or argument 'valdate'. Did you mean `validate`? (see")]
+    [InlineData("bnech", 1, "Unrecognized command or argument 'bnech'. Did you mean `bench`? (see")]
+    [InlineData("sim|--frmaes|3", 1, "Unrecognized command or argument '--frmaes'. Did you mean `--frames`? (see")]
+    [InlineData("level|3", 1, "Unrecognized command or argument 'level'. Did you mean `--level`? (see")]
+    [InlineData("xyzzy", 1, "Unrecognized command or argument 'xyzzy'. (see")]
+    [InlineData("run|--level|0", 1, "--level must be 1 or more")]
+    [InlineData("--level|99", 1, "--level 99: the game has levels 1 to ")]
     [InlineData("validate|{dir}", 2, "{dir} is not a Skyslice content folder")]
     [InlineData("--content|{dir}|validate", 2, "{dir} is not a Skyslice content folder")]
     [InlineData("--content={dir}|validate", 2, "{dir} is not a Skyslice content folder")]
@@ -215,6 +222,15 @@ public sealed class ProgramEndTests : IDisposable
         {
             Assert.EndsWith("(see `skyslice --help`)", line, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void The_help_lists_the_commands_with_an_optional_folder_in_brackets()
+    {
+        (int code, string stdout, string stderr) = ProgramRun.Complete(["--help"], Env);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("\n  validate [DIR]  ", stdout.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Skyslice.Host.Boot;
 using Skyslice.Desktop.Tests.Support;
+using Skyslice.Host.Boot;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Skyslice.Host.Boot;
 using Skyslice.Desktop.Rendering;
+using Skyslice.Host.Boot;
 
 namespace Skyslice.Desktop.Tests.Interface;
 

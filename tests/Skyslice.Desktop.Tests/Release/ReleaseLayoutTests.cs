@@ -80,6 +80,39 @@ public sealed class ReleaseLayoutTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "dotnet-THIRD-PARTY-NOTICES.txt", SearchOption.AllDirectories));
     }
 
+    [DesktopFact(Needs = ["zip", "desktop-file-validate"])]
+    public void The_linux_menu_entry_is_valid_and_its_install_script_puts_it_and_the_icons_in_place_and_takes_them_out()
+    {
+        string release = ReleaseBuild.Folder("linux-x64");
+        Assert.Equal("", Validate(Path.Combine(release, "skyslice.desktop")));
+        // The folder as a player may keep it: a space in its name.
+        string folder = Path.Combine(_dir, "my games", "skyslice 1");
+        Directory.CreateDirectory(folder);
+        foreach (string name in new[] { "skyslice", "skyslice.desktop", "install-desktop.sh" })
+        {
+            File.Copy(Path.Combine(release, name), Path.Combine(folder, name));
+        }
+        Platform.Content.ContentLibrary.CopyFolder(Path.Combine(release, "icons"), Path.Combine(folder, "icons"));
+        string data = Path.Combine(_dir, "data");
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, ["HOME"] = Path.Combine(_dir, "home") };
+
+        Tool.Run("bash", [Path.Combine(folder, "install-desktop.sh")], env);
+        string entry = Path.Combine(data, "applications", "skyslice.desktop");
+        Assert.Equal("", Validate(entry));
+        Assert.Contains($"Exec=\"{folder}/skyslice\"", File.ReadAllLines(entry));
+        string[] sizes = ["48x48", "128x128", "256x256", "512x512"];
+        foreach (string size in sizes)
+        {
+            string icon = Path.Combine("icons", "hicolor", size, "apps", "skyslice.png");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release, icon)), File.ReadAllBytes(Path.Combine(data, icon)));
+        }
+
+        Tool.Run("bash", [Path.Combine(folder, "install-desktop.sh"), "--uninstall"], env);
+        Assert.Empty(Directory.GetFiles(data, "skyslice*", SearchOption.AllDirectories));
+
+        static string Validate(string file) => System.Text.Encoding.UTF8.GetString(Tool.Run("desktop-file-validate", [file])).Trim();
+    }
+
     [Fact]
     public void Every_binary_file_shipped_is_named_in_the_credits()
     {
@@ -104,6 +137,17 @@ public sealed class ReleaseLayoutTests : IDisposable
             Assert.True(named,
                 $"content/CREDITS.md does not say where {file} came from.");
         }
+    }
+
+    [Theory]
+    [InlineData("icons/skyslice.png", "tools/make-icons.py")]
+    public void A_file_the_project_made_is_credited_to_the_script_in_tools_that_makes_it(string file, string script)
+    {
+        string repo = ReleaseBuild.Repository;
+        string row = File.ReadAllLines(Path.Combine(repo, "content", "CREDITS.md")).Single(l => l.StartsWith($"| {file} |", StringComparison.Ordinal));
+        Assert.Contains(script, row, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(repo, script)), $"{script} is not in the repository.");
+        Assert.Contains(file, File.ReadAllText(Path.Combine(repo, script)), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string[], int, string> MachOCases => new()

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Skyslice.Game.Authoring;
 using Skyslice.Game.Pickups;
+using Skyslice.Game.Tests.Support;
 using Skyslice.Platform.Math;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
-using Skyslice.Game.Tests.Support;
 
 namespace Skyslice.Game.Tests.Authoring;
 

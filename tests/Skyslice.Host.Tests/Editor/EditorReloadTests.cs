@@ -100,14 +100,17 @@ public sealed class EditorReloadTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(31)]
-    public void A_level_outside_the_catalogue_is_refused_with_the_levels_there_are(int level)
+    [InlineData(1)]
+    public void A_level_outside_the_catalogue_is_refused_with_the_levels_there_are(int pastTheLast)
     {
         using GameSession session = Start("main");
+        int count = session.Runtime.FindAny<Skyslice.Game.Flow.LevelsCtrl>()!.Levels.Length;
+        // Level 0, or the one after the last.
+        int level = pastTheLast * (count + 1);
 
         var ex = Assert.Throws<BootException>(() => LevelStart.Start(session.Runtime, level - 1));
 
-        Assert.Equal("--level " + level + ": the game has levels 1 to 30.", Assert.Single(ex.Lines));
+        Assert.Equal("--level " + level + ": the game has levels 1 to " + count + ".", Assert.Single(ex.Lines));
         Assert.Equal(1, ex.ExitCode);
     }
 }

@@ -5,9 +5,9 @@ using Skyslice.Host.Editor;
 using Skyslice.Host.Tests.Headless;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Input;
-using Skyslice.Platform.Ui;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Ui;
 
 namespace Skyslice.Host.Tests.Editor;
 

@@ -79,6 +79,63 @@ public sealed class FrameAllocationTests
         }
     }
 
+    [Fact]
+    public void The_frames_of_drawing_and_holding_among_moving_obstacles_allocate_nothing_after_a_warm_up()
+    {
+        // "Mill and door": a sliding crate and a windmill move while the stroke is drawn and while the flyer
+        // is held twice (a level's start and its slices allocate a little, with or without them).
+        SimScript script = SimScript.Load(Path.Combine(SimHarness.ContentRoot, "levels", "level-41.solution.json"));
+        List<int> edges = script.Steps.Where(static s => s is SimStep.Press or SimStep.Release).Select(static s => s.Frame).ToList();
+        string data = Path.Combine(Path.GetTempPath(), "skyslice-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
+            GameRuntime runtime = session.Runtime;
+            List<SimStep> steps = BenchCommand.Repeat(script, Rounds, out int period, restartByClick: true);
+            var input = new ScriptedInput(runtime, steps);
+            runtime.InputSource = input;
+            var allocating = new List<(int Frame, long Bytes)>();
+            int measured = 0;
+            for (int frame = 0; frame < Rounds * period; frame++)
+            {
+                foreach (SimStep.Set set in steps.OfType<SimStep.Set>().Where(s => s.Frame == frame))
+                {
+                    Component c = runtime.AllComponents.First(x => x.GetType().Name == set.Type);
+                    c.GetType().GetField(set.Field)!.SetValue(c, set.Value.GetInt32());
+                }
+                input.Frame = frame;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                runtime.Step(Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                int inRound = frame - (Rounds - 1) * period;
+                // Pressed from an even edge (the pad, then each hold) until the next edge, its release.
+                bool held = Enumerable.Range(0, edges.Count / 2).Any(k => inRound > edges[2 * k] && inRound < edges[2 * k + 1]);
+                if (inRound >= 0 && held)
+                {
+                    measured++;
+                    if (bytes != 0)
+                    {
+                        allocating.Add((inRound, bytes));
+                    }
+                }
+            }
+            Assert.True(measured > 200, $"{measured} frames measured");
+            Assert.True(allocating.Count == 0, "frames of the last round that allocated: " + string.Join(", ", allocating.Take(10)));
+            Assert.Equal(0, session.Log.ErrorCount);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder does no harm.
+            }
+        }
+    }
+
     // A level chosen on the start screen, then one straight stroke from the pad; long enough for the loss,
     // the wipe and the level's new start before the next round's stroke.
     private static SimScript Stroke(int level, (float X, float Z) from, (float X, float Z) to) =>

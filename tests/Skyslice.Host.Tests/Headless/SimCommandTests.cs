@@ -26,7 +26,10 @@ public sealed class SimCommandTests
     [InlineData("{\"recording\": 2, \"steps\": []}", "rec.json is a recording of version 2; this Skyslice writes version 1 and replays it as one.")]
     [InlineData("{\"recording\": \"one\", \"steps\": []}", "rec.json is a recording of version \"one\"; this Skyslice writes version 1 and replays it as one.")]
     [InlineData("{\"recording\": 1, \"steps\": []}", null)]
-    public void A_recording_of_another_version_is_replayed_with_one_warning(string json, string? expected)
+    [InlineData("{\"recording\": 1, \"steps\": [{\"frame\": 1, \"keyState\": \"hyper\", \"to\": \"tap\"}, {\"frame\": 2, \"keyState\": \"hyper\", \"to\": \"tap\"}, {\"frame\": 3, \"keyState\": \"space\", \"to\": \"tap\"}]}",
+        "rec.json names keys the game does not have (\"hyper\"); they are replayed by name only.")]
+    [InlineData("{\"recording\": 1, \"steps\": [{\"frame\": 1, \"keyState\": \"window unfocused\", \"to\": \"hold\"}, {\"frame\": 2, \"keyState\": \"F3\", \"to\": \"tap\"}]}", null)]
+    public void A_recording_of_another_version_or_with_unknown_keys_is_replayed_with_one_warning(string json, string? expected)
     {
         SimScript script = SimScript.Parse(json, "rec.json");
         Assert.Equal(expected is null ? [] : [expected], script.Warnings);

@@ -20,7 +20,8 @@ public sealed class SolutionTests
     public void Every_level_solution_wins_its_level_from_a_fresh_start(string solution)
     {
         string path = Path.Combine(SimHarness.ContentRoot, "levels", solution + ".solution.json");
-        int level = int.Parse(solution["level-".Length..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+        // A level file keeps its number when the catalogue moves it: the script says which level it plays.
+        int level = PlayedLevel(path);
         using JsonDocument doc = SimHarness.Run("main", path, dump: ["LevelsCtrl", "SuccessScreen"]);
         Assert.Empty(SimHarness.Errors(doc));
         JsonElement[] started = SimHarness.Reports(doc, "level-started").ToArray();
@@ -35,5 +36,13 @@ public sealed class SolutionTests
         Assert.Equal((level + 1) % count, current);
         string text = objects.GetProperty("SuccessScreen").ToString();
         Assert.NotNull(text);
+    }
+
+    private static int PlayedLevel(string path)
+    {
+        using JsonDocument script = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        JsonElement set = script.RootElement.GetProperty("steps").EnumerateArray()
+            .First(s => s.TryGetProperty("set", out JsonElement name) && name.GetString() == "LevelsCtrl.currentLevel");
+        return set.GetProperty("value").GetInt32();
     }
 }

@@ -113,11 +113,13 @@ public sealed class MenuTests : IDisposable
         game.Frames();
         game.Click("LevelsButton");
         game.Frames(2);
-        Assert.Equal(1, game.LevelSelect.Page);
-        Assert.Same(game.LevelSelect.Tiles[22].button, game.Keys.Highlighted);
+        // Saved values name levels, wherever the catalogue places them.
+        int at = Array.FindIndex(game.Levels.Levels, l => l.Name == "Level23");
+        Assert.Equal(at / (game.LevelSelect.columns * game.LevelSelect.rows), game.LevelSelect.Page);
+        Assert.Same(game.LevelSelect.Tiles[at].button, game.Keys.Highlighted);
         game.Key("enter");
-        Assert.Equal(22, game.Levels.currentLevel);
-        Assert.True(game.Levels.Levels[22].Object.ActiveSelf);
+        Assert.Equal(at, game.Levels.currentLevel);
+        Assert.True(game.Levels.Levels[at].Object.ActiveSelf);
     }
 
     [Fact]

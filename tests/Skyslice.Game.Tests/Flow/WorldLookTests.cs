@@ -1,0 +1,42 @@
+using Skyslice.Game.Flow;
+using Skyslice.Game.Tests.Support;
+using Skyslice.Platform.Rendering;
+using Skyslice.Platform.Scenes;
+using static Skyslice.Game.Pickups.PickableObjName;
+
+namespace Skyslice.Game.Tests.Flow;
+
+public class WorldLookTests
+{
+    [Fact]
+    public void A_level_is_played_in_its_worlds_look_and_the_first_frame_shows_the_world_of_the_level_to_continue()
+    {
+        using var g = new GameFlowScene();
+        var field = g.S.Object("Field").AddComponent<MeshRenderer>();
+        var strip = g.S.Object("Strip").AddComponent<MeshRenderer>();
+        SceneObject root = g.S.Object("Worlds");
+        Worlds worlds = root.With(new Worlds { levelsCtrl = g.Catalogue, camera = g.S.Camera, field = field, fieldPath = strip });
+        WorldLook meadow = g.S.Object("Meadow", parent: root).With(new WorldLook { Title = "Meadow", field = new Color(0f, 1f, 0f) });
+        WorldLook beach = g.S.Object("Beach", parent: root).With(new WorldLook
+        {
+            Title = "Beach", background = new Color(1f, 1f, 0f), skyTop = new Color(0f, 0f, 1f), field = new Color(1f, 0.9f, 0.6f), fieldPath = new Color(1f, 1f, 1f),
+        });
+        LevelData first = g.AddLevel([Apple]);
+        first.World = meadow;
+        LevelData second = g.AddLevel([Apple]);
+        second.World = beach;
+        g.Catalogue.currentLevel = 1;
+
+        g.S.Step();
+        Assert.Same(beach, worlds.Shown);
+        Assert.Equal((beach.background, beach.skyTop), (g.S.Camera.background, g.S.Camera.skyTop));
+        Assert.Equal((beach.field, beach.fieldPath), (field.color, strip.color));
+        Assert.Equal((false, true), (meadow.Object.ActiveSelf, beach.Object.ActiveSelf));
+
+        g.Catalogue.currentLevel = 0;
+        g.Manager.StartGame();
+        Assert.Same(meadow, worlds.Shown);
+        Assert.Equal(meadow.field, field.color);
+        Assert.Equal((true, false), (meadow.Object.ActiveSelf, beach.Object.ActiveSelf));
+    }
+}
