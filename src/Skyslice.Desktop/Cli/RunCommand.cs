@@ -46,6 +46,7 @@ public static class RunCommand
                 ContentRoot = r.GetValue(content),
                 Width = w,
                 Height = h,
+                Language = WindowsLanguage.UserInterfaceLanguage(),
             };
             if (r.GetValue(level) is < 1)
             {

@@ -55,8 +55,9 @@ public static class GameBoot
         try
         {
             runtime.Ui.Texts = content.LoadTexts();
+            // With invariant globalization the culture names nothing on Windows: the window host asks Windows itself.
             runtime.Ui.Language = options.Language ?? TextTables.SystemLanguage(
-                Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), System.Globalization.CultureInfo.CurrentUICulture) ?? TextTables.Fallback;
+                Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), System.Globalization.CultureInfo.CurrentUICulture.Name) ?? TextTables.Fallback;
             scene = LoadFirstScene(runtime, content, options.Scene);
         }
         catch (ContentException ex)

@@ -18,7 +18,7 @@ internal static partial class TextTableReader
     [GeneratedRegex("^[a-z0-9]+([.-][a-z0-9]+)*$")]
     private static partial Regex KeyPattern();
 
-    private sealed record Table(string Code, string File, string Name, JObject? Texts, Dictionary<string, (string Text, JNode Node)> Entries);
+    private sealed record Table(string Code, string File, string Name, JObject? Texts, Dictionary<string, (string Text, JNode Node)> Entries, HashSet<string> Broken);
 
     /// <summary>The tables; an empty set when content holds no text/ folder. Every problem goes to <paramref name="errors"/>.</summary>
     public static TextTables Read(ContentPaths paths, ErrorSink errors)
@@ -70,6 +70,10 @@ internal static partial class TextTableReader
                 if (!t.Entries.TryGetValue(key, out var mine))
                 {
                     errors.At(t.Texts, $"the key \"{key}\" of {en.Code}.json is missing.");
+                    continue;
+                }
+                if (t.Broken.Contains(key) || en.Broken.Contains(key))
+                {
                     continue;
                 }
                 SortedSet<int> want = TextTables.Placeholders(enText, out _);
@@ -130,6 +134,7 @@ internal static partial class TextTableReader
             errors.At(o, "the table has no \"texts\": an object of keys and texts.");
         }
         var entries = new Dictionary<string, (string, JNode)>(StringComparer.Ordinal);
+        var broken = new HashSet<string>(StringComparer.Ordinal);
         foreach (JProperty p in texts?.Properties ?? [])
         {
             if (!KeyPattern().IsMatch(p.Key))
@@ -151,11 +156,12 @@ internal static partial class TextTableReader
             if (stray >= 0)
             {
                 errors.At(p.Value, $"the brace at character {stray + 1} opens or closes no placeholder; placeholders are written {{0}}, {{1}}….");
-                continue;
+                // Kept, so the key does not read as missing too; its placeholders are not compared.
+                broken.Add(p.Key);
             }
             entries[p.Key] = (s.Value, p.Value);
         }
-        return new Table(code, file, name, texts, entries);
+        return new Table(code, file, name, texts, entries, broken);
     }
 
     private static string Show(SortedSet<int> set) => set.Count == 0 ? "none" : string.Join(", ", set.Select(i => "{" + i + "}"));

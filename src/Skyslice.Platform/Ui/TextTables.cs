@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace Skyslice.Platform.Ui;
@@ -159,15 +158,15 @@ public sealed class TextTables
     }
 
     /// <summary>
-    /// The language the system asks for: on Windows the user's interface language; elsewhere the first
-    /// set of LC_ALL, LC_MESSAGES, LANG and LANGUAGE ("de_DE.UTF-8" gives "de-DE"; "C" and "POSIX" give
-    /// English). Null when none is set.
+    /// The language the system asks for: on Windows <paramref name="windowsUiLanguage"/>, the user's interface
+    /// language ("de-DE"); elsewhere the first set of LC_ALL, LC_MESSAGES, LANG and LANGUAGE ("de_DE.UTF-8"
+    /// gives "de-DE"; "C" and "POSIX" give English). Null when none is set.
     /// </summary>
-    public static string? SystemLanguage(Func<string, string?> environment, bool windows, CultureInfo? uiCulture)
+    public static string? SystemLanguage(Func<string, string?> environment, bool windows, string? windowsUiLanguage)
     {
         if (windows)
         {
-            return uiCulture is null || string.IsNullOrEmpty(uiCulture.Name) ? null : uiCulture.Name;
+            return string.IsNullOrWhiteSpace(windowsUiLanguage) ? null : windowsUiLanguage.Trim();
         }
         foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
         {
