@@ -132,7 +132,7 @@ public sealed class LevelSelect : Component, IHighlightStart
         }
         if (pageLabel is not null)
         {
-            pageLabel.text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
+            pageLabel.SetKey("levels.page", (_page + 1).ToString(CultureInfo.InvariantCulture), PageCount.ToString(CultureInfo.InvariantCulture));
             pageLabel.Object.SetActive(PageCount > 1);
         }
         if (worldLabel is not null)

@@ -163,15 +163,20 @@ public sealed class Menus : Component
         }
         if (left == 0)
         {
-            SetText(allDoneTitle, "Every level done!");
-            SetText(allDoneText, "You finished every level of Skyslice.\nPlay any of them again for more stars.");
+            SetKey(allDoneTitle, "done.all-title");
+            SetKey(allDoneText, "done.all-text");
         }
         else
         {
-            SetText(allDoneTitle, "The last level, done!");
-            SetText(allDoneText, left == 1
-                ? "One level still waits for a win.\nPick it on the level select."
-                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{left} levels still wait for a win.\nPick them on the level select."));
+            SetKey(allDoneTitle, "done.last-title");
+            if (left == 1)
+            {
+                SetKey(allDoneText, "done.one-left");
+            }
+            else
+            {
+                SetKey(allDoneText, "done.some-left", left.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
     }
 
@@ -361,11 +366,5 @@ public sealed class Menus : Component
 
     private static void SetKey(Text? label, string key, params string[] args) => label?.SetKey(key, args);
 
-    private static void SetText(Text? label, string text)
-    {
-        if (label is not null)
-        {
-            label.text = text;
-        }
-    }
+
 }

@@ -166,7 +166,10 @@ internal static partial class TextTableReader
 
     private static string Show(SortedSet<int> set) => set.Count == 0 ? "none" : string.Join(", ", set.Select(i => "{" + i + "}"));
 
-    /// <summary>Every "textKey" string in a content file's tree that the tables do not hold.</summary>
+    /// <summary>A field that names a text by key: a label's <c>textKey</c>, or any field whose name ends in <c>TextKey</c>.</summary>
+    public static bool NamesAText(string field) => field == "textKey" || field.EndsWith("TextKey", StringComparison.Ordinal);
+
+    /// <summary>Every string of a field that names a text (<see cref="NamesAText"/>) in a content file's tree that the tables do not hold.</summary>
     public static void CheckKeys(JNode? node, TextTables tables, ErrorSink errors)
     {
         if (tables.Languages.Count == 0 || node is null)
@@ -178,7 +181,7 @@ internal static partial class TextTableReader
             case JObject o:
                 foreach (JProperty p in o.Properties)
                 {
-                    if (p.Key == "textKey" && p.Value is JString s && s.Value.Length > 0 && !tables.Has(s.Value))
+                    if (NamesAText(p.Key) && p.Value is JString s && s.Value.Length > 0 && !tables.Has(s.Value))
                     {
                         errors.At(p.Value, $"no text has the key \"{ValueReader.Clip(s.Value)}\" in {Folder}/{TextTables.Fallback}.json.");
                     }

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Skyslice.Host.Boot;
+
+namespace Skyslice.Host.Tests.Content;
+
+/// <summary>The keys the game's code names are in the English table, and every key of the table is named somewhere.</summary>
+public sealed partial class TextKeyTests
+{
+    private static readonly string Content = GameBoot.FindContentRoot(null);
+
+    private static HashSet<string> EnglishKeys()
+    {
+        using JsonDocument en = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "text", "en.json")));
+        return en.RootElement.GetProperty("texts").EnumerateObject().Select(static p => p.Name).ToHashSet(StringComparer.Ordinal);
+    }
+
+    private static IEnumerable<string> CodeKeys()
+    {
+        string src = Path.Combine(Path.GetDirectoryName(Content)!, "src", "Skyslice.Game");
+        foreach (string file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            foreach (Match m in KeyLiteral().Matches(File.ReadAllText(file)))
+            {
+                yield return m.Groups[1].Value;
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_key_the_code_names_is_in_the_english_table()
+    {
+        HashSet<string> keys = EnglishKeys();
+        Assert.Empty(CodeKeys().Where(k => !keys.Contains(k)).Distinct());
+    }
+
+    [Fact]
+    public void Every_key_of_the_english_table_is_named_by_the_code_or_the_content()
+    {
+        var named = CodeKeys().ToHashSet(StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(Content, "*.json", SearchOption.AllDirectories))
+        {
+            if (!file.Contains($"{Path.DirectorySeparatorChar}text{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            {
+                foreach (Match m in ContentKey().Matches(File.ReadAllText(file)))
+                {
+                    named.Add(m.Groups[1].Value);
+                }
+            }
+        }
+        Assert.Empty(EnglishKeys().Where(k => !named.Contains(k)));
+    }
+
+    // A quoted key of one of the tables' groups, as the code writes them: "menu.play", "settings.sound-on".
+    [GeneratedRegex(@"""((?:menu|settings|hud|done|loss|stroke|levels|level|success|reset|intro)\.[a-z0-9]+(?:[.-][a-z0-9]+)*)""")]
+    private static partial Regex KeyLiteral();
+
+    [GeneratedRegex(@"""(?:textKey|\w+TextKey)""\s*:\s*""([^""]+)""")]
+    private static partial Regex ContentKey();
+}
