@@ -31,7 +31,8 @@ public sealed partial class TextKeyTests
     public void Every_key_the_code_names_is_in_the_english_table()
     {
         HashSet<string> keys = EnglishKeys();
-        Assert.Empty(CodeKeys().Where(k => !keys.Contains(k)).Distinct());
+        string[] missing = [.. CodeKeys().Where(k => !keys.Contains(k)).Distinct()];
+        Assert.Empty(missing);
     }
 
     [Fact]
@@ -48,7 +49,8 @@ public sealed partial class TextKeyTests
                 }
             }
         }
-        Assert.Empty(EnglishKeys().Where(k => !named.Contains(k)));
+        string[] unused = [.. EnglishKeys().Where(k => !named.Contains(k))];
+        Assert.Empty(unused);
     }
 
     // A quoted key of one of the tables' groups, as the code writes them: "menu.play", "settings.sound-on".
