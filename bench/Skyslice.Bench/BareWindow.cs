@@ -1,3 +1,4 @@
+using Skyslice.Desktop.Host;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -184,6 +185,7 @@ internal static class BareWindow
             r.Dispose();
         }
         Raylib.CloseWindow();
+        Console.Out.WriteLine("peak KiB " + WindowedGame.PeakResidentKiB().ToString(System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 

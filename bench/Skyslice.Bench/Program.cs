@@ -18,6 +18,16 @@ public static class Program
     // the renderer's tables) has grown.
     private const int WindowWarmup = 320;
 
+    // The crowd is measured on fewer frames: on a software renderer its frames are long.
+    private const int CrowdWarmup = 120;
+    private const int CrowdFrames = 300;
+
+    /// <summary>The shipped level with the most to draw (draw calls and vertices in its window, measured with the frame log).</summary>
+    private const string HeaviestLevel = "level-10";
+
+    private static WindowFigures? s_heavy;
+    private static WindowFigures? s_crowd;
+
     public static int Main(string[] args)
     {
         if (args.Length > 0)
@@ -25,7 +35,9 @@ public static class Program
             switch (args[0])
             {
                 case "window-game":
-                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4], args.Length > 5 && args[5] == "record");
+                    string[] extra = args[5..];
+                    return WindowedGame.Run(Int(args[1]), Int(args[2]), args[3], args[4], extra.Contains("record"),
+                        Named(extra, "level=") ?? "level-01", Named(extra, "content="), !extra.Contains("no-snapshots"), extra.Contains("idle"));
                 case "window-bare":
                     return BareWindow.Replay(args[3], Int(args[1]), Int(args[2]));
                 case "window-load":
@@ -106,13 +118,21 @@ public static class Program
     private static (WindowFigures, StartupFigures) MeasureWithWindow(TextWriter o, BenchDisplay display, int frames, int starts)
     {
         o.WriteLine($"Window ({display.Description}; 540 × 960, 4× multisampling, no frame cap; main-thread processor time, wall time beside it):");
-        WindowFigures window = MeasureWindow(display.Name, frames);
-        o.WriteLine(Inv($"  the game (DesktopHost + RaylibRenderer, level 1's solution round after round): processor median {window.Game.CpuMedian:F2} ms, p95 {window.Game.CpuP95:F2} ms; wall median {window.Game.WallMedian:F2} ms, p95 {window.Game.WallP95:F2} ms over {window.Game.Frames} frames"));
-        o.WriteLine(Inv($"  bare Raylib replaying the same frames (every tenth captured, drawn ten times): processor median {window.Bare.CpuMedian:F2} ms, p95 {window.Bare.CpuP95:F2} ms; wall median {window.Bare.WallMedian:F2} ms, p95 {window.Bare.WallP95:F2} ms over {window.Bare.Frames} frames"));
+        WindowFigures window = MeasureWindow(display.Name, "level-01", WindowWarmup, frames, "level-01", null, bareToo: true, recordedToo: true);
+        o.WriteLine(Inv($"  the game (DesktopHost + RaylibRenderer, level 1's solution round after round): {window.Game.Line}"));
+        o.WriteLine(Inv($"  bare Raylib replaying the same frames (every tenth captured, drawn ten times): {window.Bare.Line}"));
         o.WriteLine(Inv($"  the game with a RunRecording attached (as every windowed run): processor median {window.Recorded.CpuMedian:F2} ms, p95 {window.Recorded.CpuP95:F2} ms; wall median {window.Recorded.WallMedian:F2} ms; ×{window.Recorded.CpuMedian / window.Game.CpuMedian:F3} of the game without one"));
-        o.WriteLine(Inv($"  OpenGL draw calls / vertices per captured frame (median): game {window.GameCalls} / {window.GameVertices}, bare {window.BareCalls} / {window.BareVertices}; {window.SameCounts} of {window.Compared} captured frames issue exactly the same calls and vertices on both sides"));
+        o.WriteLine(Inv($"  OpenGL draw calls / vertices per captured frame (median): game {window.GameCalls} / {window.GameVertices}, bare {window.BareCalls} / {window.BareVertices}; {window.SameCounts} of {window.Compared} captured frames issue exactly the same calls and vertices on both sides (the game draws repeated meshes in batches and small round parts coarser; the bare program draws each part by itself at full detail, the same picture)"));
         o.WriteLine(Inv($"  allocated per frame of the game in its window: median {window.AllocMedian} B, mean {window.AllocMean:F1} B; {window.AllocFrames} of {window.Game.Frames} frames allocate, at most {window.AllocMax} B"));
-        o.WriteLine(Inv($"  game ÷ bare (medians): processor ×{window.CpuRatio:F2}, wall ×{window.WallRatio:F2}; GL renderer: {window.Renderer}"));
+        o.WriteLine(Inv($"  game ÷ bare (medians): processor ×{window.CpuRatio:F2}, wall ×{window.WallRatio:F2}; peak resident memory {window.PeakKiB / 1024.0:F1} against {window.BarePeakKiB / 1024.0:F1} MiB (×{window.PeakRatio:F2}); GL renderer: {window.Renderer}"));
+        s_heavy = MeasureWindow(display.Name, HeaviestLevel, WindowWarmup, frames, HeaviestLevel, null, bareToo: true, recordedToo: false);
+        o.WriteLine(Inv($"  the heaviest shipped level ({HeaviestLevel}, its solution round after round): {s_heavy.Game.Line}; {s_heavy.GameCalls} draw calls / {s_heavy.GameVertices} vertices (median captured frame)"));
+        o.WriteLine(Inv($"    bare Raylib replaying its frames: {s_heavy.Bare.Line}; game ÷ bare: processor ×{s_heavy.CpuRatio:F2}, wall ×{s_heavy.WallRatio:F2}; {s_heavy.SameCounts} of {s_heavy.Compared} captured frames alike; peak memory {s_heavy.PeakKiB / 1024.0:F1} against {s_heavy.BarePeakKiB / 1024.0:F1} MiB (×{s_heavy.PeakRatio:F2})"));
+        string crowd = BenchCommand.WriteCrowdedContent(GameBoot.FindContentRoot(null), 1000, 200);
+        // A crowded frame is long: a shorter warm-up (still past the JIT's settling) and fewer frames, one run.
+        s_crowd = MeasureWindow(display.Name, "crowd", CrowdWarmup, System.Math.Min(frames, CrowdFrames), "level-01", crowd, bareToo: false, recordedToo: false, runs: 1, idle: true);
+        o.WriteLine(Inv($"  level 1 with 1,000 fruits and 200 rocks more, started and waiting for a stroke (every frame shows the whole crowd): {s_crowd.Game.Line}; {s_crowd.GameCalls} draw calls / {s_crowd.GameVertices} vertices (median frame)"));
+        o.WriteLine(Inv($"  wall time ÷ level 1's (medians): the heaviest level ×{s_heavy.Game.WallMedian / window.Game.WallMedian:F2}, the crowd ×{s_crowd.Game.WallMedian / window.Game.WallMedian:F2}"));
         List<string> load = RunChild(display.Name, Environment.ProcessPath!, ["window-load", Path.Combine(Scratch, "window-load"), "1000"]);
         List<double> loadMs = Numbers(load).ToList();
         int loadedAt = load.Where(static l => l.StartsWith("loaded ", StringComparison.Ordinal)).Select(static l => Int(l[7..])).DefaultIfEmpty(-1).First();
@@ -138,6 +158,12 @@ public static class Program
 
         public double WallP95 => Percentile(Wall, 0.95);
 
+        public double WallP99 => Percentile(Wall, 0.99);
+
+        public double CpuP99 => Percentile(Cpu, 0.99);
+
+        public string Line => Inv($"wall p50 {WallMedian:F2} / p95 {WallP95:F2} / p99 {WallP99:F2} ms, main-thread processor p50 {CpuMedian:F2} / p95 {CpuP95:F2} / p99 {CpuP99:F2} ms over {Frames} frames");
+
         public double CpuMedian => Percentile(Cpu, 0.5);
 
         public double CpuP95 => Percentile(Cpu, 0.95);
@@ -155,8 +181,10 @@ public static class Program
         }
     }
 
-    private sealed record WindowFigures(Side Game, Side Bare, Side Recorded, long PeakKiB, string Renderer, List<long> Allocated, List<long[]> Counts)
+    private sealed record WindowFigures(Side Game, Side Bare, Side Recorded, long PeakKiB, long BarePeakKiB, string Renderer, List<long> Allocated, List<long[]> Counts)
     {
+        public double PeakRatio => PeakKiB / (double)BarePeakKiB;
+
         public long AllocMedian => Allocated.Order().ElementAt(Allocated.Count / 2);
 
         public double AllocMean => Allocated.Average();
@@ -189,33 +217,62 @@ public static class Program
         public double Ratio => GameMedian / BareMedian;
     }
 
-    /// <summary>Two runs of each, game, bare and recorded game in turn, so a drift of the machine affects all alike.</summary>
-    private static WindowFigures MeasureWindow(string display, int frames)
+    /// <summary>
+    /// Two runs of each, game, bare and (with <paramref name="recordedToo"/>) recorded game in turn, so a drift
+    /// of the machine affects all alike; without <paramref name="bareToo"/> the game alone, capturing nothing.
+    /// </summary>
+    private static WindowFigures MeasureWindow(string display, string name, int warmup, int frames, string level, string? content, bool bareToo, bool recordedToo, int runs = 2, bool idle = false)
     {
-        Directory.CreateDirectory(Scratch);
-        string snapshot = Path.Combine(Scratch, "frames.json");
-        string recordedFrames = Path.Combine(Scratch, "recorded", "frames.json");
+        string folder = Path.Combine(Scratch, name);
+        Directory.CreateDirectory(folder);
+        string snapshot = Path.Combine(folder, "frames.json");
+        string recordedFrames = Path.Combine(folder, "recorded", "frames.json");
         Directory.CreateDirectory(Path.GetDirectoryName(recordedFrames)!);
         var game = new List<List<string>>();
         var bare = new List<List<string>>();
         var recorded = new List<List<string>>();
-        long peak = 0;
         string renderer = "unknown";
-        for (int run = 0; run < 2; run++)
+        List<string> extra = ["level=" + level];
+        if (content is not null)
         {
-            List<string> g = RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), snapshot, Path.Combine(Scratch, "window-data")]);
-            peak = System.Math.Max(peak, g.Where(static l => l.StartsWith("peak KiB ", StringComparison.Ordinal)).Select(static l => long.Parse(l[9..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max());
-            game.Add(g);
-            List<string> b = RunChild(display, Environment.ProcessPath!, ["window-bare", Str(WindowWarmup), Str(frames), snapshot]);
-            renderer = b.FirstOrDefault(static l => l.StartsWith("renderer ", StringComparison.Ordinal))?[9..] ?? renderer;
-            bare.Add(b);
-            recorded.Add(RunChild(display, Environment.ProcessPath!, ["window-game", Str(WindowWarmup), Str(frames), recordedFrames, Path.Combine(Scratch, "recorded-data"), "record"]));
+            extra.Add("content=" + content);
+        }
+        if (!bareToo)
+        {
+            extra.Add("no-snapshots");
+        }
+        if (idle)
+        {
+            extra.Add("idle");
+        }
+        for (int run = 0; run < runs; run++)
+        {
+            game.Add(RunChild(display, Environment.ProcessPath!, ["window-game", Str(warmup), Str(frames), snapshot, Path.Combine(folder, "window-data"), .. extra]));
+            if (bareToo)
+            {
+                List<string> b = RunChild(display, Environment.ProcessPath!, ["window-bare", Str(warmup), Str(frames), snapshot]);
+                renderer = b.FirstOrDefault(static l => l.StartsWith("renderer ", StringComparison.Ordinal))?[9..] ?? renderer;
+                bare.Add(b);
+            }
+            if (recordedToo)
+            {
+                recorded.Add(RunChild(display, Environment.ProcessPath!, ["window-game", Str(warmup), Str(frames), recordedFrames, Path.Combine(folder, "recorded-data"), "record", .. extra]));
+            }
         }
         List<long> allocated = game.SelectMany(static g => g).Where(static l => l.StartsWith("allocated ", StringComparison.Ordinal)).Select(static l => long.Parse(l[10..], CultureInfo.InvariantCulture)).ToList();
         List<long[]> counts = bare.SelectMany(static b => b).Where(static l => l.StartsWith("glk ", StringComparison.Ordinal))
             .Select(static l => l.Split(' ').Skip(2).Select(static x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray()).ToList();
-        return new WindowFigures(Side.Of(game), Side.Of(bare), Side.Of(recorded), peak, renderer, allocated, counts);
+        if (!bareToo)
+        {
+            // The game's own counts of every frame stand in for the captured frames' comparison.
+            counts = game.SelectMany(static g => g).Where(static l => l.StartsWith("gl ", StringComparison.Ordinal))
+                .Select(static l => l.Split(' ').Skip(1).Select(static x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray()).Select(static c => new[] { 0L, 0L, c[0], c[1] }).ToList();
+        }
+        return new WindowFigures(Side.Of(game), Side.Of(bare), Side.Of(recorded), Peak(game), Peak(bare), renderer, allocated, counts);
     }
+
+    private static long Peak(List<List<string>> runs) =>
+        runs.SelectMany(static g => g).Where(static l => l.StartsWith("peak KiB ", StringComparison.Ordinal)).Select(static l => long.Parse(l[9..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
 
     /// <summary>
     /// The game starts with a cache folder of its own, empty at first, so the first start is a true first start
@@ -360,12 +417,23 @@ public static class Program
             return;
         }
         Goal(o, w.CpuRatio <= 1.1, Inv($"window: main-thread processor time per frame at most ×1.1 of bare drawing the same frames: ×{w.CpuRatio:F2} (wall ×{w.WallRatio:F2})"));
+        if (s_heavy is { } heavy)
+        {
+            Goal(o, heavy.CpuRatio <= 1.1, Inv($"window, the heaviest shipped level ({HeaviestLevel}): main-thread processor time at most ×1.1 of bare: ×{heavy.CpuRatio:F2} ({heavy.Game.CpuMedian:F2} against {heavy.Bare.CpuMedian:F2} ms)"));
+            Goal(o, heavy.Game.WallMedian / w.Game.WallMedian <= 1.25, Inv($"window: the heaviest shipped level's wall time per frame at most ×1.25 of level 1's: ×{heavy.Game.WallMedian / w.Game.WallMedian:F2} ({heavy.Game.WallMedian:F2} against {w.Game.WallMedian:F2} ms)"));
+        }
+        if (s_crowd is { } crowded)
+        {
+            Goal(o, crowded.Game.WallMedian / w.Game.WallMedian <= 4, Inv($"window: 1,000 fruits and 200 rocks at most ×4 of level 1's wall time per frame: ×{crowded.Game.WallMedian / w.Game.WallMedian:F2} ({crowded.Game.WallMedian:F2} against {w.Game.WallMedian:F2} ms; {crowded.GameCalls} draw calls, {crowded.GameVertices} vertices)"));
+        }
+        Goal(o, w.PeakRatio <= 1.15, Inv($"window: peak resident memory at most ×1.15 of bare drawing the same frames: ×{w.PeakRatio:F2} ({w.PeakKiB / 1024.0:F1} against {w.BarePeakKiB / 1024.0:F1} MiB)"));
         if (rec is not null)
         {
             double share = rec.ExtraUs / (w.Game.CpuMedian * 1000);
             Goal(o, share <= 0.01, Inv($"a RunRecording costs nothing measurable (at most 1 % of a window frame's processor time): {rec.ExtraUs:+0.0;-0.0} µs a frame headless, {share:P1} of {w.Game.CpuMedian:F2} ms; in the window ×{w.Recorded.CpuMedian / w.Game.CpuMedian:F3}"));
         }
         Goal(o, s.Ratio <= 2 && s.GameMedian < 1000, string.Create(CultureInfo.InvariantCulture, $"start-up at most ×2 of bare and under 1 s: ×{s.Ratio:F2}, {s.GameMedian:F0} ms"));
+        Goal(o, s.GameFirst / s.BareFirst <= 2, Inv($"the very first start (no JIT profile) at most ×2 of the bare window's first: ×{s.GameFirst / s.BareFirst:F2} ({s.GameFirst:F0} against {s.BareFirst:F0} ms)"));
         Goal(o, w.PeakKiB < 250 * 1024, string.Create(CultureInfo.InvariantCulture, $"peak memory under 250 MB: {w.PeakKiB / 1024.0:F1} MiB"));
     }
 
@@ -406,6 +474,9 @@ public static class Program
         double[] sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[System.Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
     }
+
+    private static string? Named(string[] args, string prefix) =>
+        args.FirstOrDefault(a => a.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..];
 
     private static string? Option(string[] args, string name)
     {

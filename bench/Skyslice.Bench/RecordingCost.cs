@@ -1,3 +1,5 @@
+using Skyslice.Desktop.Rendering;
+using Skyslice.Desktop.Host;
 using System.Diagnostics;
 using System.Globalization;
 using Skyslice.Host.Boot;

@@ -11,8 +11,9 @@ using Skyslice.Platform.Scenes;
 namespace Skyslice.Bench;
 
 /// <summary>
-/// The game in its real window (DesktopHost and its Raylib renderer) playing level 1's solution round after
-/// round with a fixed frame time and no frame cap; every frame is timed. Runs in a child process.
+/// The game in its real window (DesktopHost and its Raylib renderer) playing a level's solution (level 1's
+/// unless told) round after round with a fixed frame time and no frame cap; every frame is timed. Runs in
+/// a child process.
 /// </summary>
 internal static class WindowedGame
 {
@@ -28,14 +29,19 @@ internal static class WindowedGame
     /// captured for the bare program (world as plain data, interface through the painters' recorded calls,
     /// pictures as PNG files beside <paramref name="snapshotPath"/>); those frames pay for the recording and
     /// print no times. With <paramref name="record"/> a RunRecording follows the run, as in every windowed run.
+    /// <paramref name="level"/> names the solution played (level-01), <paramref name="content"/> the content
+    /// folder (the shipped one when null, a crowded copy for the crowd); <paramref name="capture"/> false
+    /// captures nothing, for runs no bare program replays; <paramref name="idle"/> starts the level and leaves
+    /// it waiting, so that every frame shows the whole level (the crowd's frames, not its success screen).
     /// </summary>
-    public static int Run(int warmup, int frames, string snapshotPath, string data, bool record)
+    public static int Run(int warmup, int frames, string snapshotPath, string data, bool record, string level = "level-01", string? content = null, bool capture = true, bool idle = false)
     {
         RunRecording? recording = null;
         var boot = new BootOptions
         {
             Scene = "main",
             DataDir = data,
+            ContentRoot = content,
             LogToStderr = false,
             BeforeLoad = record ? (services, runtime) => recording = RunRecording.Start(services, runtime, "main", 0, null) : null,
         };
@@ -50,10 +56,11 @@ internal static class WindowedGame
         using (host)
         {
             GameRuntime runtime = session.Runtime;
-            SimScript script = SimScript.Load(Path.Combine(session.Content.Root, "levels", "level-01.solution.json"));
+            SimScript script = SimScript.Load(Path.Combine(session.Content.Root, "levels", level + ".solution.json"));
             int total = warmup + frames;
             int rounds = total / ((script.Frames ?? SimRunner.DefaultFrames) + 30) + 1;
-            List<SimStep> steps = BenchCommand.Repeat(script, rounds, out int period);
+            // Idle: the level is started and left waiting for a stroke, every frame showing all of it.
+            List<SimStep> steps = idle ? script.Steps.Where(static st => st is SimStep.Set or SimStep.Click).ToList() : BenchCommand.Repeat(script, rounds, out _);
             var input = new ScriptedInput(runtime, steps);
             runtime.InputSource = input;
             ILookup<int, SimStep.Set> sets = steps.OfType<SimStep.Set>().ToLookup(static s => s.Frame);
@@ -75,7 +82,7 @@ internal static class WindowedGame
                 }
                 // Every tenth frame is kept for the bare program, which draws each ten times: the same mix of screens.
                 FrameSnapshot? snapshot = null;
-                if (frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
+                if (capture && frame >= warmup && (frame - warmup) % SnapshotEvery == 0)
                 {
                     // The world is read as the renderer starts drawing it, in the middle of the runtime's step.
                     snapshot = new FrameSnapshot();

@@ -11,6 +11,7 @@ namespace Skyslice.Game;
 public static class GameContentTypes
 {
     public static readonly ContentTypeList List = new ContentTypeList()
+        .Summaries(MemberSummaries.All)
         .Component<Skyslice.Game.Authoring.GridPlacer>()
         .Component<Skyslice.Game.Authoring.ScreenshootCtrl>()
         .Component<Skyslice.Game.Authoring.ScreenshootHandler>()
@@ -81,6 +82,7 @@ public static class GameContentTypes
         .ListOf<Skyslice.Game.Pickups.PickableObject>()
         .ListOf<Vector2>()
         .ListOf<Vector3>()
+        .ListOf<Vector2>()
         .ArrayOf<Skyslice.Game.Flow.LevelData>()
         .ArrayOf<Skyslice.Game.Pickups.PickableObject>()
         .ArrayOf<Skyslice.Platform.Particles.ParticleSystem>()

@@ -28,8 +28,10 @@ public static class RunCommand
         var level = new Option<int?>("--level") { Description = "Start at this level of the main scene (1 is the first), not at the start screen." };
         var record = new Option<string?>("--record") { Description = "Record the run as a sim script in this file (written as the run goes, completed when it ends); sim --script replays it." };
         var replay = new Option<string?>("--replay") { Description = "Watch a recording made by --record or F9, at its own pace." };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV row a frame to this file: frame,wall_ms,main_cpu_ms,draws,vertices (F3 shows the same figures in the window)." };
         var firstFrame = new Option<bool>("--exit-after-first-frame") { Hidden = true, Description = "Print \"first frame drawn\" and close after the first frame (start-up benchmarks)." };
-        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, firstFrame };
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the analytics reports and the hint refill's lines to standard error (the log file always has them)." };
+        var cmd = new Command("run", "Open the game's window (the default).") { scene, level, dump, dataDir, editor, content, report, width, height, record, replay, frameLog, verbose, firstFrame };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             int? givenW = r.GetValue(width), givenH = r.GetValue(height);
@@ -47,6 +49,7 @@ public static class RunCommand
                 Width = w,
                 Height = h,
                 Language = WindowsLanguage.UserInterfaceLanguage(),
+                Verbose = r.GetValue(verbose),
             };
             if (r.GetValue(level) is < 1)
             {
@@ -64,6 +67,7 @@ public static class RunCommand
                 ReportPath = r.GetValue(report) is { } given ? CommandLine.OutputFile(given, "--report") : null,
                 RecordPath = r.GetValue(record) is { } rec ? CommandLine.OutputFile(rec, "--record") : null,
                 ReplayPath = r.GetValue(replay) is { } rep ? CommandLine.InputFile(rep, "--replay") : null,
+                FrameLogPath = r.GetValue(frameLog) is { } log ? CommandLine.OutputFile(log, "--frame-log") : null,
                 SceneGiven = r.GetResult(scene) is { Implicit: false },
                 ExitAfterFirstFrame = r.GetValue(firstFrame),
                 SizeGiven = givenW is not null || givenH is not null,
@@ -84,6 +88,8 @@ public static class RunCommand
         public string? RecordPath { get; init; }
 
         public string? ReplayPath { get; init; }
+
+        public string? FrameLogPath { get; init; }
 
         public bool SceneGiven { get; init; }
 
@@ -161,6 +167,18 @@ public static class RunCommand
         if (!run.SizeGiven && SavedValues.TryReadWindow(store, session.Log, out var window))
         {
             remembered = window;
+        }
+        if (run.FrameLogPath is { } frameLogPath)
+        {
+            try
+            {
+                host.StartFrameLog(frameLogPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                host.Dispose();
+                throw new UsageException($"{frameLogPath}: cannot write the frame log ({ex.Message}).");
+            }
         }
         host.Show(remembered);
         bool reportWritten = true;
@@ -277,11 +295,17 @@ public static class RunCommand
         SceneReloader? reloader = editor ? new SceneReloader(session) : null;
         var readout = new PointerReadout();
         ObjectDragger? dragger = reloader is null ? null : new ObjectDragger(session, reloader);
+        HintRecorder? recorder = dragger is null ? null : new HintRecorder(session, reloader!, dragger);
+        using HintCheck? hintCheck = dragger is null ? null : new HintCheck(session.Content.Root);
         string? shownProblem = null;
         double shownUntil = 0;
+        int seenChecks = 0;
+        string? hintNews = null;
+        double hintNewsUntil = 0;
         if (dragger is not null)
         {
-            host.Input.Grab = dragger.Begin;
+            // While the hint is being recorded, a press on the pad draws instead of picking up the start marker.
+            host.Input.Grab = p => recorder is not { Armed: true } && dragger.Begin(p);
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(session.Runtime, stop, betweenFrames: () =>
@@ -291,33 +315,61 @@ public static class RunCommand
             {
                 SaveReplay(recording, session);
             }
-            if (reloader is not null && dragger is not null)
+            if (reloader is not null && dragger is not null && recorder is not null && hintCheck is not null)
             {
                 Skyslice.Platform.Input.InputState input = session.Runtime.Input;
+                double now = clock.Elapsed.TotalSeconds;
+                bool ctrl = input.GetKey("left ctrl") || input.GetKey("right ctrl");
                 if (dragger.Active)
                 {
                     if (host.Input.Grabbed)
                     {
                         dragger.Drag(input.PointerPosition);
                     }
-                    else
+                    else if (dragger.End(input.PointerPosition) && recorder.CurrentLevelIndex() is { } moved)
                     {
-                        dragger.End(input.PointerPosition);
+                        // Every move may break the route: the hint is played again beside the editor.
+                        hintCheck.Start(moved, write: false);
                     }
                 }
-                else if (input.GetKeyDown("z") && (input.GetKey("left ctrl") || input.GetKey("right ctrl")))
+                else if (input.GetKeyDown("z") && ctrl)
                 {
-                    dragger.Undo();
+                    bool hint = dragger.LastEdit?.StartsWith("the hint of", StringComparison.Ordinal) ?? false;
+                    if (dragger.Undo() && recorder.CurrentLevelIndex() is { } undone && !hint)
+                    {
+                        hintCheck.Start(undone, write: false);
+                    }
                 }
-                reloader.Poll(clock.Elapsed.TotalSeconds);
+                else if (input.GetKeyDown("h") && !ctrl && !recorder.Recording)
+                {
+                    recorder.Toggle();
+                }
+                if (recorder.Frame(input.RawButton(0), input.PointerPosition, now) && recorder.Written is { } level)
+                {
+                    // The recorded hint's solution is derived, played and written when it wins.
+                    hintCheck.Start(level, write: true);
+                    hintNews = "Hint written; playing it";
+                    hintNewsUntil = now + 30;
+                }
+                if (hintCheck.Finished != seenChecks && hintCheck.Last is { } last)
+                {
+                    seenChecks = hintCheck.Finished;
+                    hintNews = last.Text;
+                    hintNewsUntil = last.Wins ? now + 6 : double.MaxValue;
+                }
+                reloader.Poll(now);
                 // A refused move is said for a few seconds; a content problem stays until it is fixed.
-                if (!ReferenceEquals(dragger.Problem, shownProblem))
+                string? problem = dragger.Problem ?? recorder.Problem;
+                if (!ReferenceEquals(problem, shownProblem))
                 {
-                    shownProblem = dragger.Problem;
-                    shownUntil = clock.Elapsed.TotalSeconds + 5;
+                    shownProblem = problem;
+                    shownUntil = now + 5;
                 }
-                host.Notice = reloader.Problem ?? (clock.Elapsed.TotalSeconds < shownUntil ? dragger.Problem : null);
-                host.Readout = readout.Update(session.Runtime);
+                bool hintLost = hintCheck.Last is { Wins: false } && now < hintNewsUntil;
+                host.Notice = reloader.Problem ?? (now < shownUntil ? problem : null) ?? (hintLost ? hintNews : null);
+                string hintKey = recorder.Flying ? "recording the hint: hold to make the flyer wait" : recorder.Recording ? "recording the hint" : recorder.Armed ? "draw the hint from the pad (H: cancel)" : "H: hint";
+                string? news = !hintLost && now < hintNewsUntil ? hintNews : null;
+                host.Readout = string.Join("   ", new[] { news ?? readout.Update(session.Runtime), hintKey }.Where(static t => t is not null));
             }
         });
     }
@@ -350,7 +402,8 @@ public static class RunCommand
         try
         {
             AtomicFile.Write(path, recording.WriteTo);
-            session.Log.Info($"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
+            session.Log.Note($"Replay saved: replays/{name}",
+                $"Saved a replay of this run: {path} (watch it with run --replay, or replay it with sim --script).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

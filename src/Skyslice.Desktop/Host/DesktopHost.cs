@@ -15,7 +15,7 @@ namespace Skyslice.Desktop.Host;
 /// F11 toggles full screen, Ctrl+Q or closing the window ends the run at once (Esc is the game's: it opens
 /// the pause menu and goes back through menus). The game's full screen and Quit meet the host in
 /// <see cref="Skyslice.Platform.Services.WindowState"/>. One host per process at a time, used from the
-/// thread that opened it.
+/// thread that opened it. F3 shows the frame meter (<see cref="FrameMeter"/>).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly SharedAudio? _sharedAudio;
     private readonly HostOverlay _overlay;
+    private readonly FrameMeter _meter = new();
     private static bool s_openGlPinned;
     private (int Width, int Height) _windowed;
     private bool _disposed;
@@ -38,7 +39,7 @@ public sealed class DesktopHost : IDisposable
         Renderer = renderer;
         _audio = audio;
         _sharedAudio = audio is null ? null : new SharedAudio(audio);
-        _overlay = new HostOverlay(renderer.Text);
+        _overlay = new HostOverlay(renderer.Text, _meter);
         renderer.Overlay = _overlay.Draw;
     }
 
@@ -262,6 +263,16 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>True while the frame meter (F3) is shown.</summary>
+    public bool MeterShown
+    {
+        get => _meter.Visible;
+        set => _meter.Visible = value;
+    }
+
+    /// <summary>Writes one CSV row a frame to <paramref name="path"/> (header <see cref="FrameMeter.LogHeader"/>) until the host is disposed.</summary>
+    public void StartFrameLog(string path) => _meter.StartLog(path);
+
     /// <summary>A note shown across the top of the window until cleared (the editor's content problems).</summary>
     public string? Notice
     {
@@ -301,13 +312,21 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen = new ScreenInfo(Width, Height);
         _overlay.Paused = Paused;
         _overlay.Muted = runtime.Audio.Muted;
+        _meter.BeginFrame();
+        if (runtime.Services.Log is Skyslice.Platform.Services.Log log)
+        {
+            _overlay.Follow(log);
+        }
         if (Paused)
         {
             Renderer.DrawFrame(runtime);
-            return;
         }
-        float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-        runtime.Step(step, Renderer);
+        else
+        {
+            float step = dt ?? System.Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            runtime.Step(step, Renderer);
+        }
+        _meter.EndFrame();
     }
 
     /// <summary>The window's own keys, read from the frame's input sample.</summary>
@@ -320,6 +339,10 @@ public sealed class DesktopHost : IDisposable
         if (runtime.Input.GetKeyDown("m"))
         {
             runtime.Audio.Muted = !runtime.Audio.Muted;
+        }
+        if (runtime.Input.GetKeyDown("f3"))
+        {
+            _meter.Visible = !_meter.Visible;
         }
         WindowState window = runtime.Services.Window;
         window.HasWindow = true;
@@ -410,6 +433,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         _disposed = true;
+        _meter.Dispose();
         Input.Dispose();
         Renderer.Dispose();
         _audio?.Dispose();

@@ -5,8 +5,12 @@ using PColor = Skyslice.Platform.Rendering.Color;
 
 namespace Skyslice.Desktop.Host;
 
-/// <summary>The host's own notes over the game: the pause screen, the muted-sound badge and the editor's band and readout.</summary>
-internal sealed class HostOverlay(TextPainter text)
+/// <summary>
+/// The host's own notes over the game: the pause screen, the muted-sound badge, a note for the player at the
+/// foot of the column (progress not saved, a replay or screenshot saved), the frame meter and the editor's
+/// band and readout.
+/// </summary>
+internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
 {
     public const string PausedText = "Paused — press P to play on";
     public const string MutedText = "Sound off";
@@ -16,6 +20,28 @@ internal sealed class HostOverlay(TextPainter text)
     public bool Muted { get; set; }
 
     public string? Notice { get; set; }
+
+    /// <summary>Seconds a note for the player stays.</summary>
+    public const double NoteSeconds = 3;
+
+    private readonly System.Diagnostics.Stopwatch _noteClock = new();
+    private string? _note;
+    private int _notesSeen;
+
+    /// <summary>The note shown now, or null.</summary>
+    public string? ShownNote => _note is not null && _noteClock.Elapsed.TotalSeconds < NoteSeconds ? _note : null;
+
+    /// <summary>Takes up the log's newest note for the player when there is one not yet shown.</summary>
+    public void Follow(Skyslice.Platform.Services.Log log)
+    {
+        (string? text, int count) = log.LastNote;
+        if (count != _notesSeen)
+        {
+            _notesSeen = count;
+            _note = text;
+            _noteClock.Restart();
+        }
+    }
 
     /// <summary>The editor's line at the foot of the window: the ground point under the pointer and what is there.</summary>
     public string? Readout { get; set; }
@@ -37,21 +63,34 @@ internal sealed class HostOverlay(TextPainter text)
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 190));
             text.Draw(readout, new UiRect(size * 0.5f, band.Y, width - size, band.Height), size, TextAlign.Left, PColor.White, 0f, PColor.Black);
         }
+        // The player's notes stand in the play column, where the game's own interface is, not in a wide
+        // window's corner.
+        UiRect column = UiLayout.Column(width, height);
+        float margin = 24f * scale;
         if (Paused)
         {
             Raylib.DrawRectangle(0, 0, width, height, new Color(10, 14, 24, 150));
             float size = MathF.Max(14f, 52f * scale);
-            var band = new UiRect(0, height / 2f - size, width, size * 2f);
+            var band = new UiRect(column.X, height / 2f - size, column.Width, size * 2f);
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 170));
             text.Draw(PausedText, band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
+        }
+        if (ShownNote is { } note)
+        {
+            float size = MathF.Max(12f, 40f * scale);
+            float w = MathF.Min(column.Width - 2f * margin, text.Measure(note, size).X + size * 1.2f);
+            var panel = new UiRect(column.X + (column.Width - w) / 2f, column.Y + column.Height - size * 2.2f - margin - size * 2f, w, size * 2.2f);
+            Raylib.DrawRectangleRounded(new Rectangle(panel.X, panel.Y, panel.Width, panel.Height), 0.5f, 8, new Color(10, 14, 24, 215));
+            text.Draw(note, panel, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
         }
         if (Muted)
         {
             float size = MathF.Max(12f, 40f * scale);
             float w = text.Measure(MutedText, size).X + size;
-            var badge = new UiRect(width - w - size * 0.5f, height - size * 2.2f, w, size * 1.6f);
+            var badge = new UiRect(column.X + column.Width - w - margin, column.Y + column.Height - size * 1.6f - margin, w, size * 1.6f);
             Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y, badge.Width, badge.Height), 0.6f, 8, new Color(10, 14, 24, 180));
             text.Draw(MutedText, badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
         }
+        meter.Draw(text.Font, width, height);
     }
 }

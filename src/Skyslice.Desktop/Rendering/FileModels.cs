@@ -22,8 +22,11 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
     // The meshes on the GPU, one or more for each of the file's (16-bit indices hold 65536 corners).
     private sealed record Uploaded(Mesh[] Meshes);
 
-    /// <summary>Draws the meshes of <paramref name="model"/>'s file that are opaque (or see-through) after tinting.</summary>
-    public void Draw(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool unlit, SceneMaterials materials)
+    /// <summary>
+    /// Draws the meshes of <paramref name="model"/>'s file that are opaque (or see-through) after tinting;
+    /// with <paramref name="batches"/> they join those batches instead.
+    /// </summary>
+    public void Draw(PModel model, in Matrix4x4 world, PColor tint, bool translucent, bool unlit, SceneMaterials materials, MeshBatches? batches = null)
     {
         if (model.File is not { } file || Load(model, file) is not { } loaded)
         {
@@ -35,6 +38,11 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
             PColor c = loaded.Colors[i] * tint;
             if (c.a <= 0.002f || (c.a < 0.998f) != translucent)
             {
+                continue;
+            }
+            if (batches is not null)
+            {
+                batches.Add(loaded.Model.Meshes[i], world, RaylibConvert.ToRaylib(c), !unlit && materials.IsLitShaderValid);
                 continue;
             }
             Raylib.DrawMesh(loaded.Model.Meshes[i], unlit ? materials.Unlit(c) : materials.Lit(c), m);

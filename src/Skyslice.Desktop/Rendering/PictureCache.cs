@@ -15,10 +15,13 @@ namespace Skyslice.Desktop.Rendering;
 /// material's model (a three-quarter view, once per material) and level pictures rendered from what
 /// Platform captured of the level at start-up (<see cref="LevelViews"/>). What to make comes from the
 /// loaded pictures and materials the content library hands over (<see cref="RenderRegistry.Pictures"/>):
-/// one a frame after the first, or at once when an image that shows one is about to be drawn, so neither
-/// the first frame waits for them nor is a picture ever shown before it is made. A rendered picture keeps
-/// its colour texture alone (its render target's depth buffer is as large as the picture), and a new
-/// library's arrival lets the old one's pictures go.
+/// files and icons one a frame after the first; a level's picture (for its success screen) while that
+/// level is in play, so it is ready before the screen that shows it and only the levels played hold one;
+/// and any picture at once when an image that shows it is about to be drawn, so neither the first frame
+/// waits for them nor is a picture ever shown before it is made. A level's picture goes again when its
+/// level is put away and no image shows it. A rendered picture keeps its colour texture alone (its render
+/// target's depth buffer is as large as the picture), and a new library's arrival lets the old one's
+/// pictures go.
 /// </summary>
 internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
 {
@@ -30,6 +33,11 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     private readonly Dictionary<PMaterial, Picture?> _icons = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _textures = new();
     private readonly Queue<object> _waiting = new();
+    // Level pictures: each with its level's root once found, made while that level is shown.
+    private readonly List<(Sprite Sprite, SceneObject? Root)> _views = new();
+    // The pictures images asked for this frame, which must not go.
+    private readonly HashSet<Sprite> _shown = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
     private IPictureAssets? _source;
     private int _queued;
     private bool _started;
@@ -57,6 +65,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     {
         if ((image.sprite ?? image.material?.Sprite) is { } sprite)
         {
+            _shown.Add(sprite);
             PrepareSprite(runtime, sprite);
         }
         else if (image.material is { IconModel: not null } m)
@@ -73,6 +82,8 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     {
         bool first = !_started;
         _started = true;
+        _frame++;
+        _shown.Clear();
         IPictureAssets? source = runtime.Rendering.Pictures;
         if (!ReferenceEquals(source, _source))
         {
@@ -82,6 +93,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
             _source = source;
             _queued = 0;
             _waiting.Clear();
+            _views.Clear();
         }
         if (source is not null)
         {
@@ -90,6 +102,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
             {
                 switch (source.PictureAt(_queued))
                 {
+                    case Sprite { File: null, ViewRoot: not null } v: _views.Add((v, null)); break;
                     case Sprite s: _waiting.Enqueue(s); break;
                     case PMaterial { Sprite: { } ms }: _waiting.Enqueue(ms); break;
                     case PMaterial { IconModel: not null } m: _waiting.Enqueue(m); break;
@@ -113,6 +126,41 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
             {
                 PrepareIcon(m);
                 return;
+            }
+        }
+        // Level pictures are looked after a few times a second: the levels' roots come and go with play.
+        if (_frame % 10 == 0)
+        {
+            PrepareViews(runtime);
+        }
+    }
+
+    /// <summary>Makes the picture of a level in play (one a call) and lets go of those of levels put away.</summary>
+    private void PrepareViews(GameRuntime runtime)
+    {
+        for (int i = 0; i < _views.Count; i++)
+        {
+            (Sprite sprite, SceneObject? root) = _views[i];
+            if (root?.Scene is null)
+            {
+                root = runtime.Find(sprite.ViewRoot!);
+                _views[i] = (sprite, root);
+            }
+            bool inPlay = root is { ActiveInTree: true };
+            bool made = _sprites.TryGetValue(sprite, out Picture? picture);
+            if (inPlay && !made)
+            {
+                PrepareSprite(runtime, sprite);
+                return;
+            }
+            if (!inPlay && made && !_shown.Contains(sprite))
+            {
+                _sprites.Remove(sprite);
+                if (picture is { } p)
+                {
+                    _textures.Remove(p.Texture);
+                    Raylib.UnloadTexture(p.Texture);
+                }
             }
         }
     }
@@ -276,6 +324,7 @@ internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawe
     {
         Release();
         _waiting.Clear();
+        _views.Clear();
     }
 
 }

@@ -26,10 +26,31 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     private static readonly Matrix4x4 Lower = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     private static readonly Piece[][] PiecesOf = BuildPieces();
 
+    // Coarser spheres and half spheres for parts that cover few pixels: 12, 10 and 6 slices round instead of 16.
+    private static readonly int[] CoarseSlices = [12, 10, 6];
+
+    // A software renderer sets up every triangle on the drawing thread: a crowd's small fruits cost it most.
+    // The largest radius on screen, in pixels, at which each coarser round mesh keeps to its outline within
+    // half a pixel (a polygon of n sides strays r (1 - cos(π / n)) from its circle), finest first.
+    private static readonly float[] CoarseUpTo = CoarseSlices.Select(static n => 0.5f / (1f - MathF.Cos(MathF.PI / n))).ToArray();
+
     private readonly Mesh[] _unit;
+    // The coarser spheres and half spheres (CoarseSlices).
+    private readonly Mesh[] _coarse;
     private bool _disposed;
 
-    public PrimitiveMeshes() => _unit = MakeUnitMeshes();
+    public PrimitiveMeshes()
+    {
+        _unit = MakeUnitMeshes();
+        // The spheres, then the half spheres, each from the finest to the coarsest.
+        _coarse = new Mesh[CoarseSlices.Length * 2];
+        for (int i = 0; i < CoarseSlices.Length; i++)
+        {
+            int n = CoarseSlices[i];
+            _coarse[i] = MeshWelder.Weld(Raylib.GenMeshSphere(0.5f, n, n));
+            _coarse[CoarseSlices.Length + i] = MeshWelder.Weld(Raylib.GenMeshHemiSphere(0.5f, n / 2, n));
+        }
+    }
 
     /// <summary>
     /// The unit meshes, welded and uploaded, in the order of the mesh numbers above (the benchmark's bare
@@ -79,6 +100,42 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds <paramref name="shape"/> placed by <paramref name="world"/> to <paramref name="batches"/>, its round
+    /// pieces as coarse as their size on screen allows (<paramref name="frustum"/> tells pixels per unit).
+    /// </summary>
+    public void Add(MeshBatches batches, ViewFrustum frustum, Primitive shape, in Matrix4x4 world, Raylib_cs.Color color, bool lit)
+    {
+        foreach (Piece p in Pieces(shape))
+        {
+            Matrix4x4 placed = p.Base * world;
+            batches.Add(Detail(p.Mesh, placed, frustum), placed, color, lit);
+        }
+    }
+
+    private ref readonly Mesh Detail(int mesh, in Matrix4x4 placed, ViewFrustum frustum)
+    {
+        if (mesh is not (Sphere or HemiSphere))
+        {
+            return ref _unit[mesh];
+        }
+        // The widest axis of the unit mesh (radius 0.5) as placed.
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            new Vector3(placed.M11, placed.M12, placed.M13).LengthSquared(),
+            new Vector3(placed.M21, placed.M22, placed.M23).LengthSquared()),
+            new Vector3(placed.M31, placed.M32, placed.M33).LengthSquared()));
+        float pixels = 0.5f * scale * frustum.PixelsPerUnit(placed.Translation);
+        int first = mesh == Sphere ? 0 : CoarseSlices.Length;
+        for (int i = CoarseSlices.Length - 1; i >= 0; i--)
+        {
+            if (pixels <= CoarseUpTo[i])
+            {
+                return ref _coarse[first + i];
+            }
+        }
+        return ref _unit[mesh];
+    }
+
     /// <summary>A loose radius of a primitive around its origin, before scaling (for framing icons).</summary>
     public static Vector3 HalfExtent(Primitive shape) => shape switch
     {
@@ -96,6 +153,10 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         }
         _disposed = true;
         foreach (Mesh m in _unit)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        foreach (Mesh m in _coarse)
         {
             Raylib.UnloadMesh(m);
         }

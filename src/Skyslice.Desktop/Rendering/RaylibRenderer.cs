@@ -67,7 +67,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 _pictures.Prepare(runtime, image);
             }
         }
-        // The pictures not shown yet are made one a frame after the first, so none waits until it is needed.
+        // Pictures not shown yet are made ahead, one a frame after the first (level pictures while their level is played).
         if (!firstFrame)
         {
             _pictures.PrepareNext(runtime);
@@ -149,7 +149,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         ViewSetup.Begin(view, camera.nearClip, camera.farClip);
         // Raylib's 3D mode frames the picture it draws into: the window's, or the target texture's.
         (int w, int h) = camera.targetTexture is { } t ? (t.Width, t.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _scene.DrawWorld(registry, view, w / (float)System.Math.Max(h, 1), camera.nearClip, camera.farClip);
+        _scene.DrawWorld(registry, view, w / (float)System.Math.Max(h, 1), camera.nearClip, camera.farClip, h);
         if (markers is { Count: > 0 })
         {
             DrawMarkers(markers);
@@ -171,6 +171,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     break;
                 case MarkerShape.SolidBox:
                     Raylib.DrawCubeV(m.Centre, m.Size, c);
+                    break;
+                case MarkerShape.Line:
+                    Raylib.DrawLine3D(m.Centre, m.Size, c);
                     break;
             }
         }

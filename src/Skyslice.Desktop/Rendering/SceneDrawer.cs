@@ -11,8 +11,9 @@ using PModel = Skyslice.Platform.Rendering.Model;
 namespace Skyslice.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world inside a 3D pass: models (opaque parts first, then the soft shadows on the ground, then
-/// see-through parts), line and trail
+/// Draws the world inside a 3D pass: models (opaque parts first, gathered into one instanced draw per mesh
+/// and look, round parts as coarse as their size on screen allows; then the soft shadows on the ground,
+/// then see-through parts one by one in order), line and trail
 /// ribbons, then particles as camera-facing soft dots. Ribbons are cached per renderer and rebuilt only
 /// when their line changed (trails age, so they rebuild once per frame). A frame allocates nothing: lists
 /// are walked by index (an interface's enumerator would be boxed) and rebuilds reuse their buffers.
@@ -25,6 +26,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Texture2D _dot;
     private readonly ShadowPainter _shadows = new();
     private readonly ViewFrustum _frustum = new();
+    private readonly MeshBatches _batches = new();
+    // True while a window or camera pass gathers its opaque meshes into batches (pictures draw directly).
+    private bool _batching;
     private readonly Dictionary<LineRenderer, LineEntry> _lines = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TrailRenderer, LineEntry> _trails = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ModelPart, Matrix4x4> _partPoses = new(ReferenceEqualityComparer.Instance);
@@ -144,14 +148,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// Everything the registry holds, seen through <paramref name="view"/> (inside BeginMode3D, on a picture of
     /// <paramref name="aspect"/> width per height); parts wholly out of sight are not handed to the driver.
     /// </summary>
-    public void DrawWorld(RenderRegistry registry, Camera3D view, float aspect, float near, float far)
+    public void DrawWorld(RenderRegistry registry, Camera3D view, float aspect, float near, float far, float pixelHeight = 0f)
     {
-        _frustum.Set(view, aspect, near, far);
+        _frustum.Set(view, aspect, near, far, pixelHeight);
         IReadOnlyList<MeshRenderer> meshes = registry.Meshes;
+        _batching = _batches.IsValid && Batching;
         for (int i = 0; i < meshes.Count; i++)
         {
             DrawRenderer(meshes[i], translucent: false);
         }
+        _batches.Flush();
+        _batching = false;
         _shadows.Draw();
         Raylib_cs.Material flat = _materials.Unlit(PColor.White);
         IReadOnlyList<LineRenderer> lines = registry.Lines;
@@ -178,6 +185,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _frustum.Clear();
     }
 
+    /// <summary>
+    /// Off, every opaque part is its own draw call at full detail, as before batching (for comparing
+    /// pictures); on by default.
+    /// </summary>
+    internal static bool Batching { get; set; } = true;
+
     /// <summary>Draws one renderer's parts of the given kind (opaque or see-through).</summary>
     public void DrawRenderer(MeshRenderer renderer, bool translucent)
     {
@@ -193,7 +206,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             if (_frustum.MaySee(world, model))
             {
-                _files.Draw(model, world, tint, translucent, forceUnlit, _materials);
+                _files.Draw(model, world, tint, translucent, forceUnlit, _materials, _batching && !translucent ? _batches : null);
             }
             return;
         }
@@ -211,7 +224,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 continue;
             }
-            Raylib_cs.Material m = part.Unlit || forceUnlit ? _materials.Unlit(c) : _materials.Lit(c);
+            bool lit = !(part.Unlit || forceUnlit) && _materials.IsLitShaderValid;
+            if (_batching && !translucent)
+            {
+                _meshes.Add(_batches, _frustum, part.Shape, placed, RaylibConvert.ToRaylib(c), lit);
+                continue;
+            }
+            Raylib_cs.Material m = lit ? _materials.Lit(c) : _materials.Unlit(c);
             _meshes.Draw(part.Shape, placed, m);
         }
     }
@@ -295,6 +314,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _files.Dispose();
         Raylib.UnloadTexture(_dot);
         _shadows.Dispose();
+        _batches.Dispose();
         _materials.Dispose();
         _meshes.Dispose();
     }

@@ -33,6 +33,9 @@ internal sealed class TextPainter : IDisposable
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? FontFile { get; }
 
+    /// <summary>The font itself, for the host's frame meter, which draws its own bytes.</summary>
+    internal Font Font => _font;
+
     private bool Builtin => FontFile is null;
 
     private float Spacing(float size) => Builtin ? size / 10f : 0f;

@@ -20,10 +20,12 @@ internal sealed class ViewFrustum
     /// view's vertical field of view for the picture's <paramref name="aspect"/>. The game's mirrored x
     /// leaves the volume as it is (it is symmetric about the line of sight).
     /// </summary>
-    public void Set(Camera3D view, float aspect, float near, float far)
+    public void Set(Camera3D view, float aspect, float near, float far, float pixelHeight = 0f)
     {
         (near, far) = ViewSetup.ClipPlanes(near, far);
         float fov = System.Math.Clamp(view.FovY, 0.01f, 179f) * MathF.PI / 180f;
+        _eye = view.Position;
+        _pixelsAtUnitDistance = pixelHeight / 2f / MathF.Tan(fov / 2f);
         Matrix4x4 m = Matrix4x4.CreateLookAt(view.Position, view.Target, view.Up) *
                       Matrix4x4.CreatePerspectiveFieldOfView(fov, MathF.Max(aspect, 1e-4f), near, far);
         // Row vectors: clip = (x, y, z, 1) × m; a point is inside where -w ≤ x, y ≤ w and 0 ≤ z ≤ w.
@@ -38,6 +40,19 @@ internal sealed class ViewFrustum
         _planes[4] = Normalise(z);
         _planes[5] = Normalise(w - z);
         IsSet = true;
+    }
+
+    private Vector3 _eye;
+    private float _pixelsAtUnitDistance;
+
+    /// <summary>
+    /// How many pixels across a length of one unit at <paramref name="at"/> covers, face on; infinite when
+    /// the picture's size was not given or the point is at the eye (then the finest detail is drawn).
+    /// </summary>
+    public float PixelsPerUnit(Vector3 at)
+    {
+        float d = Vector3.Distance(at, _eye);
+        return IsSet && _pixelsAtUnitDistance > 0f && d > 1e-4f ? _pixelsAtUnitDistance / d : float.PositiveInfinity;
     }
 
     /// <summary>Forgets the planes: everything may be seen again (pictures drawn off screen).</summary>

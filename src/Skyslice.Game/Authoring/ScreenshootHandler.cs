@@ -80,7 +80,7 @@ public sealed class ScreenshootHandler : Component
             RenderTexture rt = camera.targetTexture ?? throw new InvalidOperationException("the camera's off-screen picture was taken away before the camera drew into it.");
             byte[] png = PngEncoder.Encode(rt.Width, rt.Height, rt.ReadPixels());
             Write(png);
-            Log.Info("Saved " + FileName);
+            Log.Note("Screenshot saved: " + FileName, "Saved " + FileName);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {

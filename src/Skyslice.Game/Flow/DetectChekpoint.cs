@@ -1,4 +1,6 @@
 using System.Numerics;
+using Skyslice.Game.Pickups;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Events;
 using Skyslice.Platform.Physics;
 using Skyslice.Platform.Scenes;
@@ -6,7 +8,7 @@ using Skyslice.Platform.Scenes;
 namespace Skyslice.Game.Flow;
 
 /// <summary>A checkpoint: touching it raises the good-end channel at its position, then it vanishes.</summary>
-public sealed class DetectChekpoint : Component
+public sealed class DetectChekpoint : Component, IContentChecked
 {
     private static readonly EventChannel<bool, Vector3> GameOverChannel = new(nameof(OnGameOver), withBuiltInSubscriber: true);
 
@@ -27,4 +29,7 @@ public sealed class DetectChekpoint : Component
         // Acts once: nothing in the game activates a checkpoint again.
         Object.SetActive(false);
     }
+
+    /// <summary>Runs when the scene is loaded: a TouchSound beside it comes first.</summary>
+    public void CheckContent(ContentCheck check) => TouchSound.CheckListedBefore(this, check);
 }

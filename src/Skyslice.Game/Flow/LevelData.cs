@@ -9,7 +9,7 @@ using Skyslice.Platform.Scenes;
 namespace Skyslice.Game.Flow;
 
 /// <summary>One level, on its root object: its name, success picture, flyer start and fruits.</summary>
-public sealed class LevelData : Component, IContentChecked
+public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
 {
     /// <summary>The level's name, shown on the heads-up display.</summary>
     public string LevelDescription = "";
@@ -100,6 +100,82 @@ public sealed class LevelData : Component, IContentChecked
     {
         CheckFruits(check, nameof(ObjectiveFruits), ObjectiveFruits);
         CheckFruits(check, nameof(FillerFruits), FillerFruits);
+        CheckListed(check);
+    }
+
+    /// <summary>Runs in <c>skyslice validate</c>: every fruit lies on the open field, not under the display nor inside an obstacle.</summary>
+    public void CheckAuthoring(ContentCheck check) => CheckPlaces(check);
+
+    /// <summary>The ground the camera shows: x from −6 to 6, z from −11 to 11.</summary>
+    public const float FieldHalfWidth = 6f, FieldHalfLength = 11f;
+
+    /// <summary>Beyond this z a fruit lies under the heads-up display's band.</summary>
+    public const float DisplayEdge = 8f;
+
+    // Every fruit of the level is listed in one of its lists, or taking it is never judged.
+    private void CheckListed(ContentCheck check)
+    {
+        var fruits = new List<PickableObject>();
+        Object.GetComponentsInChildren(fruits, includeInactive: true);
+        foreach (PickableObject fruit in fruits)
+        {
+            if (!ObjectiveFruits.Contains(fruit) && !FillerFruits.Contains(fruit))
+            {
+                check.Error(null, $"Fruit '{fruit.Name}' is in neither ObjectiveFruits nor FillerFruits: list it in one, or taking it is never judged.");
+            }
+        }
+    }
+
+    // A fruit off the field or under the display cannot be seen; one inside an obstacle cannot be taken without a crash.
+    private void CheckPlaces(ContentCheck check)
+    {
+        var obstacles = new List<DetectObstacle>();
+        Object.GetComponentsInChildren(obstacles, includeInactive: true);
+        foreach ((string field, List<PickableObject> list) in new[] { (nameof(ObjectiveFruits), ObjectiveFruits), (nameof(FillerFruits), FillerFruits) })
+        {
+            foreach (PickableObject? fruit in list)
+            {
+                if (fruit is null)
+                {
+                    continue;
+                }
+                Vector3 p = fruit.Object.Transform.Position;
+                string at = string.Create(CultureInfo.InvariantCulture, $"x {p.X:0.##}, z {p.Z:0.##}");
+                if (MathF.Abs(p.X) > FieldHalfWidth || MathF.Abs(p.Z) > FieldHalfLength)
+                {
+                    check.Error(field, string.Create(CultureInfo.InvariantCulture,
+                        $"Fruit '{fruit.Name}' stands at {at}, off the field (x from {-FieldHalfWidth} to {FieldHalfWidth}, z from {-FieldHalfLength} to {FieldHalfLength})."));
+                }
+                else if (p.Z > DisplayEdge)
+                {
+                    check.Error(field, string.Create(CultureInfo.InvariantCulture,
+                        $"Fruit '{fruit.Name}' stands at {at}, under the heads-up display (beyond z {DisplayEdge}): move it down the field."));
+                }
+                foreach (DetectObstacle obstacle in obstacles)
+                {
+                    // A moving obstacle stands elsewhere when the flyer comes: reaching the fruit is a matter of timing.
+                    if (!Moves(obstacle.Object) && obstacle.Holds(p))
+                    {
+                        check.Error(field, $"Fruit '{fruit.Name}' stands at {at}, inside the obstacle '{obstacle.Name}': the flyer cannot reach it without crashing.");
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool Moves(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            foreach (Component c in o.Components)
+            {
+                if (c is IMovingObstacle)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static void CheckFruits(ContentCheck check, string field, List<PickableObject> fruits)

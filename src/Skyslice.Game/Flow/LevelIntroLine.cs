@@ -4,9 +4,9 @@ using Skyslice.Platform.Ui;
 namespace Skyslice.Game.Flow;
 
 /// <summary>
-/// The heads-up display's line under the level name: what the level brings that is new (the first balloons,
-/// the first ring). A level without a line hides it. It sits under the display's root, where the level
-/// setup finds it.
+/// The heads-up display's line at the foot of the column, beside the pad: what the level brings that is
+/// new (the first balloons, the first ring). A level without a line hides it. It sits under the display's
+/// root, where the level setup finds it.
 /// </summary>
 public sealed class LevelIntroLine : Component
 {

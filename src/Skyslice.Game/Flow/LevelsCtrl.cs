@@ -20,9 +20,18 @@ public sealed class LevelsCtrl : Component, IContentChecked
         currentLevel = (currentLevel + 1) % Levels.Length;
     }
 
-    /// <summary>Runs when the scene is loaded, before anything starts.</summary>
+    /// <summary>Runs when the scene is loaded, before anything starts: every level under the catalogue is listed in it.</summary>
     public void CheckContent(ContentCheck check)
     {
+        var held = new List<LevelData>();
+        Object.GetComponentsInChildren(held, includeInactive: true);
+        foreach (LevelData level in held)
+        {
+            if (Array.IndexOf(Levels, level) < 0)
+            {
+                check.Error(nameof(Levels), $"The level '{level.Name}' lies under the catalogue but is not in its Levels, so it cannot be played: add {{ \"ref\": \"{level.Name}\" }} to Levels.");
+            }
+        }
         if (Levels.Length == 0)
         {
             check.Error(nameof(Levels), "The catalogue lists no level: it needs at least one.");

@@ -9,7 +9,7 @@ namespace Skyslice.Game.Flow;
 /// Its object's trigger colliders (with <see cref="DetectObstacle"/>) are static colliders moved with it, so a
 /// move wakes nothing that rests.
 /// </summary>
-public abstract class ObstacleMotion : Component
+public abstract class ObstacleMotion : Component, IMovingObstacle
 {
     private double _elapsed;
     private int _resetFrame = -1;

@@ -9,7 +9,7 @@ namespace Skyslice.Game.Menus;
 /// (Shift+Tab back) moves the highlight through its buttons in order, the arrow keys to the nearest button
 /// that way, and Enter clicks the highlighted one. A screen's first button (or the one its <see cref="IHighlightStart"/> names) is highlighted when it opens,
 /// except on the canvases listed in <see cref="quietCanvases"/> (the heads-up display during play), where
-/// the highlight waits for a key.
+/// the highlight waits for a key. A mouse click moves the highlight to the button clicked.
 /// </summary>
 public sealed class KeyboardNavigator : Component
 {
@@ -23,6 +23,20 @@ public sealed class KeyboardNavigator : Component
 
     /// <summary>The highlighted button, or null.</summary>
     public Button? Highlighted => _highlighted;
+
+    protected override void OnEnable() => Runtime.Ui.ButtonClicked += FollowClick;
+
+    protected override void OnDisable() => Runtime.Ui.ButtonClicked -= FollowClick;
+
+    // A click with the mouse moves the highlight to the button clicked, so the keys go on from there.
+    private void FollowClick(Button button)
+    {
+        if (_buttons.Contains(button))
+        {
+            _onFirst = false;
+            SetHighlight(button);
+        }
+    }
 
     /// <summary>Every frame: follows the screens and answers Tab, the arrows and Enter.</summary>
     protected override void OnUpdate()

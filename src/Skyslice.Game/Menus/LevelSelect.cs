@@ -173,9 +173,18 @@ public sealed class LevelSelect : Component, IHighlightStart
         UiElement face = tile.face!;
         int slot = index % PerPage;
         int col = slot % System.Math.Max(1, columns), row = slot / System.Math.Max(1, columns);
-        face.anchor = Vector2.Zero;
-        face.pivot = Vector2.Zero;
-        face.position = new Vector2(col * (face.size.X + gap), row * (face.size.Y + gap));
+        var cell = new Vector2(col * (face.size.X + gap), row * (face.size.Y + gap));
+        // Every element of the tile's own object goes to the cell: the button is clicked where the face is drawn.
+        IReadOnlyList<Component> components = copy.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiElement e)
+            {
+                e.anchor = Vector2.Zero;
+                e.pivot = Vector2.Zero;
+                e.position = cell;
+            }
+        }
         copy.SetActive(true);
         return tile;
     }

@@ -1,5 +1,6 @@
 using Skyslice.Game.Flow;
 using Skyslice.Platform.Audio;
+using Skyslice.Platform.Content;
 using Skyslice.Platform.Physics;
 using Skyslice.Platform.Scenes;
 
@@ -54,6 +55,28 @@ public sealed class TouchSound : Component
         if (_wrongFrame != Time.frameCount)
         {
             sound?.Play();
+        }
+    }
+
+    /// <summary>
+    /// The ordering rule for <paramref name="switcher"/>, a component that switches its object off when touched:
+    /// a TouchSound on the same object must come before it, or the touch never sounds.
+    /// </summary>
+    public static void CheckListedBefore(Component switcher, ContentCheck check)
+    {
+        IReadOnlyList<Component> all = switcher.Object.Components;
+        int at = -1;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (ReferenceEquals(all[i], switcher))
+            {
+                at = i;
+            }
+            else if (all[i] is TouchSound && at >= 0)
+            {
+                check.Error(null, $"The TouchSound of '{switcher.Name}' is listed after its {switcher.GetType().Name}, which switches the object off on the same touch, so it never sounds: list the TouchSound first.");
+                return;
+            }
         }
     }
 }

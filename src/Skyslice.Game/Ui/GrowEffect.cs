@@ -6,7 +6,7 @@ namespace Skyslice.Game.Ui;
 
 /// <summary>
 /// Grows its object's uniform scale from 0 to <see cref="m_desiredScale"/> each time it is enabled, after a
-/// delay that is spent only once per component.
+/// delay that is spent only once per component, unless <see cref="delayEachTime"/> asks for it at every enabling.
 /// </summary>
 public sealed class GrowEffect : Component
 {
@@ -30,12 +30,24 @@ public sealed class GrowEffect : Component
 
     public Effect m_interpolationEffect = Effect.ELASTIC_IN_OUT;
 
-    private float m_currentTime;
+    /// <summary>True: the authored delay is waited again each time the object is switched on (screens that open many times look the same each time).</summary>
+    public bool delayEachTime;
 
-    /// <summary>Each time the component becomes live: scale 0, growing starts over. The remaining delay stays as it is.</summary>
+    private float m_currentTime;
+    private float _authoredDelay = float.NaN;
+
+    /// <summary>Each time the component becomes live: scale 0, growing starts over. The remaining delay stays as it is, or is re-armed with <see cref="delayEachTime"/>.</summary>
     protected override void OnEnable()
     {
         m_currentTime = 0f;
+        if (float.IsNaN(_authoredDelay))
+        {
+            _authoredDelay = m_timeToDelayStart;
+        }
+        else if (delayEachTime)
+        {
+            m_timeToDelayStart = _authoredDelay;
+        }
         if (Runtime.Ui.ReducedMotion)
         {
             // Reduced motion: shown at its size at once.

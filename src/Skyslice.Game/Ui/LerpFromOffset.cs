@@ -7,7 +7,8 @@ namespace Skyslice.Game.Ui;
 
 /// <summary>
 /// Slides its object into place each time it is enabled: it moves the object away from where it stands by an
-/// offset and, after a delay spent only once per component, brings it back along an easing setting.
+/// offset and, after a delay spent only once per component (or at every enabling with
+/// <see cref="delayEachTime"/>), brings it back along an easing setting.
 /// </summary>
 /// <remarks>
 /// A 3D object moves in world units. A screen element has no world place of its own here: its place is its
@@ -42,6 +43,10 @@ public sealed class LerpFromOffset : Component
     /// <summary>Seconds the object waits at the start of the slide; counts down and is not restored, so a re-enabled slide starts at once.</summary>
     public float m_delayStart = 1.5f;
 
+    /// <summary>True: the authored delay is waited again each time the object is switched on.</summary>
+    public bool delayEachTime;
+
+    private float _authoredDelay = float.NaN;
     private Vector3 m_offset;
     private Vector3 m_desiredPos;
     private float m_currentTime;
@@ -53,6 +58,14 @@ public sealed class LerpFromOffset : Component
         m_offset = Vector3.Zero;
         m_desiredPos = Vector3.Zero;
         m_currentTime = 0f;
+        if (float.IsNaN(_authoredDelay))
+        {
+            _authoredDelay = m_delayStart;
+        }
+        else if (delayEachTime)
+        {
+            m_delayStart = _authoredDelay;
+        }
         _elements.Clear();
         IReadOnlyList<Component> components = Object.Components;
         for (int i = 0; i < components.Count; i++)

@@ -39,12 +39,12 @@ public sealed class RefillTimer : Component
             return;
         }
         TimeSpan difference = currenTime - oldTime;
-        Log.Info("Difference: " + difference.ToString("c", CultureInfo.InvariantCulture));
+        Log.Detail("Difference: " + difference.ToString("c", CultureInfo.InvariantCulture));
         if (difference.TotalSeconds > SecondsPerRefill)
         {
             // Truncated in floating point, so that very long absences cannot overflow the count.
             int n = (int)System.Math.Min(System.Math.Truncate(difference.TotalSeconds / SecondsPerRefill), MostAdded);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "add: {0}", n));
+            Log.Detail(string.Format(CultureInfo.InvariantCulture, "add: {0}", n));
             stopCount.Value = System.Math.Min(stopCount.Value + n, Ceiling);
         }
     }

@@ -30,11 +30,20 @@ public static class SolutionDeriver
     /// <summary>One level's derived script: where it goes and its text.</summary>
     public sealed record Solution(int Level, string LevelFile, string Path, string Text);
 
+    /// <summary>A level of the catalogue with no hint stroke, so with no solution to derive.</summary>
+    public sealed record Unhinted(int Level, string Name, string? LevelFile);
+
+    /// <summary>Every level of the main scene: the solutions of those with a hint stroke, and those without.</summary>
+    public sealed record Catalogue(IReadOnlyList<Solution> Solutions, IReadOnlyList<Unhinted> Unhinted);
+
     /// <summary>
     /// The solutions of every level of the main scene (build index 0) that has a <see cref="LevelHint"/>, in
     /// play order. Throws <see cref="ContentException"/> when the main scene is broken.
     /// </summary>
-    public static IReadOnlyList<Solution> Derive(ContentLibrary content)
+    public static IReadOnlyList<Solution> Derive(ContentLibrary content) => DeriveAll(content).Solutions;
+
+    /// <summary>The solutions, and the levels that have no hint stroke to derive one from.</summary>
+    public static Catalogue DeriveAll(ContentLibrary content)
     {
         string mainPath = content.ScenePath(0)!;
         ParsedScene parsed = content.ParseScene(mainPath);
@@ -43,66 +52,55 @@ public static class SolutionDeriver
             ?? throw new ContentException(new ContentError(mainPath, 0, 0, "the main scene has no LevelsCtrl, so it has no levels to solve."));
         float speed = scene.AllObjects.Select(static o => o.GetComponent<FlyObjMove>()).FirstOrDefault(static c => c is not null)?.moveSpeed ?? 1f;
         var found = new List<Solution>();
+        var unhinted = new List<Unhinted>();
         for (int i = 0; i < levels.Levels.Length; i++)
         {
             SceneObject level = levels.Levels[i].Object;
-            if (level.GetComponent<LevelHint>() is not { stroke.Count: > 1 } hint || parsed.FileOf(level.Name) is not { } file)
+            if (level.GetComponent<LevelHint>() is not { Points.Count: > 1 } hint || parsed.FileOf(level.Name) is not { } file)
             {
+                unhinted.Add(new Unhinted(i, level.Name, parsed.FileOf(level.Name)));
                 continue;
             }
             string path = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^".json".Length] + ".solution.json" : file + ".solution.json";
             Vector3 start = levels.Levels[i].PlayerStartPos;
-            found.Add(new Solution(i, file, path, Write(i, file, hint, new Vector2(start.X, start.Z), speed)));
+            found.Add(new Solution(i, file, path, Write(i, file, hint.Points, hint.holds, new Vector2(start.X, start.Z), speed)));
         }
-        return found;
+        return new Catalogue(found, unhinted);
     }
 
     /// <summary>
-    /// Plays a solution in the sim, headless, in a data folder of its own; null when it wins its level (the
-    /// level starts, the success screen shows and the next level is current), else what went wrong.
+    /// Plays a solution script in the sim, headless; null when it wins its level, else a sentence naming the
+    /// level and what happened: the fruit taken out of order, the obstacle hit or where the path ran out, and when.
     /// </summary>
-    public static string? Check(ContentLibrary content, Solution solution)
+    public static string? Check(ContentLibrary content, Solution solution) => Check(new ParsedOnce(content.Root), solution, solution.Text);
+
+    /// <summary>Plays <paramref name="text"/> (the shipped script, or the derived one) as the solution of its level.</summary>
+    public static string? Check(ParsedOnce content, Solution solution, string text)
     {
-        string data = Path.Combine(Path.GetTempPath(), "skyslice-derive", Guid.NewGuid().ToString("N"));
+        PlayOutcome outcome;
         try
         {
-            using var output = new MemoryStream();
-            SimRunner.Run(new SimOptions
-            {
-                Boot = new BootOptions { Scene = "main", ContentRoot = content.Root, DataDir = data },
-                Script = SimScript.Parse(solution.Text, solution.Path),
-                Dump = ["LevelsCtrl", "SuccessScreen"],
-            }, output);
-            using JsonDocument report = JsonDocument.Parse(output.ToArray());
-            JsonElement root = report.RootElement;
-            string level = solution.Level.ToString(CultureInfo.InvariantCulture);
-            if (!root.GetProperty("analytics").EnumerateArray().Any(r => r.GetProperty("report").GetString() == "level-started" && r.GetProperty("level").GetString() == level))
-            {
-                return $"{solution.Path}: the level did not start in the sim.";
-            }
-            // A loss reports game-finished too; a win shows the success screen and makes the next level current.
-            JsonElement objects = root.GetProperty("objects");
-            JsonElement ctrl = objects.GetProperty("Levels").GetProperty("components").GetProperty("LevelsCtrl");
-            bool shown = objects.GetProperty("SuccessScreen").GetProperty("components").GetProperty("Canvas").GetProperty("enabled").GetBoolean();
-            bool next = ctrl.GetProperty("currentLevel").GetInt32() == (solution.Level + 1) % ctrl.GetProperty("Levels").GetArrayLength();
-            return shown && next ? null : $"{solution.Path}: the hint stroke of {solution.LevelFile} does not win its level in the sim; change the stroke until it does.";
+            outcome = LevelPlayer.Play(content, solution.Level, SimScript.Parse(text, solution.Path));
         }
-        finally
+        catch (SimScriptException ex)
         {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A leftover temporary folder does no harm.
-            }
+            return $"{solution.Path}: {ex.Message}";
         }
+        return outcome.Won ? null : string.Create(CultureInfo.InvariantCulture,
+            $"{solution.Path}: does not win level {solution.Level + 1} ({solution.LevelFile}) in the sim: {outcome.What}.");
     }
 
-    private static string Write(int level, string levelFile, LevelHint hint, Vector2 start, float speed)
+    private static string Write(int level, string levelFile, List<Vector3> stroke, List<Vector2> holds, Vector2 start, float speed) =>
+        Script(level, $"Derived from the hint stroke of {levelFile} by `skyslice derive`: change the stroke, then run it again.", stroke, holds, start, speed);
+
+    /// <summary>
+    /// The text of a script that starts level <paramref name="level"/> from a fresh start, draws
+    /// <paramref name="stroke"/> from the pad a point a frame and lets go, then holds the button for each of
+    /// <paramref name="holds"/> (<c>[point, seconds]</c>: the flyer waits at stroke point <c>point</c>) while the
+    /// flyer, starting at <paramref name="start"/>, flies it at <paramref name="speed"/>.
+    /// </summary>
+    internal static string Script(int level, string comment, IReadOnlyList<Vector3> stroke, IReadOnlyList<Vector2> holds, Vector2 start, float speed)
     {
-        List<Vector3> stroke = hint.stroke;
         int drag = PressFrame + 1;
         int release = drag + stroke.Count;
         float length = 0f;
@@ -110,34 +108,20 @@ public static class SolutionDeriver
         {
             length += Vector2.Distance(new Vector2(stroke[i - 1].X, stroke[i - 1].Z), new Vector2(stroke[i].X, stroke[i].Z));
         }
-        List<(int Press, int Release, Vector3 At)> holds = Holds(hint, start, speed, release);
-        int held = holds.Sum(static h => h.Release - h.Press);
+        List<(int Press, int Release, Vector3 At)> waits = Holds(stroke, holds, start, speed, release);
+        int held = waits.Sum(static h => h.Release - h.Press);
         int frames = release + (int)MathF.Ceiling(length / speed * 60f) + held + FramesAfterFlight;
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"// Derived from the hint stroke of {levelFile} by `skyslice derive`: change the stroke, then run it again.\n");
-        sb.Append("{\n  \"dt\": 0.016666666666666666,\n");
+        sb.Append("// ").Append(comment).Append('\n');
+        sb.Append("{\n  \"$schema\": \"../schema/script.schema.json\",\n  \"dt\": 0.016666666666666666,\n");
         sb.Append(CultureInfo.InvariantCulture, $"  \"frames\": {frames},\n  \"steps\": [\n");
         sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": 0, \"set\": \"LevelsCtrl.currentLevel\", \"value\": {level} }},\n");
         sb.Append("    { \"frame\": 1, \"click\": \"PlayButton\" },\n");
         sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {PressFrame}, \"press\": {Point(stroke[0])} }},\n");
-        sb.Append(CultureInfo.InvariantCulture, $"    {{\n      \"frame\": {drag},\n      \"drag\": [\n");
-        const string Indent = "        ";
-        var line = new StringBuilder();
-        for (int i = 0; i < stroke.Count; i++)
-        {
-            string point = Point(stroke[i]);
-            if (line.Length > 0 && Indent.Length + line.Length + point.Length + 2 > Width)
-            {
-                sb.Append(Indent).Append(line).Append(",\n");
-                line.Clear();
-            }
-            line.Append(line.Length > 0 ? ", " : "").Append(point);
-        }
-        sb.Append(Indent).Append(line).Append('\n');
-        sb.Append("      ],\n      \"perFrame\": 1\n    },\n");
+        AppendDrag(sb, drag, stroke, 0, stroke.Count - 1);
         sb.Append(CultureInfo.InvariantCulture, $"    {{ \"frame\": {release}, \"release\": true }}");
         // Each wait of the hint: the button held while the flyer stands at its point.
-        foreach ((int press, int up, Vector3 at) in holds)
+        foreach ((int press, int up, Vector3 at) in waits)
         {
             sb.Append(CultureInfo.InvariantCulture, $",\n    {{ \"frame\": {press}, \"press\": {Point(at)} }},\n    {{ \"frame\": {up}, \"release\": true }}");
         }
@@ -149,11 +133,10 @@ public static class SolutionDeriver
     /// Flies the stroke as the game's drawer and follower do, frame by frame from the release frame, and finds
     /// the frame of each hold's press (the frame in which the flyer stands nearest its point) and release.
     /// </summary>
-    private static List<(int Press, int Release, Vector3 At)> Holds(LevelHint hint, Vector2 start, float speed, int release)
+    private static List<(int Press, int Release, Vector3 At)> Holds(IReadOnlyList<Vector3> stroke, IReadOnlyList<Vector2> holds, Vector2 start, float speed, int release)
     {
         const float MinSpacing = 0.36f, Reach = 0.4f;
         float step = speed * (float)(1.0 / 60.0);
-        List<Vector3> stroke = hint.stroke;
         var path = new Queue<Vector2>();
         Vector2 last = new(stroke[0].X, stroke[0].Z);
         path.Enqueue(last);
@@ -179,15 +162,15 @@ public static class SolutionDeriver
             Vector2 next = take ? path.Peek() : dest;
             Vector2 to = next - pos;
             Vector2 moved = to.Length() <= step ? next : pos + Vector2.Normalize(to) * step;
-            if (k < hint.holds.Count)
+            if (k < holds.Count)
             {
-                Vector3 at = stroke[hint.HoldPoint(k)];
+                Vector3 at = stroke[Math.Clamp((int)holds[k].X, 0, stroke.Count - 1)];
                 var target = new Vector2(at.X, at.Z);
                 float now = Vector2.Distance(pos, target);
                 if (now < Reach && Vector2.Distance(moved, target) > now)
                 {
                     // As near as it comes: pressed in this frame, the flyer stands here until the release frame.
-                    int up = frame + Math.Max(1, (int)MathF.Round(hint.HoldSeconds(k) * 60f));
+                    int up = frame + Math.Max(1, (int)MathF.Round(holds[k].Y * 60f));
                     found.Add((frame, up, at));
                     frame = up;
                     k++;
@@ -202,6 +185,25 @@ public static class SolutionDeriver
             frame++;
         }
         return found;
+    }
+
+    private static void AppendDrag(StringBuilder sb, int frame, IReadOnlyList<Vector3> stroke, int from, int to)
+    {
+        sb.Append(CultureInfo.InvariantCulture, $"    {{\n      \"frame\": {frame},\n      \"drag\": [\n");
+        const string Indent = "        ";
+        var line = new StringBuilder();
+        for (int i = from; i <= to; i++)
+        {
+            string point = Point(stroke[i]);
+            if (line.Length > 0 && Indent.Length + line.Length + point.Length + 2 > Width)
+            {
+                sb.Append(Indent).Append(line).Append(",\n");
+                line.Clear();
+            }
+            line.Append(line.Length > 0 ? ", " : "").Append(point);
+        }
+        sb.Append(Indent).Append(line).Append('\n');
+        sb.Append("      ],\n      \"perFrame\": 1\n    },\n");
     }
 
     private static string Point(Vector3 p) => "[" + Number(p.X) + ", " + Number(p.Z) + "]";

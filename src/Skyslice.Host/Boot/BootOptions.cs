@@ -24,6 +24,9 @@ public sealed record BootOptions
     /// <summary>Mirror the log to standard error.</summary>
     public bool LogToStderr { get; init; } = true;
 
+    /// <summary>The mirror on standard error also has analytics reports and detail lines (the log file always has them).</summary>
+    public bool Verbose { get; init; }
+
     public int Seed { get; init; } = 1;
 
     /// <summary>

@@ -22,8 +22,14 @@ public static class ContentFolder
     /// <summary>The content folder to use, checked; a <see cref="BootException"/> with exit code 2 names what is wrong.</summary>
     public static string Find(string? given) => Find(given, AppContext.BaseDirectory);
 
+    /// <summary>
+    /// As <see cref="Find(string?)"/>, blaming <paramref name="option"/> — the way the folder was given
+    /// (<c>--content</c>, <c>validate DIR</c>) — for a folder that is not one.
+    /// </summary>
+    public static string FindNamed(string? given, string option) => Find(given, AppContext.BaseDirectory, option);
+
     /// <summary>As <see cref="Find(string?)"/> for a program in <paramref name="programFolder"/>.</summary>
-    internal static string Find(string? given, string programFolder)
+    internal static string Find(string? given, string programFolder, string option = "--content")
     {
         if (given is not null)
         {
@@ -34,9 +40,9 @@ public static class ContentFolder
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                throw Refuse($"{given} is not a folder name the system accepts; --content expects the game's content folder.");
+                throw Refuse($"{given} is not a folder name the system accepts; {option} expects the game's content folder.");
             }
-            Check(full, given);
+            Check(full, given, option);
             return full;
         }
         // A released program has content/ beside it, or in its bundle's Contents/Resources when it runs from
@@ -47,7 +53,7 @@ public static class ContentFolder
             : Directory.Exists(bundled) && IsBundle(programFolder) ? bundled
             : Platform.Content.ContentLibrary.FindContentRoot(programFolder)
             ?? throw Refuse($"No content folder found: expected {beside} beside the program; pass --content DIR to name one.");
-        Check(root, root);
+        Check(root, root, "--content");
         return root;
     }
 
@@ -58,36 +64,36 @@ public static class ContentFolder
         return dir.Name == "MacOS" && dir.Parent is { Name: "Contents" };
     }
 
-    private static void Check(string full, string shown)
+    private static void Check(string full, string shown, string option)
     {
         if (!Directory.Exists(full))
         {
-            throw Refuse($"{shown} is not a folder; --content expects the game's content folder.");
+            throw Refuse($"{shown} is not a folder; {option} expects the game's content folder.");
         }
         string marker = Path.Combine(full, MarkerFile);
         if (!Path.Exists(marker) && new FileInfo(marker).LinkTarget is null)
         {
-            throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
+            throw Refuse($"{shown} is not a Skyslice content folder: it has no {MarkerFile} file saying \"{MarkerPrefix}{Version}\" ({option} names the game's content folder).");
         }
         // Read like any content file: a pipe, a device or a link out of the folder is refused, never waited on.
         if (!Platform.Content.ContentFile.TryRead(full, MarkerFile, MaxMarkerBytes, out byte[]? bytes, out string problem))
         {
-            throw Refuse($"{shown}/{MarkerFile} cannot be read: {problem} The game needs to read its content folder (--content DIR names another).");
+            throw Refuse($"{shown}/{MarkerFile} cannot be read: {problem} The game needs to read its content folder ({option} names another).");
         }
         string text = new System.Text.UTF8Encoding(false, false).GetString(bytes);
         string line = text.Trim();
         if (!line.StartsWith(MarkerPrefix, StringComparison.Ordinal) ||
             !int.TryParse(line.AsSpan(MarkerPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int found))
         {
-            throw Refuse($"{shown} is not a Skyslice content folder: its {MarkerFile} file should say \"{MarkerPrefix}{Version}\" (pass --content DIR to name the game's content folder).");
+            throw Refuse($"{shown} is not a Skyslice content folder: its {MarkerFile} file should say \"{MarkerPrefix}{Version}\" ({option} names the game's content folder).");
         }
         if (found != Version)
         {
-            throw Refuse($"{shown} holds content of version {found}, but this Skyslice reads version {Version}: use the content folder that came with the program (--content DIR).");
+            throw Refuse($"{shown} holds content of version {found}, but this Skyslice reads version {Version}: use the content folder that came with the program ({option}).");
         }
         if (!File.Exists(Path.Combine(full, BuildFile)))
         {
-            throw Refuse($"{shown} is not a complete content folder: it has no {BuildFile} (pass --content DIR to name the game's content folder).");
+            throw Refuse($"{shown} is not a complete content folder: it has no {BuildFile} ({option} names the game's content folder).");
         }
     }
 

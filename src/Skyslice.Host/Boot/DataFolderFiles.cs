@@ -42,9 +42,11 @@ internal sealed class DataFolderFiles : IDisposable
         DataFolderLock? folderLock = DataFolderLock.TryTake(dataFolder, out bool taken, out string? why);
         if (folderLock is null)
         {
-            log.Warning(taken
-                ? $"Another Skyslice is running with the data folder {dataFolder}: this one saves nothing and keeps no log file."
-                : $"The data folder {dataFolder} cannot be written ({why}): nothing will be saved this run.");
+            log.Note(taken ? "Progress cannot be saved: another Skyslice holds the data folder" : "Progress cannot be saved: the data folder cannot be written",
+                taken
+                    ? $"Another Skyslice is running with the data folder {dataFolder}: this one saves nothing and keeps no log file."
+                    : $"The data folder {dataFolder} cannot be written ({why}): nothing will be saved this run.",
+                LogLevel.Warning);
         }
         var files = new DataFolderFiles(log, folderLock) { Shared = taken };
         if (folderLock is not null)

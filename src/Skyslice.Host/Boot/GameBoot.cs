@@ -21,13 +21,13 @@ public static class GameBoot
     /// the program; checked as <see cref="ContentFolder.Find"/> does.
     /// </summary>
     public static string FindContentRoot(string? given, string option = "--content") =>
-        ContentFolder.Find(given is null ? null : CheckedFolder(given, option));
+        ContentFolder.FindNamed(given is null ? null : CheckedFolder(given, option), option);
 
     /// <summary>Starts the game headless-ready: the caller adds a window or drives frames itself.</summary>
     public static GameSession Start(BootOptions options)
     {
         string contentRoot = FindContentRoot(options.ContentRoot);
-        var log = new Log();
+        var log = new Log { Verbose = options.Verbose };
         if (options.LogToStderr)
         {
             log.AddSink(Console.Error);

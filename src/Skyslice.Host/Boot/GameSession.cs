@@ -80,6 +80,8 @@ public sealed class GameSession(GameRuntime runtime, ContentLibrary content, Log
                 capture?.Invoke();
             }
             Runtime.Dispose();
+            // The last saves are written (or found to fail, which is logged) before a report is made of the log.
+            _store?.Flush();
             foreach ((_, Action? write) in _atEnd)
             {
                 write?.Invoke();

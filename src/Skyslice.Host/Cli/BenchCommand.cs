@@ -377,6 +377,8 @@ public static class BenchCommand
             .Where(static f => !f.StartsWith("cannon-", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .Select(static f => "templates/" + f)
+            // Fruits only: the obstacle, ring and balloon templates are no fruit kinds.
+            .Where(f => File.ReadAllText(Path.Combine(root, f)).Contains("\"PickableObject\"", StringComparison.Ordinal))
             .ToArray();
         List<(float X, float Z)> cells = Grid(fruits - sliced + obstacles);
         var children = level["children"]?.AsArray() ?? new JsonArray();

@@ -179,6 +179,7 @@ public static partial class CommandLine
         root.Subcommands.Add(SchemaCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());
         root.Subcommands.Add(DeriveCommand.Build());
+        root.Subcommands.Add(LevelsCommand.Build());
         // With no subcommand the game runs, with run's options.
         foreach (Option o in run.Options)
         {
@@ -193,6 +194,23 @@ public static partial class CommandLine
             }
         }
         return root;
+    }
+
+    /// <summary>
+    /// How to start this program again (its own executable, or dotnet with its entry file), for work that runs
+    /// in processes of its own; null when this process is not the program (a test host).
+    /// </summary>
+    public static (string File, string[] Args)? SelfCommand()
+    {
+        if (System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name != "skyslice" || Environment.ProcessPath is not { } path)
+        {
+            return null;
+        }
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet")
+        {
+            return Environment.GetCommandLineArgs() is [{ } entry, ..] && entry.EndsWith(".dll", StringComparison.Ordinal) ? (path, [entry]) : null;
+        }
+        return (path, []);
     }
 
     internal static Option<string> SceneOption() => new("--scene") { Description = "Scene name (content/scenes/NAME.scene.json) or path inside content/.", DefaultValueFactory = _ => "main" };

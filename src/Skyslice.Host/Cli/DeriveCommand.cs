@@ -9,22 +9,23 @@ namespace Skyslice.Host.Cli;
 
 /// <summary>
 /// <c>skyslice derive [--check]</c>: writes each level's solution script from its hint stroke, after playing it
-/// in the sim; with --check, writes nothing and names the shipped scripts that differ.
+/// in the sim; with --check, writes nothing, names the scripts that are missing or differ and plays every shipped one.
 /// </summary>
 public static class DeriveCommand
 {
     public static Command Build()
     {
-        var check = new Option<bool>("--check") { Description = "Write nothing; exit 2 when a shipped solution differs from the derived one." };
+        var check = new Option<bool>("--check") { Description = "Write nothing; play every shipped solution in the sim and exit 2 when one is missing, differs from the derived one or does not win." };
+        var level = new Option<int?>("--level") { Description = "Only this level of the catalogue (1 is the first)." };
         Option<string?> content = CommandLine.ContentOption();
-        var cmd = new Command("derive", "Write each level's solution script (levels/level-NN.solution.json) from its hint stroke, checked in the sim.") { check, content };
+        var cmd = new Command("derive", "Write each level's solution script (levels/level-NN.solution.json) from its hint stroke, checked in the sim.") { check, level, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             var library = new ContentLibrary(GameBoot.FindContentRoot(r.GetValue(content)), GameBoot.ComponentTypes);
-            IReadOnlyList<SolutionDeriver.Solution> solutions;
+            SolutionDeriver.Catalogue catalogue;
             try
             {
-                solutions = SolutionDeriver.Derive(library);
+                catalogue = SolutionDeriver.DeriveAll(library);
             }
             catch (ContentException ex)
             {
@@ -34,8 +35,25 @@ public static class DeriveCommand
                 }
                 return 2;
             }
+            if (r.GetValue(level) is { } only)
+            {
+                int levels = catalogue.Solutions.Count + catalogue.Unhinted.Count;
+                if (only < 1 || only > levels)
+                {
+                    throw new UsageException($"--level {only}: the catalogue has levels 1 to {levels}.");
+                }
+                catalogue = new SolutionDeriver.Catalogue(
+                    catalogue.Solutions.Where(s => s.Level == only - 1).ToArray(), catalogue.Unhinted.Where(u => u.Level == only - 1).ToArray());
+            }
+            bool checkOnly = r.GetValue(check);
+            var plays = new ParsedOnce(library.Root);
             int problems = 0, written = 0;
-            foreach (SolutionDeriver.Solution s in solutions)
+            foreach (SolutionDeriver.Unhinted u in catalogue.Unhinted)
+            {
+                Console.Out.WriteLine($"{u.LevelFile ?? u.Name}: level {u.Level + 1} ({u.Name}) has no hint stroke, so it has no solution to derive or play; give its LevelHint a stroke.");
+                problems++;
+            }
+            foreach (SolutionDeriver.Solution s in catalogue.Solutions)
             {
                 string full = Path.Combine(library.Root, s.Path);
                 // Read like content: a pipe or a link out of the folder in the solution's place is never waited on.
@@ -50,28 +68,46 @@ public static class DeriveCommand
                     }
                     shipped = new System.Text.UTF8Encoding(false).GetString(bytes);
                 }
+                if (checkOnly)
+                {
+                    // The text may match and still lose: the level may have changed under it, so every script is played.
+                    if (shipped is null)
+                    {
+                        Console.Out.WriteLine($"{s.Path}: missing: level {s.Level + 1} ({s.LevelFile}) has no solution script; run skyslice derive.");
+                        problems++;
+                        continue;
+                    }
+                    if (shipped != s.Text)
+                    {
+                        Console.Out.WriteLine($"{s.Path}: differs from the solution derived from {s.LevelFile}; run skyslice derive.");
+                        problems++;
+                    }
+                    if (SolutionDeriver.Check(plays, s, shipped) is { } lost)
+                    {
+                        Console.Out.WriteLine(lost);
+                        problems++;
+                    }
+                    continue;
+                }
+                if (SolutionDeriver.Check(plays, s, s.Text) is { } failure)
+                {
+                    Console.Out.WriteLine(failure + " Change the level's hint stroke until it wins; nothing was written for it.");
+                    problems++;
+                    continue;
+                }
                 if (shipped == s.Text)
                 {
-                    continue;
-                }
-                if (r.GetValue(check))
-                {
-                    Console.Out.WriteLine($"{s.Path}: differs from the solution derived from {s.LevelFile}; run skyslice derive.");
-                    problems++;
-                    continue;
-                }
-                if (SolutionDeriver.Check(library, s) is { } failure)
-                {
-                    Console.Out.WriteLine(failure);
-                    problems++;
                     continue;
                 }
                 AtomicFile.Write(full, stream => stream.Write(Encoding.UTF8.GetBytes(s.Text)));
                 Console.Error.WriteLine($"{s.Path}: written.");
                 written++;
             }
+            int count = catalogue.Solutions.Count;
             Console.Error.WriteLine(problems > 0 ? $"{problems} problem{(problems == 1 ? "" : "s")} found."
-                : written > 0 ? $"{written} of {solutions.Count} solutions written." : $"{solutions.Count} solutions up to date.");
+                : count == 1 ? (written > 0 ? "The solution was written; it wins in the sim." : "The solution is up to date; it wins in the sim.")
+                : written > 0 ? $"{written} of {count} solutions written; all {count} win in the sim."
+                : $"{count} solutions up to date; all {count} win in the sim.");
             return problems == 0 ? 0 : 2;
         }));
         return cmd;

@@ -11,13 +11,14 @@ public static class SchemaCommand
     public static Command Build()
     {
         var output = new Option<string?>("--out") { Description = "Write to this file instead of standard output." };
+        var script = new Option<bool>("--script") { Description = "Write the schema of sim scripts (content/schema/script.schema.json) instead." };
         Option<string?> content = CommandLine.ContentOption();
-        var cmd = new Command("schema", "Write a JSON schema of the scene format, generated from the registered component types.") { output, content };
+        var cmd = new Command("schema", "Write a JSON schema of the content files, generated from the registered component types (or, with --script, of sim scripts).") { output, script, content };
         cmd.SetAction(r => CommandLine.Guard(() =>
         {
             string root = GameBoot.FindContentRoot(r.GetValue(content));
             string? path = r.GetValue(output) is { } given ? CommandLine.OutputFile(given, "--out") : null;
-            string schema = new ContentLibrary(root, GameBoot.ComponentTypes).GenerateSchema();
+            string schema = r.GetValue(script) ? Headless.SimScriptSchema.Text + "\n" : new ContentLibrary(root, GameBoot.ComponentTypes).GenerateSchema();
             if (path is not null)
             {
                 try

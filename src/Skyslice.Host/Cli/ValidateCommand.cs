@@ -16,6 +16,7 @@ public static class ValidateCommand
             string root = GameBoot.FindContentRoot(r.GetValue(dir), "validate DIR");
             var library = new ContentLibrary(root, GameBoot.ComponentTypes);
             IReadOnlyList<ContentError> errors = library.ValidateAll();
+            errors = errors.Select(e => e with { File = Openable(root, e.File) }).ToArray();
             foreach (string line in ContentErrorLines.Of(errors))
             {
                 Console.Out.WriteLine(line);
@@ -29,5 +30,21 @@ public static class ValidateCommand
             return 2;
         }));
         return cmd;
+    }
+
+    /// <summary>
+    /// A content path as error lines name it ("content/levels/level-05.json") as a path an editor opens from the
+    /// current folder: relative to it when the file lies below it, else absolute.
+    /// </summary>
+    public static string Openable(string root, string shown)
+    {
+        string prefix = (Path.GetFileName(Path.TrimEndingDirectorySeparator(root)) is { Length: > 0 } name ? name : "content") + "/";
+        if (!shown.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return shown;
+        }
+        string full = Path.GetFullPath(Path.Combine(root, shown[prefix.Length..]));
+        string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), full);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? full : relative.Replace('\\', '/');
     }
 }

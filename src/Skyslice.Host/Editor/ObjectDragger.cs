@@ -22,7 +22,8 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
     // Where the target stood as its file says (local to its parent, or the level's start).
     private Vector3 _authored;
 
-    private sealed record Written(string FullPath, byte[] Before, byte[] After, string What);
+    // A hint recording also brings its level's solution script back as it was (null: there was none).
+    private sealed record Written(string FullPath, byte[] Before, byte[] After, string What, string? AlsoPath = null, byte[]? AlsoBefore = null);
 
     /// <summary>True while something is picked up.</summary>
     public bool Active => _target is not null;
@@ -112,6 +113,19 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
         return true;
     }
 
+    /// <summary>
+    /// Writes another edit's bytes and keeps it for <see cref="Undo"/>, which also puts <paramref name="alsoPath"/>
+    /// back to <paramref name="alsoBefore"/> (or removes it when that is null): a recorded hint and its solution.
+    /// </summary>
+    public void Remember(string fullPath, byte[] before, byte[] after, string what, string? alsoPath, byte[]? alsoBefore)
+    {
+        Restore(fullPath, after);
+        _done.Push(new Written(fullPath, before, after, what, alsoPath, alsoBefore));
+    }
+
+    /// <summary>What the last edit that <see cref="Undo"/> takes back was, or null.</summary>
+    public string? LastEdit => _done.TryPeek(out Written? last) ? last.What : null;
+
     /// <summary>Ctrl+Z: puts the file of the last move back as it was before it, and reloads.</summary>
     public bool Undo()
     {
@@ -126,6 +140,17 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
                 return Refuse($"Not undone: {Display(last.FullPath)} was changed since the move of {last.What}.");
             }
             Restore(last.FullPath, last.Before);
+            if (last.AlsoPath is { } also)
+            {
+                if (last.AlsoBefore is { } bytes)
+                {
+                    Restore(also, bytes);
+                }
+                else
+                {
+                    File.Delete(also);
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -133,7 +158,7 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
         }
         reloader.Reload();
         Problem = reloader.Problem;
-        session.Log.Info($"Undid the move of {last.What}.");
+        session.Log.Info(last.AlsoPath is null ? $"Undid the move of {last.What}." : $"Undid {last.What}.");
         return Problem is null;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyslice.Game.Menus;
 using Skyslice.Game.Path;
 using Skyslice.Game.Pickups;
 using Skyslice.Game.Ui;
@@ -98,6 +99,12 @@ public sealed class MonkeyInput : IInputSource
             return false;
         }
         Button b = _buttons[Next(0, _buttons.Count)];
+        // On the level select a player mostly takes the newest level open, so the soak reaches later levels
+        // between the resets it also makes.
+        if (b.Object.GetComponent<LevelTile>() is not null && Next(0, 4) != 0)
+        {
+            b = NewestTile(b);
+        }
         ScreenInfo screen = _runtime.Screen;
         UiRect rect = b.ScreenRect(screen.Width, screen.Height);
         Vector2 at = PointerSpace.FromWindow(new Vector2(rect.CenterX, rect.CenterY), screen.Height);
@@ -109,6 +116,21 @@ public sealed class MonkeyInput : IInputSource
         _plan.Enqueue(new Move(at, false));
         Counts.Clicks++;
         return true;
+    }
+
+    private Button NewestTile(Button picked)
+    {
+        Button newest = picked;
+        int level = -1;
+        foreach (Button b in _buttons)
+        {
+            if (b.Object.GetComponent<LevelTile>() is { } tile && tile.level > level && b.Canvas == picked.Canvas)
+            {
+                level = tile.level;
+                newest = b;
+            }
+        }
+        return newest;
     }
 
     private void FindButtons()
@@ -143,12 +165,12 @@ public sealed class MonkeyInput : IInputSource
         }
         var start = new Vector2(pad.X, pad.Z);
         var points = new List<Vector2> { start };
-        if (aim == Aim.Hint && _runtime.FindLive<LevelHint>() is { stroke.Count: > 1 } hint)
+        if (aim == Aim.Hint && _runtime.FindLive<LevelHint>() is { Points.Count: > 1 } hint)
         {
             float shake = NextFloat() * 0.3f;
-            for (int i = 1; i < hint.stroke.Count; i++)
+            for (int i = 1; i < hint.Points.Count; i++)
             {
-                Vector3 p = hint.stroke[i];
+                Vector3 p = hint.Points[i];
                 points.Add(new Vector2(p.X + (NextFloat() - 0.5f) * shake, p.Z + (NextFloat() - 0.5f) * shake));
             }
             Counts.HintStrokes++;

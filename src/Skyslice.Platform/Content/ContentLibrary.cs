@@ -282,6 +282,16 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
         var errors = new ErrorSink();
         errors.AddRange(_build.Value.Errors);
         TextTables texts = TextTableReader.Read(_paths, errors);
+        // The files each scene's objects were made from: a level file no scene copies can never be played.
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        var levels = new List<string>();
+        void Used(ParsedScene? parsed)
+        {
+            foreach (ObjectPlan root in parsed?.Roots ?? [])
+            {
+                root.Visit(plan => used.Add(plan.Node.File));
+            }
+        }
         foreach (string relative in ContentFilesUnder(_paths.Root))
         {
             if (!relative.EndsWith(".json", StringComparison.Ordinal))
@@ -309,13 +319,17 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
             }
             if (scene)
             {
-                var reader = new SceneReader(_paths, _registry, _assets);
-                reader.ReadScene(normalised, full);
+                var reader = new SceneReader(_paths, _registry, _assets) { Validating = true };
+                Used(reader.ReadScene(normalised, full));
                 errors.AddRange(reader.Errors);
             }
             else if (template)
             {
-                var reader = new SceneReader(_paths, _registry, _assets);
+                if (relative.StartsWith("levels/", StringComparison.Ordinal))
+                {
+                    levels.Add(relative);
+                }
+                var reader = new SceneReader(_paths, _registry, _assets) { Validating = true };
                 reader.ReadTemplateAlone(normalised);
                 errors.AddRange(reader.Errors);
             }
@@ -329,9 +343,20 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
         {
             if (!scene.StartsWith("scenes/", StringComparison.Ordinal) && _paths.TryResolve(scene, out string normalised, out string full, out _))
             {
-                var reader = new SceneReader(_paths, _registry, _assets);
-                reader.ReadScene(normalised, full);
+                var reader = new SceneReader(_paths, _registry, _assets) { Validating = true };
+                Used(reader.ReadScene(normalised, full));
                 errors.AddRange(reader.Errors);
+            }
+        }
+        if (errors.Count == 0)
+        {
+            foreach (string level in levels)
+            {
+                if (!used.Contains(_paths.Display(level)))
+                {
+                    errors.Add(new ContentError(_paths.Display(level), 1, 1,
+                        $"no scene copies this level, so no catalogue names it and it cannot be played: add {{ \"name\": …, \"template\": \"{level}\" }} under Levels in the main scene and list it in LevelsCtrl.Levels."));
+                }
             }
         }
         return errors.Errors.ToArray();

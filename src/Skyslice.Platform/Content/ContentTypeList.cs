@@ -14,6 +14,16 @@ public sealed class ContentTypeList
 
     public IReadOnlyList<ContentType> Types => _types;
 
+    /// <summary>
+    /// The summaries of the assembly's fields and properties by documentation id, as its generated
+    /// <c>MemberSummaries.All</c> holds them: the schema describes each authored field with its own.
+    /// </summary>
+    public ContentTypeList Summaries(IReadOnlyList<(string Id, string Text)> summaries)
+    {
+        DocComments.Add(summaries);
+        return this;
+    }
+
     /// <summary>A component type scene files may name.</summary>
     public ContentTypeList Component<[DynamicallyAccessedMembers(ContentMembers.Kept)] T>()
         where T : Component, new()

@@ -8,6 +8,7 @@ namespace Skyslice.Platform.Content;
 public static class PlatformContentTypes
 {
     public static readonly ContentTypeList List = new ContentTypeList()
+        .Summaries(MemberSummaries.All)
         .Component<Skyslice.Platform.Audio.AudioSource>()
         .Component<Skyslice.Platform.Particles.ParticleSystem>()
         .Component<Skyslice.Platform.Physics.BoxCollider>()

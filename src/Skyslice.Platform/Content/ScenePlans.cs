@@ -21,6 +21,9 @@ internal sealed class ObjectPlan(string name, JNode node)
 
     public int Layer { get; set; }
 
+    /// <summary>True for the stand-in of a copy whose template could not be read: its error is told once, references to it add none.</summary>
+    public bool Broken { get; init; }
+
     public bool Active { get; set; } = true;
 
     public Vector3 Position { get; set; }

@@ -40,6 +40,9 @@ internal sealed class SceneReader
         public string Final(string local) => CopyRoot is null ? local : CopyRoot + "." + local;
     }
 
+    /// <summary>True for <c>skyslice validate</c>: components' <see cref="IAuthoringChecked"/> rules are checked too.</summary>
+    public bool Validating { get; init; }
+
     public SceneReader(ContentPaths paths, ComponentRegistry registry, AssetLoader assets)
     {
         _paths = paths;
@@ -406,7 +409,7 @@ internal sealed class SceneReader
         if (source is null)
         {
             // Keep the name, so references to the copy do not add errors of their own.
-            root = new ObjectPlan(final, entry);
+            root = new ObjectPlan(final, entry) { Broken = true };
             if (local is not null)
             {
                 Register(root, local, nameAt, nameAt, where);
@@ -416,7 +419,7 @@ internal sealed class SceneReader
         {
             _expanding.Add(normalised);
             var inner = new Where(new Scope(where.Scope), final, where.InScene);
-            root = ReadObject(source, inner, forcedName: final, forcedAt: nameAt) ?? new ObjectPlan(final, entry);
+            root = ReadObject(source, inner, forcedName: final, forcedAt: nameAt) ?? new ObjectPlan(final, entry) { Broken = true };
             _expanding.RemoveAt(_expanding.Count - 1);
             if (local is not null && where.Scope != _sceneScope)
             {
@@ -732,13 +735,13 @@ internal sealed class SceneReader
             {
                 CheckControl(button, plan, check);
             }
-            if (component is not IContentChecked checkedComponent)
-            {
-                continue;
-            }
             try
             {
-                checkedComponent.CheckContent(check);
+                (component as IContentChecked)?.CheckContent(check);
+                if (Validating)
+                {
+                    (component as IAuthoringChecked)?.CheckAuthoring(check);
+                }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

@@ -442,6 +442,11 @@ internal sealed class ValueReader(ComponentRegistry registry, AssetLoader assets
             return new RefValue(target, RefKind.Transform, -1);
         }
         int index = target.Components.FindIndex(c => wanted.IsAssignableFrom(c.Type));
+        if (index < 0 && target.Broken)
+        {
+            // The copy's template is broken and said so: one problem, not one more for every reference to it.
+            return null;
+        }
         if (index < 0)
         {
             return Fail(nameNode, $"the object \"{Clip(target.Name)}\" has no {wanted.Name} component.");

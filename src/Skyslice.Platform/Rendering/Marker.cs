@@ -10,6 +10,9 @@ public enum MarkerShape
 
     /// <summary>A filled box; <see cref="Marker.Size"/> is its extent along x, y and z.</summary>
     SolidBox,
+
+    /// <summary>A straight line from <see cref="Marker.Centre"/> to <see cref="Marker.Size"/> (the far end, not an extent).</summary>
+    Line,
 }
 
 /// <summary>One shape of the authoring view, in world coordinates.</summary>

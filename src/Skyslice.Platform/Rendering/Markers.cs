@@ -28,6 +28,10 @@ public sealed class Markers
     public void SolidBox(Vector3 centre, Vector3 size) =>
         _items.Add(new Marker(MarkerShape.SolidBox, centre, size, Color));
 
+    /// <summary>Adds a straight line from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Line(Vector3 from, Vector3 to) =>
+        _items.Add(new Marker(MarkerShape.Line, from, to, Color));
+
     internal void Clear()
     {
         _items.Clear();

@@ -348,6 +348,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         return true;
     }
 
+    // The disk's own words are long; a full disk is the usual reason and is said plainly.
+    private static string ShortReason(Exception ex) =>
+        ex.HResult is 0x70 or unchecked((int)0x80070070) or 28 || ex.Message.Contains("space", StringComparison.OrdinalIgnoreCase)
+            ? "the disk is full"
+            : "the file cannot be written";
+
     private void WriteFile(ReadOnlyMemory<byte> bytes)
     {
         try
@@ -359,7 +365,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             if (!_saveFailed)
             {
-                _log.Warning($"Saved values cannot be written to {_path} ({ex.Message}).");
+                _log.Note(ex is UnauthorizedAccessException ? "Progress cannot be saved: the data folder is read-only" : "Progress cannot be saved: " + ShortReason(ex),
+                    $"Saved values cannot be written to {_path} ({ex.Message}).", LogLevel.Warning);
             }
             _saveFailed = true;
         }

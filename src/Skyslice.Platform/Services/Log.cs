@@ -95,6 +95,36 @@ public sealed class Log : ILog
 
     public void Info(string text) => Write(LogLevel.Info, text, null);
 
+    /// <summary>Analytics reports and detail lines go to the screen sinks too (the file and the entries always have them).</summary>
+    public bool Verbose { get; set; }
+
+    public void Detail(string text) => Write(LogLevel.Info, text, null, toSinks: Verbose);
+
+    /// <summary>The last note for the player, and how many were made so far (a window shows a new one for a few seconds).</summary>
+    public (string? Text, int Count) LastNote
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return (_note, _noteCount);
+            }
+        }
+    }
+
+    private string? _note;
+    private int _noteCount;
+
+    public void Note(string note, string logLine, LogLevel level = LogLevel.Info)
+    {
+        Write(level == LogLevel.Warning ? LogLevel.Warning : LogLevel.Info, logLine, null);
+        lock (_lock)
+        {
+            _note = note;
+            _noteCount++;
+        }
+    }
+
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
 
     public void Error(string text) => Write(LogLevel.Error, text, null);
@@ -112,7 +142,7 @@ public sealed class Log : ILog
         lock (_lock)
         {
             _entries.Add(new Kept(frame, time, LogLevel.Info, null, line), HistoryLimit);
-            if (_sinks.Count > 0)
+            if (_sinks.Count > 0 && Verbose)
             {
                 ToSinks(AnalyticsLine.LogPrefix, _json.Chars(line));
             }
@@ -121,7 +151,7 @@ public sealed class Log : ILog
         file?.Append(line, AnalyticsLine.LogPrefix);
     }
 
-    private void Write(LogLevel level, string text, string? detail)
+    private void Write(LogLevel level, string text, string? detail, bool toSinks = true)
     {
         (int frame, double time) = Stamp?.Invoke() ?? (0, 0);
         LineFile? file;
@@ -132,8 +162,10 @@ public sealed class Log : ILog
             {
                 ErrorCount++;
             }
-            string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            ToSinks(prefix, text);
+            if (toSinks)
+            {
+                ToSinks(level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" }, text);
+            }
             file = _file;
         }
         // Outside the lock: a file that fails says so through this log from the writer thread.

@@ -20,6 +20,7 @@ public sealed class UiSystem
     private readonly List<UiElement> _scratch = new();
     private readonly List<IDragHandler> _dragTargets = new();
     private Button? _pressed;
+    private Button? _refused;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
     private bool _dragging;
@@ -80,6 +81,12 @@ public sealed class UiSystem
 
     internal void RaiseClicked(Button button) => ButtonClicked?.Invoke(button);
 
+    /// <summary>
+    /// Raised by a press and release over a button that is switched off (not interactable), which clicks
+    /// nothing: its owner can answer it (a locked tile shakes).
+    /// </summary>
+    public event Action<Button>? RefusedClick;
+
     internal void ProcessPointer()
     {
         InputState input = _runtime.Input;
@@ -95,6 +102,7 @@ public sealed class UiSystem
             {
                 _pressed.IsPressed = true;
             }
+            _refused = _pressed is null ? HitElement(p, static e => e is Button) as Button : null;
             // A press on a control, or anywhere while a screen that takes the pointer is shown, is the
             // interface's: the world behind does not see it.
             bool toInterface = _pressed is not null || ModalCanvas() is not null;
@@ -144,8 +152,9 @@ public sealed class UiSystem
                     }
                 }
             }
-            Button? pressed = _pressed;
+            Button? pressed = _pressed, refused = _refused;
             _pressed = null;
+            _refused = null;
             _dragging = false;
             _dragTargets.Clear();
             if (pressed is not null)
@@ -155,6 +164,11 @@ public sealed class UiSystem
                 {
                     _runtime.Invoke(pressed, static b => ((Button)b).Click());
                 }
+            }
+            else if (refused is { IsLive: true, interactable: false } && RefusedClick is not null &&
+                HitElement(p, static e => e is Button) == refused)
+            {
+                _runtime.Invoke(refused, b => RefusedClick?.Invoke((Button)b));
             }
         }
         _lastPosition = p;

@@ -233,4 +233,38 @@ public sealed class InterfaceDrawingTests(DisplayFixture fixture)
         FrameCapture f = world.Host.CaptureFrame(world.Runtime);
         Assert.True(Pixels.Near(f[135, 384].Rgb(), (0, 0, 1)), "The icon shows the new library's model.");
     }
+
+    [DesktopFact]
+    public void A_level_picture_is_made_while_its_level_is_in_play_and_goes_when_the_level_is_put_away()
+    {
+        using TestWorld world = TestWorld.Open(fixture);
+        Sprite View(string root) => new() { Path = "pictures/" + root, ViewRoot = root, ViewFrom = new Vector3(0, 10, 0), ViewAt = Vector3.Zero, Width = 256, Height = 256 };
+        SceneObject a = world.Scene.CreateObject("LevelA");
+        SceneObject b = world.Scene.CreateObject("LevelB");
+        b.SetActive(false);
+        world.AddShape(Primitive.Cube, Vector3.Zero, 1.5f, new Color(0, 0, 1), name: "CrateA").Object.Transform.SetParent(a.Transform);
+        world.AddShape(Primitive.Cube, Vector3.Zero, 1.5f, new Color(0, 1, 0), name: "CrateB").Object.Transform.SetParent(b.Transform);
+        Sprite viewA = View("LevelA"), viewB = View("LevelB");
+        SceneObject canvas = world.Scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas());
+        Image success = world.AddElement(canvas, new Image { sprite = viewB }, new Vector2(0.5f, 0.5f), new Vector2(500, 500));
+        success.Object.SetActive(false);
+        world.Runtime.Rendering.Pictures = new PictureList(viewA, viewB);
+        world.Frames(25);
+        Assert.Equal(1, world.Host.Renderer.PictureTextures);
+
+        // The next level: the first one's picture goes, the new one's is made during play.
+        a.SetActive(false);
+        b.SetActive(true);
+        world.Frames(25);
+        Assert.Equal(1, world.Host.Renderer.PictureTextures);
+
+        // Its success screen shows it after the level is put away: kept while shown.
+        b.SetActive(false);
+        success.Object.SetActive(true);
+        world.Frames(25);
+        FrameCapture f = world.Host.CaptureFrame(world.Runtime);
+        Assert.Equal(1, world.Host.Renderer.PictureTextures);
+        Assert.True(Pixels.Near(f[270, 480].Rgb(), (0, 1, 0)), "The success screen shows the level's picture.");
+    }
 }

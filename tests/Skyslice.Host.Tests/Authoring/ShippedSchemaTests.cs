@@ -74,6 +74,30 @@ public sealed class ShippedSchemaTests
         Assert.Contains(location, Problems(result).Select(static p => p.Location));
     }
 
+    private static readonly string ScriptSchemaPath = Path.Combine(Root, "schema", "script.schema.json");
+    private static readonly JsonSchema ScriptSchema = JsonSchema.FromText(File.ReadAllText(ScriptSchemaPath));
+
+    public static TheoryData<string> Scripts() =>
+        new(Directory.GetFiles(Path.Combine(Root, "levels"), "*.solution.json").Select(static f => "levels/" + Path.GetFileName(f)).Order(StringComparer.Ordinal));
+
+    [Fact]
+    public void The_shipped_script_schema_is_the_one_the_program_writes()
+    {
+        Assert.Equal(Skyslice.Host.Headless.SimScriptSchema.Text.ReplaceLineEndings().Trim(), File.ReadAllText(ScriptSchemaPath).ReplaceLineEndings().Trim());
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Every_solution_script_fits_the_script_schema_and_a_broken_step_does_not(string file)
+    {
+        JsonSchema schema = ScriptSchema;
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, file)), Comments);
+        EvaluationResults result = schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
+        Assert.True(result.IsValid, string.Join("\n", Problems(result)));
+        using JsonDocument broken = JsonDocument.Parse("""{ "frames": 10, "steps": [ { "frame": 1, "clik": "PlayButton" } ] }""");
+        Assert.Contains("/steps/0/clik", Problems(schema.Evaluate(broken.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List })).Select(static p => p.Location));
+    }
+
     private static IEnumerable<(string Location, string Error)> Problems(EvaluationResults result) =>
         (result.Details ?? []).Where(static d => d.Errors is { Count: > 0 })
             .SelectMany(static d => d.Errors!.Select(e => (d.InstanceLocation.ToString(), $"{e.Key}: {e.Value}")));

@@ -98,6 +98,77 @@ public sealed class BrokenGameContentTests : IDisposable
             "\"grid\": |{",
             "content/scenes/layout.scene.json:*: objects[8].components[0].grid: The grid 'Layout' has 0 columns: a grid that places objects needs at least 1, since they fill it row by row."
         },
+        {
+            "levels/level-04.json",
+            "\"position\": [-1.5, 0.6, -1]",
+            "\"position\": [-7, 0.6, -1]",
+            "\"ObjectiveFruits\": |[",
+            "content/levels/level-04.json:*: object.components[0].ObjectiveFruits: Fruit 'Level04.Pear1' stands at x -7, z -1, off the field (x from -6 to 6, z from -11 to 11). (in \"Level04\")"
+        },
+        {
+            "levels/level-04.json",
+            "\"position\": [1.5, 0.6, -1]",
+            "\"position\": [1.5, 0.6, 9]",
+            "\"ObjectiveFruits\": |[",
+            "content/levels/level-04.json:*: object.components[0].ObjectiveFruits: Fruit 'Level04.Peach2' stands at x 1.5, z 9, under the heads-up display (beyond z 8): move it down the field. (in \"Level04\")"
+        },
+        {
+            "levels/level-05.json",
+            "\"position\": [3, 0.6, 1]",
+            "\"position\": [0, 0.6, 2]",
+            "\"ObjectiveFruits\": |[",
+            "content/levels/level-05.json:*: object.components[0].ObjectiveFruits: Fruit 'Level05.Orange2' stands at x 0, z 2, inside the obstacle 'Level05.Obstacle2': the flyer cannot reach it without crashing. (in \"Level05\")"
+        },
+        {
+            "levels/level-04.json",
+            "\"FillerFruits\": [{ \"ref\": \"Filler1.Strawberry\" }]",
+            "\"FillerFruits\": []",
+            "|{\n        \"type\": \"LevelData\"",
+            "content/levels/level-04.json:*: object.components[0]: Fruit 'Level04.Filler1.Strawberry' is in neither ObjectiveFruits nor FillerFruits: list it in one, or taking it is never judged. (in \"Level04\")"
+        },
+        {
+            "levels/level-05.json",
+            "\"isTrigger\": true, \"center\": [0, 0.75, 0], \"size\": [0.9, 1.5, 0.9] },\n          { \"type\": \"DetectObstacle\" }\n        ]\n      },\n      {\n        \"name\": \"Obstacle2\"",
+            "\"isTrigger\": false, \"center\": [0, 0.75, 0], \"size\": [0.9, 1.5, 0.9] },\n          { \"type\": \"DetectObstacle\" }\n        ]\n      },\n      {\n        \"name\": \"Obstacle2\"",
+            "|{ \"type\": \"DetectObstacle\" }",
+            "content/levels/level-05.json:*: object.children[3].components[2]: The obstacle 'Level05.Obstacle1' has a collider that is not a trigger: set \"isTrigger\": true, or the flyer is stopped by it instead of losing. (in \"Level05.Obstacle1\")"
+        },
+        {
+            "scenes/main.scene.json",
+            "{ \"ref\": \"Level29\" }, { \"ref\": \"Level30\" }",
+            "{ \"ref\": \"Level29\" }",
+            "\"Levels\": |[",
+            "content/scenes/main.scene.json:*: objects[14].components[0].Levels: The level 'Level30' lies under the catalogue but is not in its Levels, so it cannot be played: add { \"ref\": \"Level30\" } to Levels."
+        },
+        {
+            "levels/level-07.json",
+            "{ \"type\": \"TouchSound\", \"sound\": { \"ref\": \"Checkpoint1\" } },\n          { \"type\": \"DetectChekpoint\" }",
+            "{ \"type\": \"DetectChekpoint\" },\n          { \"type\": \"TouchSound\", \"sound\": { \"ref\": \"Checkpoint1\" } }",
+            "|{ \"type\": \"DetectChekpoint\" }",
+            "content/levels/level-07.json:*: object.children[3].components[3]: The TouchSound of 'Level07.Checkpoint1' is listed after its DetectChekpoint, which switches the object off on the same touch, so it never sounds: list the TouchSound first. (in \"Level07.Checkpoint1\")"
+        },
+        {
+            // One syntax error is one problem: the main scene's references to the level add none.
+            "levels/level-01.json",
+            "\"stroke\": [",
+            "\"stroke\": [[",
+            "0.9]\n        ]\n      |}",
+            "content/levels/level-01.json:*: object.components[1].stroke: syntax error: '}' is invalid without a matching open."
+        },
+        {
+            "levels/level-01.json",
+            "\"type\": \"LevelHint\",",
+            "\"type\": \"LevelHint\", \"waypoints\": [[0, 1, -9], [0, 1, 1]],",
+            "\"waypoints\": |[[0",
+            "content/levels/level-01.json:*: object.components[1].waypoints: The hint has both a stroke and waypoints: give one of them. (in \"Level01\")"
+        },
+        {
+            "levels/level-01.json",
+            "\"type\": \"LevelHint\",",
+            "\"type\": \"LevelHint\", \"holds\": [[23, 0.5]],",
+            "\"holds\": |[[23",
+            "content/levels/level-01.json:*: object.components[1].holds: Hold 0 is at point 23, but the stroke has points 0 to 22: a hold names a point by its whole index. (in \"Level01\")"
+        },
     };
 
     [Theory]
@@ -114,6 +185,18 @@ public sealed class BrokenGameContentTests : IDisposable
         string at = Place(File.ReadAllText(Path.Combine(root, expected[..expected.IndexOf(':', StringComparison.Ordinal)]["content/".Length..])), place);
         // Places are found in the file; indices in the JSON path are left out, so content added elsewhere moves nothing.
         Assert.Equal(Indexless(expected.Replace(":*:", ":" + at + ":", StringComparison.Ordinal)), Indexless(string.Join("\n", errors.Select(static e => e.ToString()))));
+    }
+
+    [Fact]
+    public void A_level_file_no_scene_copies_is_named_and_validate_names_files_an_editor_opens_from_here()
+    {
+        string root = Path.Combine(_top, "content");
+        ContentLibrary.CopyFolder(GameBoot.FindContentRoot(null), root);
+        File.Copy(Path.Combine(root, "levels", "level-05.json"), Path.Combine(root, "levels", "level-31.json"));
+        ContentError error = Assert.Single(new ContentLibrary(root, GameBoot.ComponentTypes).ValidateAll());
+        Assert.StartsWith("content/levels/level-31.json:1:1: no scene copies this level, so no catalogue names it and it cannot be played", error.ToString(), StringComparison.Ordinal);
+        // The temporary folder is not below the tests' working folder: the path is absolute.
+        Assert.Equal(Path.Combine(root, "levels", "level-31.json"), Skyslice.Host.Cli.ValidateCommand.Openable(root, error.File));
     }
 
     private static string Indexless(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"\[\d+\]", "[#]");

@@ -24,11 +24,10 @@ public sealed class ProgressGame : IDisposable
 
     private readonly PendingKeys _keys = new();
 
-    // Key changes handed to the runtime when it samples the next frame, as a window's keys are.
+    // Key and mouse changes handed to the runtime when it samples the next frame, as a window's are.
     private sealed class PendingKeys : Skyslice.Platform.Input.IInputSource
     {
         public readonly List<(string Key, bool Down)> Pending = new();
-
         public readonly List<(System.Numerics.Vector2 At, bool Down)> Pointer = new();
 
         public void Sample(Skyslice.Platform.Input.InputState input, int frame)
@@ -45,6 +44,34 @@ public sealed class ProgressGame : IDisposable
             }
             Pending.Clear();
         }
+    }
+
+    /// <summary>
+    /// A mouse click at a window point (pixels, y down): the button goes down in one frame and up in the
+    /// next, as a window's would. Runs the two frames.
+    /// </summary>
+    public void ClickAt(float x, float y)
+    {
+        System.Numerics.Vector2 at = Skyslice.Platform.Input.PointerSpace.FromWindow(new System.Numerics.Vector2(x, y), Runtime.Screen.Height);
+        _keys.Pointer.Add((at, true));
+        Frames();
+        _keys.Pointer.Add((at, false));
+        Frames();
+    }
+
+    /// <summary>The centre of an element as it is laid out and drawn now, in window pixels (y down).</summary>
+    public System.Numerics.Vector2 DrawnCentre(UiElement element)
+    {
+        UiRect r = element.ScreenRect(Runtime.Screen.Width, Runtime.Screen.Height);
+        return new System.Numerics.Vector2(r.CenterX, r.CenterY);
+    }
+
+    /// <summary>A mouse click at the centre of the face (the first image) drawn on a button's object.</summary>
+    public void ClickDrawn(Button button)
+    {
+        UiElement drawn = button.Object.GetComponent<Image>() ?? (UiElement)button;
+        System.Numerics.Vector2 c = DrawnCentre(drawn);
+        ClickAt(c.X, c.Y);
     }
 
     public GameRuntime Runtime => _session.Runtime;

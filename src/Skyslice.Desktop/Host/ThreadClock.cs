@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Skyslice.Bench;
+namespace Skyslice.Desktop.Host;
 
 /// <summary>
 /// Processor time of the calling thread (CLOCK_THREAD_CPUTIME_ID): what the main thread itself spent, which
