@@ -17,6 +17,13 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
 
     public bool Paused { get; set; }
 
+    /// <summary>The game's interface, whose string tables and language the pause screen and the badge speak in.</summary>
+    public UiSystem? Ui { get; set; }
+
+    // The text of a key in the game's language; the English constant where no table holds it.
+    private string Say(string key, string english) =>
+        Ui is { } ui && ui.Texts.Has(key) ? ui.Texts.Get(ui.Language, key) : english;
+
     public bool Muted { get; set; }
 
     public string? Notice { get; set; }
@@ -73,7 +80,7 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
             float size = MathF.Max(14f, 52f * scale);
             var band = new UiRect(column.X, height / 2f - size, column.Width, size * 2f);
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 170));
-            text.Draw(PausedText, band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
+            text.Draw(Say("host.paused", PausedText), band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
         }
         if (ShownNote is { } note)
         {
@@ -86,10 +93,10 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
         if (Muted)
         {
             float size = MathF.Max(12f, 40f * scale);
-            float w = text.Measure(MutedText, size).X + size;
+            float w = text.Measure(Say("host.sound-off", MutedText), size).X + size;
             var badge = new UiRect(column.X + column.Width - w - margin, column.Y + column.Height - size * 1.6f - margin, w, size * 1.6f);
             Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y, badge.Width, badge.Height), 0.6f, 8, new Color(10, 14, 24, 180));
-            text.Draw(MutedText, badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
+            text.Draw(Say("host.sound-off", MutedText), badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
         }
         meter.Draw(text.Font, width, height);
     }

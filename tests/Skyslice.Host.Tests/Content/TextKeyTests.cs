@@ -17,9 +17,14 @@ public sealed partial class TextKeyTests
 
     private static IEnumerable<string> CodeKeys()
     {
-        string src = Path.Combine(Path.GetDirectoryName(Content)!, "src", "Skyslice.Game");
-        foreach (string file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        string src = Path.Combine(Path.GetDirectoryName(Content)!, "src");
+        foreach (string file in new[] { "Skyslice.Game", "Skyslice.Desktop" }.SelectMany(p => Directory.EnumerateFiles(Path.Combine(src, p), "*.cs", SearchOption.AllDirectories)))
         {
+            // The saved values' names ("settings.sound") are store keys, not texts.
+            if (Path.GetFileName(file) == "SavedValues.cs")
+            {
+                continue;
+            }
             foreach (Match m in KeyLiteral().Matches(File.ReadAllText(file)))
             {
                 yield return m.Groups[1].Value;
@@ -54,7 +59,7 @@ public sealed partial class TextKeyTests
     }
 
     // A quoted key of one of the tables' groups, as the code writes them: "menu.play", "settings.sound-on".
-    [GeneratedRegex(@"""((?:menu|settings|hud|done|loss|stroke|levels|level|success|reset|intro)\.[a-z0-9]+(?:[.-][a-z0-9]+)*)""")]
+    [GeneratedRegex(@"""((?:menu|settings|hud|done|loss|stroke|levels|level|success|reset|intro|host|world)\.[a-z0-9]+(?:[.-][a-z0-9]+)*)""")]
     private static partial Regex KeyLiteral();
 
     [GeneratedRegex(@"""(?:textKey|\w+TextKey)""\s*:\s*""([^""]+)""")]

@@ -270,7 +270,9 @@ public sealed class SavedProgressTests : IDisposable
             game.Click("SettingsButton");
             game.Frames();
             Assert.Equal("Langue\u00a0: Français", Label(game, "LanguageSettingLabel"));
-            // English, German: every shown text follows in the same frame.
+            // On through Português and English to Deutsch: every shown text follows in the same frame.
+            game.Click("LanguageSetting");
+            Assert.Equal("pt-BR", game.Runtime.Ui.Language);
             game.Click("LanguageSetting");
             game.Click("LanguageSetting");
             Assert.Equal("de", game.Runtime.Ui.Language);
