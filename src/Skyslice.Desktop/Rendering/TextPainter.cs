@@ -100,9 +100,10 @@ internal sealed class TextPainter : IDisposable
         {
             _layouts.Clear();
         }
+        // A no-break space keeps its words on one line, then draws as a space (the atlas gives it no width).
         TextFit.Fitted fit = TextFit.Fit(Prepare(text), size, width, height, minimum,
-            (line, s) => Raylib.MeasureTextEx(_font, line, s, Spacing(s)).X);
-        laid = (fit.Lines, fit.Size);
+            (line, s) => Raylib.MeasureTextEx(_font, line.Replace('\u00A0', ' '), s, Spacing(s)).X);
+        laid = (fit.Lines.Select(static l => l.Replace('\u00A0', ' ')).ToArray(), fit.Size);
         _layouts[key] = laid;
         return laid;
     }
