@@ -17,6 +17,12 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     /// <summary>A line under the name introducing what is new in this level (its first balloons or rings); empty for none.</summary>
     public string IntroLine = "";
 
+    /// <summary>The key of the level's name in content/text/ ("level.01.name"); set, it is shown in place of <see cref="LevelDescription"/>.</summary>
+    public string LevelNameTextKey = "";
+
+    /// <summary>The key of the intro line in content/text/; set, it is shown in place of <see cref="IntroLine"/>.</summary>
+    public string IntroLineTextKey = "";
+
     /// <summary>The picture the success screen shows when this level is won.</summary>
     public Sprite? SuccessfulGameEnd;
 
@@ -46,8 +52,8 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     {
         ResetObjects();
         World?.Show();
-        uicanvas.SetLevelName(LevelDescription);
-        uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
+        uicanvas.SetLevelName(LevelDescription, LevelNameTextKey);
+        uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine, IntroLineTextKey);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
         {
             ObjectiveFruits[i].ResetObj();

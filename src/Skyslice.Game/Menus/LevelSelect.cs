@@ -138,9 +138,9 @@ public sealed class LevelSelect : Component, IHighlightStart
         if (worldLabel is not null)
         {
             int first = _page * PerPage;
-            string title = (uint)first < (uint)levels.Length ? levels[first].World?.Title ?? "" : "";
-            worldLabel.text = title;
-            worldLabel.Object.SetActive(title.Length > 0);
+            WorldLook? world = (uint)first < (uint)levels.Length ? levels[first].World : null;
+            worldLabel.Show(world?.TitleTextKey ?? "", world?.Title ?? "");
+            worldLabel.Object.SetActive(worldLabel.text.Length > 0);
         }
         ShowPageButton(previousPage, _page > 0);
         ShowPageButton(nextPage, _page < PageCount - 1);

@@ -97,5 +97,8 @@ public sealed class UICanvas : Component
     }
 
     /// <summary>Shows <paramref name="txt"/> as the level's name. Called by the level setup, in whatever phase that runs.</summary>
-    public void SetLevelName(string txt) => levelName.text = txt;
+    public void SetLevelName(string txt) => levelName.Show("", txt);
+
+    /// <summary>Shows the text of <paramref name="key"/> as the level's name, in the game's language; with no key, <paramref name="txt"/> as written.</summary>
+    public void SetLevelName(string txt, string key) => levelName.Show(key, txt);
 }

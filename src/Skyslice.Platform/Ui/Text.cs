@@ -39,6 +39,19 @@ public sealed class Text : UiElement
         Refresh();
     }
 
+    /// <summary>Shows <paramref name="key"/>'s text when a key is given, else <paramref name="plain"/> as written (the label's key let go).</summary>
+    public void Show(string key, string plain)
+    {
+        if (key.Length > 0)
+        {
+            SetKey(key);
+            return;
+        }
+        textKey = "";
+        textArgs = [];
+        text = plain;
+    }
+
     /// <summary>Looks the keyed text up again (the language changed); a label without a key keeps its text.</summary>
     public void Refresh()
     {
