@@ -17,7 +17,7 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     /// <summary>A line under the name introducing what is new in this level (its first balloons or rings); empty for none.</summary>
     public string IntroLine = "";
 
-    /// <summary>The key of the level's name in content/text/ ("level.01.name"); set, it is shown in place of <see cref="LevelDescription"/>.</summary>
+    /// <summary>The key of the level's name in content/text/ ("level.first-slice"); set, it is shown in place of <see cref="LevelDescription"/>.</summary>
     public string LevelNameTextKey = "";
 
     /// <summary>The key of the intro line in content/text/; set, it is shown in place of <see cref="IntroLine"/>.</summary>
