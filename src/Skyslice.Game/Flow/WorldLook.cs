@@ -1,3 +1,4 @@
+using Skyslice.Platform.Audio;
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
 
@@ -27,6 +28,9 @@ public sealed class WorldLook : Component
 
     /// <summary>The colour of the lighter strip down the field's middle.</summary>
     public Color fieldPath = new(0.57f, 0.79f, 0.45f);
+
+    /// <summary>The world's own music, a looping source that plays while one of its levels is played; none keeps what plays.</summary>
+    public AudioSource? music;
 
     /// <summary>Shows this world's look. Called by the level setup of each of its levels.</summary>
     public void Show() => Object.Transform.Parent?.Object.GetComponent<Worlds>()?.Show(this);

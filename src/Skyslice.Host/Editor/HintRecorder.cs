@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Skyslice.Game.Flow;
+using Skyslice.Game.Path;
 using Skyslice.Game.Ui;
 using Skyslice.Host.Boot;
 using Skyslice.Platform.Content;
@@ -32,6 +33,10 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
     private (double Since, int Point)? _press;
     private int? _flightLevel;
 
+    // The game's own word on the recorded stroke: a stroke it refuses is never flown, so there is no flight to wait for.
+    private StrokeRefusal? _refused;
+    private Action<StrokeRefusal>? _onRefused;
+
     /// <summary>True from H until the recorded flight's end (or a second H).</summary>
     public bool Armed { get; private set; }
 
@@ -51,6 +56,7 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
     public void Toggle()
     {
         Armed = !Armed;
+        StopListening();
         _samples = null;
         _stroke = null;
         _holds.Clear();
@@ -70,6 +76,13 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
         {
             return false;
         }
+        if (_stroke is not null && _refused is { } refusal)
+        {
+            Toggle();
+            return Refuse(refusal == StrokeRefusal.TooShort
+                ? "No hint was recorded: the game refused the stroke as too short; draw it again, more slowly."
+                : "No hint was recorded: the game refused the stroke, which did not start on the pad.");
+        }
         if (_stroke is not null)
         {
             return Fly(held, now);
@@ -82,6 +95,9 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
                 Vector2.Distance(new Vector2(g.X, g.Z), new Vector2(level.PlayerStartPos.X, level.PlayerStartPos.Z)) <= PadRadius)
             {
                 _samples = [(g, now)];
+                _refused = null;
+                _onRefused ??= r => _refused = r;
+                PathCreator.StrokeRefused += _onRefused;
             }
             return false;
         }
@@ -98,6 +114,7 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
         if (stroke.Count < 2)
         {
             Armed = false;
+            StopListening();
             return Refuse("No hint was recorded: the stroke did not leave the pad.");
         }
         _stroke = stroke;
@@ -135,7 +152,17 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
         _stroke = null;
         _holds.Clear();
         Armed = false;
+        StopListening();
         return Write(stroke, holds);
+    }
+
+    private void StopListening()
+    {
+        if (_onRefused is not null)
+        {
+            PathCreator.StrokeRefused -= _onRefused;
+        }
+        _refused = null;
     }
 
     // The point of the recorded stroke the flyer stands nearest, after the last hold's point (a hold waits at 1 or later).

@@ -135,10 +135,10 @@ public sealed class BrokenGameContentTests : IDisposable
         },
         {
             "scenes/main.scene.json",
-            "{ \"ref\": \"Level29\" }, { \"ref\": \"Level30\" }",
-            "{ \"ref\": \"Level29\" }",
+            "{ \"ref\": \"Level44\" }, { \"ref\": \"Level45\" }",
+            "{ \"ref\": \"Level44\" }",
             "\"Levels\": |[",
-            "content/scenes/main.scene.json:*: objects[14].components[0].Levels: The level 'Level30' lies under the catalogue but is not in its Levels, so it cannot be played: add { \"ref\": \"Level30\" } to Levels."
+            "content/scenes/main.scene.json:*: objects[14].components[0].Levels: The level 'Level45' lies under the catalogue but is not in its Levels, so it cannot be played: add { \"ref\": \"Level45\" } to Levels."
         },
         {
             "levels/level-07.json",
@@ -167,7 +167,7 @@ public sealed class BrokenGameContentTests : IDisposable
             "\"type\": \"LevelHint\",",
             "\"type\": \"LevelHint\", \"holds\": [[23, 0.5]],",
             "\"holds\": |[[23",
-            "content/levels/level-01.json:*: object.components[1].holds: Hold 0 is at point 23, but the stroke has points 0 to 22: a hold names a point by its whole index. (in \"Level01\")"
+            "content/levels/level-01.json:*: object.components[1].holds: Hold 0 waits at point 23, but the stroke's points are numbered 1 to 22 (a whole number). (in \"Level01\")"
         },
     };
 
@@ -192,11 +192,11 @@ public sealed class BrokenGameContentTests : IDisposable
     {
         string root = Path.Combine(_top, "content");
         ContentLibrary.CopyFolder(GameBoot.FindContentRoot(null), root);
-        File.Copy(Path.Combine(root, "levels", "level-05.json"), Path.Combine(root, "levels", "level-31.json"));
+        File.Copy(Path.Combine(root, "levels", "level-05.json"), Path.Combine(root, "levels", "level-99.json"));
         ContentError error = Assert.Single(new ContentLibrary(root, GameBoot.ComponentTypes).ValidateAll());
-        Assert.StartsWith("content/levels/level-31.json:1:1: no scene copies this level, so no catalogue names it and it cannot be played", error.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("content/levels/level-99.json:1:1: no scene copies this level, so no catalogue names it and it cannot be played", error.ToString(), StringComparison.Ordinal);
         // The temporary folder is not below the tests' working folder: the path is absolute.
-        Assert.Equal(Path.Combine(root, "levels", "level-31.json"), Skyslice.Host.Cli.ValidateCommand.Openable(root, error.File));
+        Assert.Equal(Path.Combine(root, "levels", "level-99.json"), Skyslice.Host.Cli.ValidateCommand.Openable(root, error.File));
     }
 
     private static string Indexless(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"\[\d+\]", "[#]");

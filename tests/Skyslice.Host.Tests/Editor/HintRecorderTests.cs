@@ -184,6 +184,18 @@ public sealed class HintRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_stroke_the_game_refuses_records_nothing_and_says_why()
+    {
+        byte[] before = File.ReadAllBytes(LevelFile);
+        _recorder.Toggle();
+        // Three far-apart points: long enough for the recorder's spacing, too few for the game to fly.
+        Assert.False(Play([new Vector3(0, 1, -9), new Vector3(0, 1, -5), new Vector3(0, 1, -1)]));
+        Assert.False(_recorder.Armed);
+        Assert.Contains("refused the stroke as too short", _recorder.Problem, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(LevelFile));
+    }
+
+    [Fact]
     public void A_press_away_from_the_pad_records_nothing()
     {
         byte[] before = File.ReadAllBytes(LevelFile);

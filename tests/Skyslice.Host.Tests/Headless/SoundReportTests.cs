@@ -47,4 +47,16 @@ public sealed class SoundReportTests
         Assert.Contains(sounds, s => s.Clip == "assets/sounds/level-won.json" && s.Frame > slices[^1].Frame);
         Assert.Contains(sounds, s => s.Clip == "assets/sounds/music-meadow.json" && s.Frame <= 1);
     }
+
+    [Theory]
+    [InlineData(0, "assets/sounds/music-meadow.json")]
+    [InlineData(15, "assets/sounds/music-lake.json")]
+    [InlineData(44, "assets/sounds/music-hill.json")]
+    public void A_level_is_played_to_the_music_of_its_world(int level, string track)
+    {
+        using JsonDocument report = SimHarness.Run("main", script: SimScript.StraightStroke(level, new(0, -9), new(0, -8.5f), Dt, frames: 60));
+        List<(int Frame, string Clip, double Pitch, double Volume)> music =
+            Sounds(report).Where(static s => s.Clip.StartsWith("assets/sounds/music-", StringComparison.Ordinal)).ToList();
+        Assert.Equal(track, music[^1].Clip);
+    }
 }
