@@ -99,6 +99,14 @@ public sealed class UICanvas : Component
     /// <summary>Shows <paramref name="txt"/> as the level's name. Called by the level setup, in whatever phase that runs.</summary>
     public void SetLevelName(string txt) => levelName.Show("", txt);
 
-    /// <summary>Shows the text of <paramref name="key"/> as the level's name, in the game's language; with no key, <paramref name="txt"/> as written.</summary>
-    public void SetLevelName(string txt, string key) => levelName.Show(key, txt);
+    /// <summary>Shows the text of <paramref name="key"/> as the level's name, in the game's language, its placeholders filled from <paramref name="args"/>; with no key, <paramref name="txt"/> as written.</summary>
+    public void SetLevelName(string txt, string key, params string[] args)
+    {
+        if (key.Length > 0)
+        {
+            levelName.SetKey(key, args);
+            return;
+        }
+        levelName.Show("", txt);
+    }
 }

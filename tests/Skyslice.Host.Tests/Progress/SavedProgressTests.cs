@@ -291,6 +291,12 @@ public sealed class SavedProgressTests : IDisposable
             Assert.Equal("de", game.Runtime.Ui.Language);
             Assert.True(game.Runtime.Ui.ReducedMotion);
             Assert.Equal(Skyslice.Platform.Ui.UiSystem.LargeTextScale, game.Runtime.Ui.TextScale);
+            // The level's name comes from the tables too, its number from the catalogue's description.
+            game.Click("PlayButton");
+            game.Frames();
+            Assert.Equal("1. Erster Schnitt", Label(game, "LevelName"));
+            game.Runtime.Ui.Language = "fr";
+            Assert.Equal("1. Première tranche", Label(game, "LevelName"));
         }
         // A language the game does not carry falls back to English, with one line.
         WriteValues("""{"settings.language": "tlh"}""");
