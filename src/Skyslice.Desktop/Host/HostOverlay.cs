@@ -20,6 +20,35 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
     /// <summary>The game's interface, whose string tables and language the pause screen and the badge speak in.</summary>
     public UiSystem? Ui { get; set; }
 
+    // The notes the program makes, in English as the log keeps them, and the key each shows as: a note that
+    // names a file or a reason carries it after its colon into the text's {0}.
+    private static readonly (string English, string Key, bool Carries)[] Notes =
+    [
+        ("Progress cannot be saved: another Skyslice holds the data folder", "note.folder-held", false),
+        ("Progress cannot be saved: the data folder is read-only", "note.read-only", false),
+        ("Progress cannot be saved: the data folder cannot be written", "note.not-writable", false),
+        ("Progress cannot be saved: ", "note.cannot-save", true),
+        ("Screenshot saved: ", "note.screenshot-saved", true),
+        ("Replay saved: ", "note.replay-saved", true),
+    ];
+
+    /// <summary>A note for the player in the game's language; one the tables do not know stays as made.</summary>
+    public string Translated(string note)
+    {
+        if (Ui is not { } ui)
+        {
+            return note;
+        }
+        foreach (var (english, key, rest) in Notes)
+        {
+            if (rest ? note.StartsWith(english, StringComparison.Ordinal) : note == english)
+            {
+                return ui.Texts.Has(key) ? ui.Texts.Get(ui.Language, key, rest ? [note[english.Length..]] : null) : note;
+            }
+        }
+        return note;
+    }
+
     // The text of a key in the game's language; the English constant where no table holds it.
     private string Say(string key, string english) =>
         Ui is { } ui && ui.Texts.Has(key) ? ui.Texts.Get(ui.Language, key) : english;
@@ -82,8 +111,9 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 170));
             text.Draw(Say("host.paused", PausedText), band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
         }
-        if (ShownNote is { } note)
+        if (ShownNote is { } shown)
         {
+            string note = Translated(shown);
             float size = MathF.Max(12f, 40f * scale);
             float w = MathF.Min(column.Width - 2f * margin, text.Measure(note, size).X + size * 1.2f);
             var panel = new UiRect(column.X + (column.Width - w) / 2f, column.Y + column.Height - size * 2.2f - margin - size * 2f, w, size * 2.2f);

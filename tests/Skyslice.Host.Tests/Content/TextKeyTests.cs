@@ -59,7 +59,7 @@ public sealed partial class TextKeyTests
     }
 
     // A quoted key of one of the tables' groups, as the code writes them: "menu.play", "settings.sound-on".
-    [GeneratedRegex(@"""((?:menu|settings|hud|done|loss|stroke|levels|level|success|reset|intro|host|world)\.[a-z0-9]+(?:[.-][a-z0-9]+)*)""")]
+    [GeneratedRegex(@"""((?:menu|settings|hud|done|loss|stroke|levels|level|success|reset|intro|host|world|note)\.[a-z0-9]+(?:[.-][a-z0-9]+)*)""")]
     private static partial Regex KeyLiteral();
 
     [GeneratedRegex(@"""(?:textKey|\w+TextKey)""\s*:\s*""([^""]+)""")]
