@@ -5,6 +5,8 @@
 #   artifacts/release/skyslice-VERSION-RID/ (Linux, Windows) or .../Skyslice.app (macOS),
 #   artifacts/release/skyslice-VERSION-RID.zip, and .tar.gz for Linux and macOS.
 # SKYSLICE_RELEASE_DIR names another output folder (the release tests build into a temporary one).
+# The project leaves out of each folder what the game does not use (Skyslice.Desktop.csproj says what and
+# why); every file of the Windows folder is named in tests/Skyslice.Desktop.Tests/Release/win-x64-files.txt.
 # Windows: skyslice.exe is the windowed program; skyslice.com, the same launcher marked as a console
 # program, is what a console runs for `skyslice`, so subcommands print there and return their exit codes.
 # macOS: content/ goes to Contents/Resources, and the bundle's LSMinimumSystemVersion is the highest

@@ -287,6 +287,9 @@ public sealed class DesktopHost : IDisposable
         set => _overlay.Readout = value;
     }
 
+    // Whether a frame has run (the first one gives back the content's garbage).
+    private bool _framed;
+
     /// <summary>
     /// One frame of <see cref="Run"/>: the host's keys, then a runtime step with the clamped frame time
     /// (<paramref name="dt"/> overrides it), or only a redraw while paused.
@@ -294,6 +297,14 @@ public sealed class DesktopHost : IDisposable
     public void Frame(GameRuntime runtime, float? dt = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_framed)
+        {
+            // Reading and building the content leaves garbage whose memory the collector keeps committed (about
+            // 20 MiB for the main scene): given back once, before the first frame, it no longer counts in the
+            // process's peak.
+            _framed = true;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         Attach(runtime);
         // Music streams are refilled every frame, paused or not.
         _audio?.Update();

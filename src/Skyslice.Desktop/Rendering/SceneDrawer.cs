@@ -206,7 +206,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             if (_frustum.MaySee(world, model))
             {
-                _files.Draw(model, world, tint, translucent, forceUnlit, _materials, _batching && !translucent ? _batches : null);
+                _files.Draw(model, world, tint, translucent, forceUnlit, _materials, _batching && !translucent ? _batches : null, _frustum);
             }
             return;
         }

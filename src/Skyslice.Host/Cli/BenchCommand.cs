@@ -471,8 +471,10 @@ public static class BenchCommand
         Path.Combine(Path.GetTempPath(), "skyslice-bench", "data-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>"Release", or "Debug (figures not representative: build with -c Release)".</summary>
+    // Read from the build's configuration, not DebuggableAttribute: the release folders are trimmed
+    // without debugger support, which removes that attribute.
     public static string BuildKind() =>
-        typeof(GameRuntime).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled == true
+        typeof(GameRuntime).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug"
             ? "Debug (figures not representative: run with -c Release)"
             : "Release";
 

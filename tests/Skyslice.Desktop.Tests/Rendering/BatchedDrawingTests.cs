@@ -37,11 +37,20 @@ public sealed class BatchedDrawingTests(DisplayFixture fixture)
         second.Transform.LocalPosition = new Vector3(3, 0, 0);
         second.Transform.UniformScale = 2f;
         second.AddComponent(new MeshRenderer { model = new Model { File = "models/apple.glb" } });
+        // Model files small on screen draw their coarser copies (a crowd's apples and bananas).
+        for (int i = 0; i < 12; i++)
+        {
+            SceneObject small = world.Scene.CreateObject($"Small{i}");
+            small.Transform.LocalPosition = new Vector3(-6.3f + 1.4f * (i % 10), 1.5f, i % 2 == 0 ? -3.2f : 3.2f + i / 10);
+            small.Transform.LocalRotation = VecMath.Euler(i * 23 % 90, i * 47 % 360, 0);
+            small.Transform.UniformScale = 0.4f + 0.15f * (i % 4);
+            small.AddComponent(new MeshRenderer { model = new Model { File = i % 3 == 0 ? "models/banana.glb" : "models/apple.glb" } });
+        }
         world.Frames(2);
         GlCounter.Install();
 
-        (FrameCapture one, long oneCalls) = Draw(world, batching: false);
-        (FrameCapture batched, long batchedCalls) = Draw(world, batching: true);
+        (FrameCapture one, long oneCalls, long oneVertices) = Draw(world, batching: false);
+        (FrameCapture batched, long batchedCalls, long batchedVertices) = Draw(world, batching: true);
 
         int differ = 0;
         long total = 0;
@@ -55,19 +64,21 @@ public sealed class BatchedDrawingTests(DisplayFixture fixture)
             }
         }
         int pixels = one.Rgba.Length / 4;
-        Assert.True(differ <= pixels / 500, $"{differ} of {pixels} pixels differ by more than 24 (the outlines of the coarser small spheres only).");
+        Assert.True(differ <= pixels / 500, $"{differ} of {pixels} pixels differ by more than 24 (the outlines of the coarser small spheres and models only).");
         Assert.True(total / (double)pixels < 0.5, $"Mean difference {total / (double)pixels:F2} per pixel.");
         Assert.True(batchedCalls * 5 < oneCalls, $"Batches issue far fewer draw calls: {batchedCalls} against {oneCalls} one by one.");
+        Assert.True(batchedVertices * 4 < oneVertices * 3, $"Small parts and model files draw coarser meshes: {batchedVertices} vertices against {oneVertices}.");
     }
 
-    private static (FrameCapture, long) Draw(TestWorld world, bool batching)
+    private static (FrameCapture, long, long) Draw(TestWorld world, bool batching)
     {
         SceneDrawer.Batching = batching;
         try
         {
             GlCounter.Take();
             FrameCapture shot = world.Host.CaptureFrame(world.Runtime);
-            return (shot, GlCounter.Take().Calls);
+            (long calls, long vertices) = GlCounter.Take();
+            return (shot, calls, vertices);
         }
         finally
         {
