@@ -90,7 +90,16 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
         }
         // Fruits are whole before the level shows, so a replay never flashes a sliced fruit.
         Object.SetActive(true);
+        // The picture was captured at start-up in the start screen's look: taken again, whole, in the level's own
+        // world (its field, sky and scenery) the first time the level is set up.
+        if (!_pictureRetaken && SuccessfulGameEnd is { File: null, ViewRoot: not null } picture && Object.Scene is not null)
+        {
+            _pictureRetaken = true;
+            Runtime.Rendering.Views.Retake(Runtime, picture, World?.Object);
+        }
     }
+
+    private bool _pictureRetaken;
 
     // Made once and refilled: a restart allocates nothing once the level has been set up.
     private readonly List<Component> _parts = new();

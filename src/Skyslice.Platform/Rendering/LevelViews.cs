@@ -5,7 +5,8 @@ namespace Skyslice.Platform.Rendering;
 /// <summary>
 /// The level pictures (view sprites) as the scene stood at start-up, before play changed it: captured in the
 /// drawing phase of the first frame for every view among the loaded pictures (cheap: a walk over the level's
-/// tree), and for a view loaded later when it is first asked for.
+/// tree), and for a view loaded later when it is first asked for. A level taken again when it is first set up
+/// (<see cref="Retake"/>) shows the look it is played in rather than the one the start screen stood in.
 /// </summary>
 public sealed class LevelViews
 {
@@ -19,10 +20,22 @@ public sealed class LevelViews
         ArgumentNullException.ThrowIfNull(sprite);
         if (!_views.TryGetValue(sprite, out LevelView? view))
         {
-            view = Capture(runtime, sprite);
+            view = Capture(runtime, sprite, null);
             _views[sprite] = view;
         }
         return view;
+    }
+
+    /// <summary>
+    /// Captures the view of <paramref name="sprite"/> again as the scene stands now, with the tree of
+    /// <paramref name="surroundings"/> (a world's scenery) shown around it: call when the level has just been set
+    /// up, whole, in its own look. Allocates; meant for a level's first setup.
+    /// </summary>
+    public void Retake(GameRuntime runtime, Sprite sprite, SceneObject? surroundings)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(sprite);
+        _views[sprite] = Capture(runtime, sprite, surroundings);
     }
 
     /// <summary>Forgets the captured views; the next frame captures them again (after a reload).</summary>
@@ -60,8 +73,8 @@ public sealed class LevelViews
         }
     }
 
-    /// <summary>Only the tree under the view's root and the ground, as they stand now.</summary>
-    private static LevelView? Capture(GameRuntime runtime, Sprite sprite)
+    /// <summary>Only the tree under the view's root, the ground and the surroundings given, as they stand now.</summary>
+    private static LevelView? Capture(GameRuntime runtime, Sprite sprite, SceneObject? surroundings)
     {
         if (sprite.ViewRoot is not { } rootName || runtime.Find(rootName) is not { } root)
         {
@@ -70,6 +83,10 @@ public sealed class LevelViews
         var renderers = new List<MeshRenderer>();
         // The root itself may be switched off (levels wait inactive): what is switched on below it is shown.
         CollectShown(root, renderers);
+        if (surroundings is { ActiveInTree: true })
+        {
+            CollectShown(surroundings, renderers);
+        }
         foreach (Scene scene in runtime.Scenes)
         {
             foreach (SceneObject o in scene.AllObjects)

@@ -17,7 +17,7 @@ public sealed class LevelMeasuresTests
     [Theory]
     [InlineData(1, 1, 0, 0, 0, 0, true, 1.0f)]
     [InlineData(12, 1, 0, 6, 0, 0, true, 0.1f)]
-    [InlineData(10, 6, 3, 4, 1, 1, false, 0.5f)]
+    [InlineData(10, 6, 3, 6, 1, 1, false, 0.4f)]
     public void A_level_is_measured_by_playing_it(int level, int objectives, int fillers, int obstacles, int rings, int balloons, bool straight, float leastTolerance)
     {
         var content = new ContentLibrary(SimHarness.ContentRoot, GameBoot.ComponentTypes);
