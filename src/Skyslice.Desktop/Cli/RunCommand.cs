@@ -49,6 +49,7 @@ public static class RunCommand
                 Width = w,
                 Height = h,
                 Crashes = crashes,
+                Language = WindowsLanguage.UserInterfaceLanguage(),
                 Verbose = r.GetValue(verbose),
             };
             if (r.GetValue(level) is < 1)

@@ -322,6 +322,7 @@ public sealed class DesktopHost : IDisposable
         }
         runtime.Screen = new ScreenInfo(Width, Height);
         _overlay.Paused = Paused;
+        _overlay.Ui = runtime.Ui;
         _overlay.Muted = runtime.Audio.Muted;
         _meter.BeginFrame();
         if (runtime.Services.Log is Skyslice.Platform.Services.Log log)
@@ -384,6 +385,7 @@ public sealed class DesktopHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         runtime.Screen = new ScreenInfo(Width, Height);
         _overlay.Paused = Paused;
+        _overlay.Ui = runtime.Ui;
         _overlay.Muted = runtime.Audio.Muted;
         Renderer.DrawFrame(runtime);
     }

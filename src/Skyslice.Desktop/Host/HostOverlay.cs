@@ -17,6 +17,42 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
 
     public bool Paused { get; set; }
 
+    /// <summary>The game's interface, whose string tables and language the pause screen and the badge speak in.</summary>
+    public UiSystem? Ui { get; set; }
+
+    // The notes the program makes, in English as the log keeps them, and the key each shows as: a note that
+    // names a file or a reason carries it after its colon into the text's {0}.
+    private static readonly (string English, string Key, bool Carries)[] Notes =
+    [
+        ("Progress cannot be saved: another Skyslice holds the data folder", "note.folder-held", false),
+        ("Progress cannot be saved: the data folder is read-only", "note.read-only", false),
+        ("Progress cannot be saved: the data folder cannot be written", "note.not-writable", false),
+        ("Progress cannot be saved: ", "note.cannot-save", true),
+        ("Screenshot saved: ", "note.screenshot-saved", true),
+        ("Replay saved: ", "note.replay-saved", true),
+    ];
+
+    /// <summary>A note for the player in the game's language; one the tables do not know stays as made.</summary>
+    public string Translated(string note)
+    {
+        if (Ui is not { } ui)
+        {
+            return note;
+        }
+        foreach (var (english, key, rest) in Notes)
+        {
+            if (rest ? note.StartsWith(english, StringComparison.Ordinal) : note == english)
+            {
+                return ui.Texts.Has(key) ? ui.Texts.Get(ui.Language, key, rest ? [note[english.Length..]] : null) : note;
+            }
+        }
+        return note;
+    }
+
+    // The text of a key in the game's language; the English constant where no table holds it.
+    private string Say(string key, string english) =>
+        Ui is { } ui && ui.Texts.Has(key) ? ui.Texts.Get(ui.Language, key) : english;
+
     public bool Muted { get; set; }
 
     public string? Notice { get; set; }
@@ -73,10 +109,11 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
             float size = MathF.Max(14f, 52f * scale);
             var band = new UiRect(column.X, height / 2f - size, column.Width, size * 2f);
             Raylib.DrawRectangleRec(new Rectangle(band.X, band.Y, band.Width, band.Height), new Color(10, 14, 24, 170));
-            text.Draw(PausedText, band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
+            text.Draw(Say("host.paused", PausedText), band, size, TextAlign.Center, PColor.White, 0f, PColor.Black);
         }
-        if (ShownNote is { } note)
+        if (ShownNote is { } shown)
         {
+            string note = Translated(shown);
             float size = MathF.Max(12f, 40f * scale);
             float w = MathF.Min(column.Width - 2f * margin, text.Measure(note, size).X + size * 1.2f);
             var panel = new UiRect(column.X + (column.Width - w) / 2f, column.Y + column.Height - size * 2.2f - margin - size * 2f, w, size * 2.2f);
@@ -86,10 +123,10 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
         if (Muted)
         {
             float size = MathF.Max(12f, 40f * scale);
-            float w = text.Measure(MutedText, size).X + size;
+            float w = text.Measure(Say("host.sound-off", MutedText), size).X + size;
             var badge = new UiRect(column.X + column.Width - w - margin, column.Y + column.Height - size * 1.6f - margin, w, size * 1.6f);
             Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y, badge.Width, badge.Height), 0.6f, 8, new Color(10, 14, 24, 180));
-            text.Draw(MutedText, badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
+            text.Draw(Say("host.sound-off", MutedText), badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
         }
         meter.Draw(text.Font, width, height);
     }

@@ -23,10 +23,12 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>
     /// The glyphs the interface can show: ASCII, and the few other characters the game's texts and messages
-    /// use (a test checks the content and the program's strings against this list). Others draw as '?'.
+    /// use (a test checks the content and the program's strings against this list): Latin-1 and the
+    /// French ligatures for the translations. Others draw as '?'.
     /// </summary>
     public static readonly int[] Codepoints = Enumerable.Range(32, 95)
-        .Concat([0x00B5, 0x00D7, 0x00E9, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6])
+        .Concat(Enumerable.Range(0x00A0, 0x60))
+        .Concat([0x0152, 0x0153, 0x201E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6])
         .ToArray();
 
     private GlyphInfo* _glyphs;

@@ -13,11 +13,10 @@ namespace Skyslice.Desktop.Rendering;
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const float LineGap = 1.12f;
+    private const float LineGap = TextFit.LineGap;
 
     private readonly Font _font;
-    private readonly Dictionary<(string Text, float Size, int Width), string[]> _layouts = new();
-    private readonly Dictionary<string, string[]> _words = new();
+    private readonly Dictionary<(string Text, float Size, int Width, int Height, float Minimum), (string[] Lines, float Size)> _layouts = new();
 
     /// <summary>Draws with the atlas's font (uploading it now), or with the built-in font when there is none.</summary>
     public TextPainter(FontAtlas? atlas)
@@ -45,20 +44,21 @@ internal sealed class TextPainter : IDisposable
 
     /// <summary>Draws <paramref name="text"/> within <paramref name="rect"/> at <paramref name="size"/>, unscaled.</summary>
     public void Draw(string text, UiRect rect, float size, TextAlign align, PColor color, float outline, PColor outlineColor) =>
-        Draw(text, rect, size, 1f, align, color, outline, outlineColor);
+        Draw(text, rect, size, 1f, size, align, color, outline, outlineColor);
 
     /// <summary>
-    /// Draws <paramref name="text"/> within <paramref name="rect"/>: wrapped, centred vertically, aligned
-    /// across, at <paramref name="size"/> × <paramref name="scale"/>. Lines break as they do at scale 1.
+    /// Draws <paramref name="text"/> within <paramref name="rect"/>: wrapped, shrunk to fit as far as
+    /// <paramref name="minimum"/> (<see cref="TextFit"/>), centred vertically, aligned across, at the fitted
+    /// size × <paramref name="scale"/>. Lines break as they do at scale 1, so a growing label keeps its layout.
     /// </summary>
-    public void Draw(string text, UiRect rect, float size, float scale, TextAlign align, PColor color, float outline, PColor outlineColor)
+    public void Draw(string text, UiRect rect, float size, float scale, float minimum, TextAlign align, PColor color, float outline, PColor outlineColor)
     {
         if (string.IsNullOrEmpty(text) || size * scale < 1f || color.a <= 0.002f || scale <= 0f)
         {
             return;
         }
-        string[] lines = Layout(text, size, rect.Width / scale);
-        size *= scale;
+        (string[] lines, float fitted) = Layout(text, size, rect.Width / scale, rect.Height / scale, minimum);
+        size = fitted * scale;
         float lineHeight = size * LineGap;
         float top = rect.CenterY - (lines.Length * lineHeight - (lineHeight - size)) / 2f;
         Raylib_cs.Color main = RaylibConvert.ToRaylib(color);
@@ -89,55 +89,23 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    private string[] Layout(string text, float size, float width)
+    private (string[] Lines, float Size) Layout(string text, float size, float width, float height, float minimum)
     {
-        // One word never wraps, whatever its size: texts that grow in (a level's number) keep one layout.
-        if (!text.Contains(' ', StringComparison.Ordinal) && !text.Contains('\n', StringComparison.Ordinal))
+        var key = (text, size, (int)width, (int)height, minimum);
+        if (_layouts.TryGetValue(key, out var laid))
         {
-            if (!_words.TryGetValue(text, out string[]? word))
-            {
-                if (_words.Count > 512)
-                {
-                    _words.Clear();
-                }
-                word = [Prepare(text)];
-                _words[text] = word;
-            }
-            return word;
-        }
-        var key = (text, size, (int)width);
-        if (_layouts.TryGetValue(key, out string[]? lines))
-        {
-            return lines;
+            return laid;
         }
         if (_layouts.Count > 512)
         {
             _layouts.Clear();
         }
-        float spacing = Spacing(size);
-        var result = new List<string>();
-        foreach (string paragraph in Prepare(text).Split('\n'))
-        {
-            string[] words = paragraph.Split(' ');
-            var line = new StringBuilder();
-            foreach (string word in words)
-            {
-                string tryLine = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && width > 0 && Raylib.MeasureTextEx(_font, tryLine, size, spacing).X > width)
-                {
-                    result.Add(line.ToString());
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(tryLine);
-                }
-            }
-            result.Add(line.ToString());
-        }
-        lines = result.ToArray();
-        _layouts[key] = lines;
-        return lines;
+        // A no-break space keeps its words on one line, then draws as a space (the atlas gives it no width).
+        TextFit.Fitted fit = TextFit.Fit(Prepare(text), size, width, height, minimum,
+            (line, s) => Raylib.MeasureTextEx(_font, line.Replace('\u00A0', ' '), s, Spacing(s)).X);
+        laid = (fit.Lines.Select(static l => l.Replace('\u00A0', ' ')).ToArray(), fit.Size);
+        _layouts[key] = laid;
+        return laid;
     }
 
     /// <summary>The built-in font has ASCII only: typographic marks become their plain forms.</summary>

@@ -39,7 +39,9 @@ internal sealed class UiPainter(TextPainter text, PictureCache pictures)
                     float k = t.ScaleInTree;
                     if (k > 0f)
                     {
-                        text.Draw(t.text, r, t.fontSize * scale, k, t.align, t.color, t.outline * scale * k, t.outlineColor);
+                        // Larger text draws every label one step up; the fit shrinks it back where it would be cut off.
+                        float larger = t.Object.Scene?.Runtime?.Ui.TextScale ?? 1f;
+                        text.Draw(t.text, r, t.fontSize * larger * scale, k, TextFit.MinimumSize * scale, t.align, t.color, t.outline * scale * k, t.outlineColor);
                     }
                     break;
             }

@@ -17,6 +17,15 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     /// <summary>A line under the name introducing what is new in this level (its first balloons or rings); empty for none.</summary>
     public string IntroLine = "";
 
+    /// <summary>
+    /// The key of the level's name in content/text/ ("level.first-slice"); set, it is shown in place of
+    /// <see cref="LevelDescription"/>, its {0} filled with the number that description starts with ("7. …").
+    /// </summary>
+    public string LevelNameTextKey = "";
+
+    /// <summary>The key of the intro line in content/text/; set, it is shown in place of <see cref="IntroLine"/>.</summary>
+    public string IntroLineTextKey = "";
+
     /// <summary>The picture the success screen shows when this level is won.</summary>
     public Sprite? SuccessfulGameEnd;
 
@@ -35,6 +44,17 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     /// <summary>The world the level belongs to, whose look it is played in; null keeps the look as it is.</summary>
     public WorldLook? World;
 
+    // "12. The long way" gives "12"; a description without a number gives "".
+    private static string LeadingNumber(string description)
+    {
+        int n = 0;
+        while (n < description.Length && char.IsAsciiDigit(description[n]))
+        {
+            n++;
+        }
+        return description[..n];
+    }
+
     // The level's moving obstacles, found at its first setup: a later start allocates nothing.
     private List<ObstacleMotion>? _movers;
 
@@ -46,8 +66,8 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     {
         ResetObjects();
         World?.Show();
-        uicanvas.SetLevelName(LevelDescription);
-        uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine);
+        uicanvas.SetLevelName(LevelDescription, LevelNameTextKey, LeadingNumber(LevelDescription));
+        uicanvas.GetComponentInChildren<LevelIntroLine>(includeInactive: true)?.Show(IntroLine, IntroLineTextKey);
         for (int i = 0; i < ObjectiveFruits.Count; i++)
         {
             ObjectiveFruits[i].ResetObj();

@@ -14,13 +14,16 @@ public sealed class LevelIntroLine : Component
     public Text? label;
 
     /// <summary>Shows <paramref name="line"/>, or hides the label when it is empty. Called by the level setup.</summary>
-    public void Show(string line)
+    public void Show(string line) => Show(line, "");
+
+    /// <summary>Shows the text of <paramref name="key"/>, or with no key <paramref name="line"/>; hides the label when both are empty.</summary>
+    public void Show(string line, string key)
     {
         if (label is null)
         {
             return;
         }
-        label.text = line;
-        label.enabled = line.Length > 0;
+        label.Show(key, line);
+        label.enabled = key.Length > 0 || line.Length > 0;
     }
 }

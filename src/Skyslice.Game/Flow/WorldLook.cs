@@ -14,6 +14,9 @@ public sealed class WorldLook : Component
     /// <summary>The world's name, the level select's heading over its levels.</summary>
     public string Title = "";
 
+    /// <summary>The key of the world's name in content/text/ ("world.meadow"); set, it is shown in place of <see cref="Title"/>.</summary>
+    public string TitleTextKey = "";
+
     /// <summary>The sky at the horizon: the camera's backdrop colour.</summary>
     public Color background = new(0.56f, 0.83f, 0.96f);
 

@@ -132,15 +132,15 @@ public sealed class LevelSelect : Component, IHighlightStart
         }
         if (pageLabel is not null)
         {
-            pageLabel.text = string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}");
+            pageLabel.SetKey("levels.page", (_page + 1).ToString(CultureInfo.InvariantCulture), PageCount.ToString(CultureInfo.InvariantCulture));
             pageLabel.Object.SetActive(PageCount > 1);
         }
         if (worldLabel is not null)
         {
             int first = _page * PerPage;
-            string title = (uint)first < (uint)levels.Length ? levels[first].World?.Title ?? "" : "";
-            worldLabel.text = title;
-            worldLabel.Object.SetActive(title.Length > 0);
+            WorldLook? world = (uint)first < (uint)levels.Length ? levels[first].World : null;
+            worldLabel.Show(world?.TitleTextKey ?? "", world?.Title ?? "");
+            worldLabel.Object.SetActive(worldLabel.text.Length > 0);
         }
         ShowPageButton(previousPage, _page > 0);
         ShowPageButton(nextPage, _page < PageCount - 1);

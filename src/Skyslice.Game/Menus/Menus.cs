@@ -36,6 +36,9 @@ public sealed class Menus : Component
     public Text? soundLabel;
     public Text? musicLabel;
     public Text? fullscreenLabel;
+    public Text? languageLabel;
+    public Text? largeTextLabel;
+    public Text? reducedMotionLabel;
     public Text? soundButtonLabel;
 
     /// <summary>The all-levels-done screen's title and text: set when it shows, by whether every level is won.</summary>
@@ -52,6 +55,9 @@ public sealed class Menus : Component
     private bool _shownSound;
     private bool _shownMusic;
     private bool _shownFullscreen;
+    private bool _shownLarge;
+    private bool _shownReduced;
+    private string _shownLanguage = "";
     private bool _labelsShown;
 
     /// <summary>The screens open over the base screen, bottom first.</summary>
@@ -157,15 +163,20 @@ public sealed class Menus : Component
         }
         if (left == 0)
         {
-            SetText(allDoneTitle, "Every level done!");
-            SetText(allDoneText, "You finished every level of Skyslice.\nPlay any of them again for more stars.");
+            SetKey(allDoneTitle, "done.all-title");
+            SetKey(allDoneText, "done.all-text");
         }
         else
         {
-            SetText(allDoneTitle, "The last level, done!");
-            SetText(allDoneText, left == 1
-                ? "One level still waits for a win.\nPick it on the level select."
-                : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{left} levels still wait for a win.\nPick them on the level select."));
+            SetKey(allDoneTitle, "done.last-title");
+            if (left == 1)
+            {
+                SetKey(allDoneText, "done.one-left");
+            }
+            else
+            {
+                SetKey(allDoneText, "done.some-left", left.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
     }
 
@@ -225,6 +236,16 @@ public sealed class Menus : Component
 
     [Control]
     public void ToggleFullscreen() => settings!.Fullscreen = !settings.Fullscreen;
+
+    /// <summary>Settings' language button: the next language the game carries; every shown text follows at once.</summary>
+    [Control]
+    public void NextLanguage() => settings!.NextLanguage();
+
+    [Control]
+    public void ToggleLargeText() => settings!.LargeText = !settings.LargeText;
+
+    [Control]
+    public void ToggleReducedMotion() => settings!.ReducedMotion = !settings.ReducedMotion;
 
     /// <summary>Settings' Reset progress: asks first.</summary>
     [Control]
@@ -324,23 +345,26 @@ public sealed class Menus : Component
     private void ShowSettings()
     {
         bool sound = settings!.SoundOn, music = settings.MusicOn, fullscreen = settings.Fullscreen;
-        if (_labelsShown && sound == _shownSound && music == _shownMusic && fullscreen == _shownFullscreen)
+        bool large = settings.LargeText, reduced = settings.ReducedMotion;
+        string language = settings.Language;
+        if (_labelsShown && sound == _shownSound && music == _shownMusic && fullscreen == _shownFullscreen &&
+            large == _shownLarge && reduced == _shownReduced && language == _shownLanguage)
         {
             return;
         }
         _labelsShown = true;
-        (_shownSound, _shownMusic, _shownFullscreen) = (sound, music, fullscreen);
-        SetText(soundLabel, sound ? "Sound: on" : "Sound: off");
-        SetText(musicLabel, music ? "Music: on" : "Music: off");
-        SetText(fullscreenLabel, fullscreen ? "Full screen: on" : "Full screen: off");
-        SetText(soundButtonLabel, sound ? "Sound" : "Muted");
+        (_shownSound, _shownMusic, _shownFullscreen, _shownLarge, _shownReduced, _shownLanguage) = (sound, music, fullscreen, large, reduced, language);
+        SetKey(soundLabel, sound ? "settings.sound-on" : "settings.sound-off");
+        SetKey(musicLabel, music ? "settings.music-on" : "settings.music-off");
+        SetKey(fullscreenLabel, fullscreen ? "settings.fullscreen-on" : "settings.fullscreen-off");
+        SetKey(largeTextLabel, large ? "settings.large-text-on" : "settings.large-text-off");
+        SetKey(reducedMotionLabel, reduced ? "settings.reduced-motion-on" : "settings.reduced-motion-off");
+        // The language's own name, whatever language the rest is in.
+        SetKey(languageLabel, "settings.language", Runtime.Ui.Texts.NameOf(language));
+        SetKey(soundButtonLabel, sound ? "hud.sound" : "hud.muted");
     }
 
-    private static void SetText(Text? label, string text)
-    {
-        if (label is not null)
-        {
-            label.text = text;
-        }
-    }
+    private static void SetKey(Text? label, string key, params string[] args) => label?.SetKey(key, args);
+
+
 }

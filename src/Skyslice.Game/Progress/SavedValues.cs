@@ -22,6 +22,12 @@ public static class SavedValues
     public const string Music = "settings.music";
     public const string Fullscreen = "settings.fullscreen";
 
+    /// <summary>The language the player chose in Settings ("de", "pt-BR"); unset, the game follows the system.</summary>
+    public const string Language = "settings.language";
+
+    public const string LargeText = "settings.largeText";
+    public const string ReducedMotion = "settings.reducedMotion";
+
     /// <summary>The window's size and place in screen pixels: "width,height,x,y".</summary>
     public const string Window = "settings.window";
 

@@ -39,7 +39,6 @@ public sealed class GrowEffect : Component
     /// <summary>Each time the component becomes live: scale 0, growing starts over. The remaining delay stays as it is, or is re-armed with <see cref="delayEachTime"/>.</summary>
     protected override void OnEnable()
     {
-        Transform.LocalScale = Vector3.Zero;
         m_currentTime = 0f;
         if (float.IsNaN(_authoredDelay))
         {
@@ -49,6 +48,14 @@ public sealed class GrowEffect : Component
         {
             m_timeToDelayStart = _authoredDelay;
         }
+        if (Runtime.Ui.ReducedMotion)
+        {
+            // Reduced motion: shown at its size at once.
+            Transform.LocalScale = new Vector3(m_desiredScale);
+            m_currentTime = float.PositiveInfinity;
+            return;
+        }
+        Transform.LocalScale = Vector3.Zero;
     }
 
     /// <summary>Every frame: spends the delay, then grows by the frame time; past the duration the scale is left alone.</summary>

@@ -29,8 +29,15 @@ public sealed class HelicopterGrowEffect : Component
     protected override void OnEnable()
     {
         m_currentTime = 0f;
-        Transform.LocalScale = Vector3.Zero;
         startingRotation = Transform.Rotation;
+        if (Runtime.Ui.ReducedMotion)
+        {
+            // Reduced motion: no spin and no growth, shown at its size at once.
+            Transform.LocalScale = new Vector3(m_desiredScale);
+            m_currentTime = float.PositiveInfinity;
+            return;
+        }
+        Transform.LocalScale = Vector3.Zero;
     }
 
     /// <summary>Every frame: spins and grows for the duration, then holds the starting rotation and the desired scale.</summary>

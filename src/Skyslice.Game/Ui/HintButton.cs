@@ -74,7 +74,7 @@ public sealed class HintButton : Component, IQuietClick
             if (seconds != _shownSeconds)
             {
                 _shownSeconds = seconds;
-                nextHintLabel.text = string.Create(CultureInfo.InvariantCulture, $"next hint in {seconds / 60}:{seconds % 60:D2}");
+                nextHintLabel.SetKey("hud.next-hint", string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:D2}"));
             }
         }
     }

@@ -77,6 +77,12 @@ public sealed class LerpFromOffset : Component
         }
         m_offset = VecMath.Normalize(m_offsetDirection) * m_offsetDistance;
         m_desiredPos = Place;
+        if (Runtime.Ui.ReducedMotion)
+        {
+            // Reduced motion: the object stands at its resting place from the start.
+            m_currentTime = m_timeToReachPosition;
+            return;
+        }
         Place = m_desiredPos + m_offset;
     }
 

@@ -48,11 +48,12 @@ public sealed class LossFeedback : Component
 
     public AudioSource? outOfPathSound;
 
-    public string wrongFruitCaption = "Wrong fruit!";
+    /// <summary>The key of the caption for a wrong fruit, in content/text/.</summary>
+    public string wrongFruitTextKey = "loss.wrong-fruit";
 
-    public string obstacleCaption = "Crashed!";
+    public string obstacleTextKey = "loss.crashed";
 
-    public string outOfPathCaption = "Out of path!";
+    public string outOfPathTextKey = "loss.out-of-path";
 
     /// <summary>How far the camera moves at the start of a shake, in world units.</summary>
     public float shakeDistance = 0.18f;
@@ -84,13 +85,16 @@ public sealed class LossFeedback : Component
 
     protected override void OnDisable() => PlayManager.LevelFailed -= OnFailed;
 
-    /// <summary>The last loss's cause, as the caption shows it.</summary>
-    public string CaptionFor(LossReason reason) => reason switch
+    /// <summary>The key of a loss's caption.</summary>
+    public string CaptionKeyFor(LossReason reason) => reason switch
     {
-        LossReason.WrongFruit => wrongFruitCaption,
-        LossReason.Obstacle => obstacleCaption,
-        _ => outOfPathCaption,
+        LossReason.WrongFruit => wrongFruitTextKey,
+        LossReason.Obstacle => obstacleTextKey,
+        _ => outOfPathTextKey,
     };
+
+    /// <summary>A loss's cause, as the caption shows it in the game's language.</summary>
+    public string CaptionFor(LossReason reason) => Runtime.Ui.Texts.Get(Runtime.Ui.Language, CaptionKeyFor(reason));
 
     // Inside the loss's raise (physics step or update phase).
     private void OnFailed(LevelFailure failure)
@@ -98,7 +102,7 @@ public sealed class LossFeedback : Component
         _startsAtLoss = playManager.Starts;
         if (caption is not null)
         {
-            caption.text = CaptionFor(failure.Reason);
+            caption.SetKey(CaptionKeyFor(failure.Reason));
         }
         switch (failure.Reason)
         {
@@ -116,7 +120,11 @@ public sealed class LossFeedback : Component
                     crashPuff.Transform.Position = Flyer.Position;
                     crashPuff.Play();
                 }
-                StartSequence(_shake!.Next());
+                // Reduced motion holds the camera still.
+                if (!Runtime.Ui.ReducedMotion)
+                {
+                    StartSequence(_shake!.Next());
+                }
                 StartSequence(_knock!.Next());
                 break;
             default:

@@ -31,13 +31,60 @@ public sealed class RestartCanvas : Component
     [Control]
     public void StartLoadEffect()
     {
+        if (Runtime.Ui.ReducedMotion)
+        {
+            // Reduced motion: no sweep, the whole panel fades in and out.
+            _panelAlpha = _fading ? _panelAlpha : PanelImage.color.a;
+            _fading = true;
+            PanelImage.fillAmount = 1f;
+            PanelImage.color = PanelImage.color with { a = 0f };
+            ThisCanvas.enabled = true;
+            StartSequence((fade ??= new ReusableSequence(FadeEffect)).Next());
+            return;
+        }
         PanelImage.fillAmount = 0f;
         ThisCanvas.enabled = true;
         StartSequence((wipe ??= new ReusableSequence(FillImageEffect)).Next());
     }
 
+    /// <summary>Seconds the reduced-motion fade takes to cover, and to uncover.</summary>
+    public const float FadeTime = 0.25f;
+
+    /// <summary>Seconds the reduced-motion fade holds the screen covered: past the moment the level is set up anew (0.7 s).</summary>
+    public const float FadeHold = 0.55f;
+
     // Made once: a restart allocates nothing.
     private ReusableSequence? wipe;
+    private ReusableSequence? fade;
+    private float _panelAlpha = 1f;
+    private bool _fading;
+
+    private IEnumerator FadeEffect()
+    {
+        while (true)
+        {
+            for (float t = 0f; t < FadeTime; t += Time.deltaTime)
+            {
+                PanelImage.color = PanelImage.color with { a = _panelAlpha * t / FadeTime };
+                yield return WaitEndOfFrame.Instance;
+            }
+            PanelImage.color = PanelImage.color with { a = _panelAlpha };
+            for (float t = 0f; t < FadeHold; t += Time.deltaTime)
+            {
+                yield return WaitEndOfFrame.Instance;
+            }
+            for (float t = 0f; t < FadeTime; t += Time.deltaTime)
+            {
+                PanelImage.color = PanelImage.color with { a = _panelAlpha * (1f - t / FadeTime) };
+                yield return WaitEndOfFrame.Instance;
+            }
+            ThisCanvas.enabled = false;
+            PanelImage.color = PanelImage.color with { a = _panelAlpha };
+            PanelImage.fillAmount = 0f;
+            _fading = false;
+            yield return ReusableSequence.EndOfRun;
+        }
+    }
 
     private IEnumerator FillImageEffect()
     {

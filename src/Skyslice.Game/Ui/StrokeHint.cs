@@ -20,9 +20,11 @@ public sealed class StrokeHint : Component
     /// <summary>The soft "nope" played with each hint.</summary>
     public AudioSource? nopeSound;
 
-    public string tooShortText = "Draw a longer path";
+    /// <summary>The key of the hint for a stroke too short, in content/text/.</summary>
+    public string tooShortTextKey = "stroke.too-short";
 
-    public string offPadText = "Start on the pad";
+    /// <summary>The key of the hint for a stroke begun off the pad.</summary>
+    public string offPadTextKey = "stroke.off-pad";
 
     /// <summary>How long a hint shows, in seconds, its fade at the end included.</summary>
     public float showTime = 1.1f;
@@ -50,7 +52,7 @@ public sealed class StrokeHint : Component
     // Inside the drawer's update, at the release.
     private void OnRefused(StrokeRefusal why)
     {
-        label.text = why == StrokeRefusal.OffPad ? offPadText : tooShortText;
+        label.SetKey(why == StrokeRefusal.OffPad ? offPadTextKey : tooShortTextKey);
         Fade(1f);
         label.enabled = true;
         _shownFor = 0f;

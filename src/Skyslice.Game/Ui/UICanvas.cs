@@ -13,6 +13,14 @@ public sealed class UICanvas : Component
     /// <summary>Shows the level's name.</summary>
     public Text levelName = null!;
 
+    /// <summary>
+    /// Shows only the slots a level fills: the cleared ones are hidden and the rest stand centred where the
+    /// whole row stood, at the row's spacing. Off, every slot shows, a cleared one in its empty look.
+    /// </summary>
+    public bool onlyUsedSlots;
+
+    private System.Numerics.Vector2[]? _authoredPlaces;
+
     // The slots' authored colours: the empty look. A filled slot shows its icon at full strength instead.
     private Color[]? _emptyColors;
 
@@ -40,6 +48,38 @@ public sealed class UICanvas : Component
             ObjectivePositions[i].material = null;
             ObjectivePositions[i].color = EmptyColor(i);
         }
+        if (onlyUsedSlots)
+        {
+            ShowUsedSlots(System.Math.Clamp(num, 0, ObjectivePositions.Length));
+        }
+    }
+
+    // The used slots centred on the authored row, at its spacing; the others hidden.
+    private void ShowUsedSlots(int used)
+    {
+        Image[] slots = ObjectivePositions;
+        if (slots.Length == 0)
+        {
+            return;
+        }
+        if (_authoredPlaces is null || _authoredPlaces.Length != slots.Length)
+        {
+            _authoredPlaces = slots.Select(static s => s.position).ToArray();
+        }
+        System.Numerics.Vector2 centre = (_authoredPlaces[0] + _authoredPlaces[^1]) / 2f;
+        System.Numerics.Vector2 step = slots.Length > 1 ? _authoredPlaces[1] - _authoredPlaces[0] : default;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            bool shown = i < used;
+            if (shown)
+            {
+                slots[i].position = centre + step * (i - (used - 1) / 2f);
+            }
+            if (slots[i].Object.ActiveSelf != shown)
+            {
+                slots[i].Object.SetActive(shown);
+            }
+        }
     }
 
     // Taken from the slots the first time they are touched, before any is filled.
@@ -57,5 +97,16 @@ public sealed class UICanvas : Component
     }
 
     /// <summary>Shows <paramref name="txt"/> as the level's name. Called by the level setup, in whatever phase that runs.</summary>
-    public void SetLevelName(string txt) => levelName.text = txt;
+    public void SetLevelName(string txt) => levelName.Show("", txt);
+
+    /// <summary>Shows the text of <paramref name="key"/> as the level's name, in the game's language, its placeholders filled from <paramref name="args"/>; with no key, <paramref name="txt"/> as written.</summary>
+    public void SetLevelName(string txt, string key, params string[] args)
+    {
+        if (key.Length > 0)
+        {
+            levelName.SetKey(key, args);
+            return;
+        }
+        levelName.Show("", txt);
+    }
 }

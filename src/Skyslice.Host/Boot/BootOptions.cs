@@ -30,6 +30,12 @@ public sealed record BootOptions
     public int Seed { get; init; } = 1;
 
     /// <summary>
+    /// The language the game starts in until the player's saved choice is read ("de", "pt-BR"); null asks the
+    /// system (LC_ALL, LC_MESSAGES, LANG, LANGUAGE; on Windows the user's interface language).
+    /// </summary>
+    public string? Language { get; init; }
+
+    /// <summary>
     /// Runs once the services and the runtime exist, before the first scene loads: a recording wraps the
     /// services here, a replay hands in the recorded ones.
     /// </summary>

@@ -3,6 +3,7 @@ using Skyslice.Host.Cli;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
 using Skyslice.Platform.Services;
+using Skyslice.Platform.Ui;
 
 namespace Skyslice.Host.Boot;
 
@@ -53,6 +54,10 @@ public static class GameBoot
         Scene scene;
         try
         {
+            runtime.Ui.Texts = content.LoadTexts();
+            // With invariant globalization the culture names nothing on Windows: the window host asks Windows itself.
+            runtime.Ui.Language = options.Language ?? TextTables.SystemLanguage(
+                Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), System.Globalization.CultureInfo.CurrentUICulture.Name) ?? TextTables.Fallback;
             scene = LoadFirstScene(runtime, content, options.Scene);
         }
         catch (ContentException ex)

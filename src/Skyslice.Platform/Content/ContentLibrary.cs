@@ -1,5 +1,6 @@
 using Skyslice.Platform.Rendering;
 using Skyslice.Platform.Scenes;
+using Skyslice.Platform.Ui;
 
 namespace Skyslice.Platform.Content;
 
@@ -280,6 +281,7 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
     {
         var errors = new ErrorSink();
         errors.AddRange(_build.Value.Errors);
+        TextTables texts = TextTableReader.Read(_paths, errors);
         // The files each scene's objects were made from: a level file no scene copies can never be played.
         var used = new HashSet<string>(StringComparer.Ordinal);
         var levels = new List<string>();
@@ -309,6 +311,11 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
             {
                 errors.AtFile(_paths.Display(relative), problem);
                 continue;
+            }
+            if (scene || template)
+            {
+                // A text named by key must be in the tables; the file's own syntax errors come from its read below.
+                TextTableReader.CheckKeys(JsonTreeReader.ReadFile(full, _paths.Display(normalised), new ErrorSink()), texts, errors);
             }
             if (scene)
             {
@@ -353,6 +360,21 @@ public sealed class ContentLibrary : ISceneSource, IPictureAssets
             }
         }
         return errors.Errors.ToArray();
+    }
+
+    /// <summary>
+    /// The string tables of content/text/, checked against each other; throws <see cref="ContentException"/>
+    /// naming every problem. A folder without text/ gives empty tables (every key shows as itself).
+    /// </summary>
+    public TextTables LoadTexts()
+    {
+        var errors = new ErrorSink();
+        TextTables tables = TextTableReader.Read(_paths, errors);
+        if (errors.Count > 0)
+        {
+            throw new ContentException(errors.Errors);
+        }
+        return tables;
     }
 
     // Files under the folder, "/"-separated and sorted; linked folders are not entered (files they hold are checked where used).

@@ -87,9 +87,27 @@ internal static class SchemaWriter
         defs["template"] = File("object", Ref("object"));
         defs["buildList"] = File("scenes", new JsonObject { ["type"] = "array", ["items"] = Ref("contentPath"), ["minItems"] = 1 });
         defs["asset"] = AssetsDef(kinds);
+        defs["textTable"] = new JsonObject
+        {
+            ["type"] = "object",
+            ["description"] = "A string table, text/CODE.json: the language's own name and its texts by key; every key of en.json in each, with the same placeholders {0}, {1}….",
+            ["properties"] = new JsonObject
+            {
+                ["$schema"] = new JsonObject { ["type"] = "string" },
+                ["name"] = new JsonObject { ["type"] = "string", ["minLength"] = 1, ["description"] = "The language's own name, shown in Settings (\"Deutsch\")." },
+                ["texts"] = new JsonObject
+                {
+                    ["type"] = "object",
+                    ["propertyNames"] = new JsonObject { ["pattern"] = "^[a-z0-9]+([.-][a-z0-9]+)*$" },
+                    ["additionalProperties"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 },
+                },
+            },
+            ["required"] = new JsonArray("name", "texts"),
+            ["additionalProperties"] = false,
+        };
         // A file's kind shows in its one required key: objects (a scene), object (a template or level), kind (an asset), scenes (build.json).
         var byKey = new JsonArray();
-        foreach ((string key, string def) in new[] { ("objects", "scene"), ("object", "template"), ("kind", "asset"), ("scenes", "buildList") })
+        foreach ((string key, string def) in new[] { ("objects", "scene"), ("object", "template"), ("kind", "asset"), ("scenes", "buildList"), ("texts", "textTable") })
         {
             byKey.Add((JsonNode)new JsonObject
             {
@@ -102,13 +120,14 @@ internal static class SchemaWriter
             ["$schema"] = "https://json-schema.org/draft/2020-12/schema",
             ["$id"] = "scene.schema.json",
             ["title"] = "Skyslice content file",
-            ["description"] = "Any file under content/: a scene (\"objects\"), a template or level (\"object\"), an asset (\"kind\") or the build list (\"scenes\"). Generated from the game's types by `skyslice schema`; do not edit.",
+            ["description"] = "Any file under content/: a scene (\"objects\"), a template or level (\"object\"), an asset (\"kind\"), the build list (\"scenes\") or a string table (\"texts\"). Generated from the game's types by `skyslice schema`; do not edit.",
             ["type"] = "object",
             ["anyOf"] = new JsonArray(
                 new JsonObject { ["required"] = new JsonArray("objects") },
                 new JsonObject { ["required"] = new JsonArray("object") },
                 new JsonObject { ["required"] = new JsonArray("kind") },
-                new JsonObject { ["required"] = new JsonArray("scenes") }),
+                new JsonObject { ["required"] = new JsonArray("scenes") },
+                new JsonObject { ["required"] = new JsonArray("texts") }),
             ["allOf"] = byKey,
             ["$defs"] = defs,
         };

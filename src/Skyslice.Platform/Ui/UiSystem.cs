@@ -28,6 +28,54 @@ public sealed class UiSystem
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>The string tables that keyed texts come from; set by the host from content/text/.</summary>
+    public TextTables Texts
+    {
+        get;
+        set
+        {
+            field = value;
+            Language = value.Resolve(Language);
+        }
+    } = TextTables.Empty;
+
+    /// <summary>
+    /// The language texts are shown in, a code the tables carry ("de", "pt-BR"); a code they lack becomes
+    /// the nearest one, else English. Setting it shows every keyed label in the new language at once.
+    /// </summary>
+    public string Language
+    {
+        get;
+        set
+        {
+            string code = Texts.Resolve(value);
+            if (code == field)
+            {
+                return;
+            }
+            field = code;
+            foreach (Component c in _runtime.AllComponents)
+            {
+                if (c is Text t)
+                {
+                    t.Refresh();
+                }
+            }
+        }
+    } = TextTables.Fallback;
+
+    /// <summary>How much larger than authored interface text is drawn and measured: 1, or <see cref="LargeTextScale"/> with larger text on.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The one step up that larger text takes.</summary>
+    public const float LargeTextScale = 1.2f;
+
+    /// <summary>
+    /// Screens appear and leave without growing, spinning or sliding, the wipe is a short fade and the camera
+    /// does not shake: the player's reduced-motion setting, read by every effect that moves.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Raised by every click of an interactable button, before its operation runs (a click sound listens).</summary>
     public event Action<Button>? ButtonClicked;
 

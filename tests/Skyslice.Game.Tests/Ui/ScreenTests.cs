@@ -65,6 +65,40 @@ public class ScreenTests
         Assert.Equal(icons, hud.ObjectivePositions.Take(objectives).Select(i => i.material));
     }
 
+    // With onlyUsedSlots the same clearing happens, and the cleared slots are not shown: the used ones stand
+    // centred on the authored row (slots 100 apart from x = -200).
+    [Theory]
+    [InlineData(1, "N----", new float[] { 0 })]
+    [InlineData(3, "NNN--", new float[] { -100, 0, 100 })]
+    [InlineData(5, "NNNNN", new float[] { -200, -100, 0, 100, 200 })]
+    public void Only_the_slots_a_level_fills_show_centred_on_the_row_when_content_asks(int objectives, string expected, float[] places)
+    {
+        using var s = new GameTestScene();
+        UICanvas hud = Hud(s, 5);
+        hud.onlyUsedSlots = true;
+        for (int i = 0; i < 5; i++)
+        {
+            hud.ObjectivePositions[i].position = new System.Numerics.Vector2(-200 + 100 * i, 30);
+        }
+        s.Step();
+        var old = new Material { Path = "old" };
+        for (int i = 0; i < 5; i++)
+        {
+            hud.SetObjectiveIcons(i, old);
+        }
+        hud.CleanObjectiveIcons(5);
+        for (int i = 0; i < objectives; i++)
+        {
+            hud.SetObjectiveIcons(i, new Material { Path = $"new{i}" });
+        }
+        hud.CleanObjectiveIcons(objectives);
+
+        Assert.Equal(expected, Slots(hud, old));
+        Assert.Equal(objectives, hud.ObjectivePositions.Count(static i => i.Object.ActiveSelf));
+        Assert.Equal(places, hud.ObjectivePositions.Take(objectives).Select(static i => i.position.X));
+        Assert.All(hud.ObjectivePositions, static i => Assert.Equal(30, i.position.Y));
+    }
+
     [Theory]
     [InlineData(0, "01")]
     [InlineData(9, "10")]

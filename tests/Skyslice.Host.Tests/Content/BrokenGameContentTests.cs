@@ -13,6 +13,35 @@ public sealed class BrokenGameContentTests : IDisposable
     public static TheoryData<string, string, string, string, string> Cases() => new()
     {
         {
+            // Every language holds every key of the English table.
+            "text/de.json",
+            "    \"menu.quit\": \"Beenden\",\n",
+            "",
+            "\"texts\": |{",
+            "content/text/de.json:*: texts: the key \"menu.quit\" of en.json is missing."
+        },
+        {
+            "text/fr.json",
+            "\"Page {0} sur {1}\"",
+            "\"Page {0} sur\"",
+            "\"levels.page\": |\"Page",
+            "content/text/fr.json:*: texts[\"levels.page\"]: holds the placeholders {0}, but en.json's text holds {0}, {1}; a translation keeps every placeholder."
+        },
+        {
+            "text/es.json",
+            "\"Idioma: {0}\"",
+            "\"Idioma: {0\"",
+            "\"settings.language\": |\"Idioma",
+            "content/text/es.json:*: texts[\"settings.language\"]: the brace at character 9 opens or closes no placeholder; placeholders are written {0}, {1}…."
+        },
+        {
+            "text/pt-BR.json",
+            "\"menu.quit\": \"Sair\",",
+            "\"menu.quit\": \"Sair\", \"menu.exit\": \"Sair\",",
+            "|\"menu.exit\"",
+            "content/text/pt-BR.json:*: texts[\"menu.exit\"]: the key is not in en.json; every key is English's first."
+        },
+        {
             "scenes/main.scene.json",
             "\"levelsCtrl\": { \"ref\": \"Levels\" },\n          \"pathCreator\": { \"ref\": \"PathDrawer\" },\n",
             "\"levelsCtrl\": { \"ref\": \"Levels\" },\n",

@@ -40,16 +40,37 @@ public sealed class InterfaceLayoutTests
         + "{ \"frame\": 1380, \"click\": \"PauseLevelsButton\" }, "
         + "{ \"frame\": 1500, \"end\": true } ] }");
 
+    private static readonly string[] Languages = ["en", "de", "fr", "es", "pt-BR"];
+
+    private static readonly (int Width, int Height)[] Shapes = [(540, 960), (160, 240), (1600, 900), (400, 1000)];
+
+    // Every language at every shape; larger text in every language at the window's first shape.
+    public static TheoryData<string, int, int, bool> Cases()
+    {
+        var cases = new TheoryData<string, int, int, bool>();
+        foreach (string language in Languages)
+        {
+            foreach (var (w, h) in Shapes)
+            {
+                cases.Add(language, w, h, false);
+            }
+            cases.Add(language, 540, 960, true);
+        }
+        return cases;
+    }
+
+    private static readonly Lazy<FontMetrics> Font = new(() =>
+        FontMetrics.FromTrueType(File.ReadAllBytes(Path.Combine(GameBoot.FindContentRoot(null), "fonts", "DejaVuSans-Bold.ttf")), Enumerable.Range(32, 0x2700))!);
+
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(160, 240)]
-    [InlineData(1600, 900)]
-    [InlineData(400, 1000)]
-    public void No_two_shown_interface_elements_overlap_unless_one_is_part_of_the_other(int width, int height)
+    [MemberData(nameof(Cases))]
+    public void No_two_shown_interface_elements_overlap_unless_one_is_part_of_the_other_and_no_text_is_cut_off(string language, int width, int height, bool largeText)
     {
         string data = Path.Combine(Path.GetTempPath(), "skyslice-tests", Guid.NewGuid().ToString("N"));
-        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false });
+        using GameSession session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = data, LogToStderr = false, Language = language });
         GameRuntime runtime = session.Runtime;
+        Assert.Equal(language, runtime.Ui.Language);
+        runtime.Ui.TextScale = largeText ? UiSystem.LargeTextScale : 1f;
         runtime.Screen = new ScreenInfo(width, height);
         runtime.SceneManager.WaitForParsing = true;
         SimScript script = Script();
@@ -82,7 +103,7 @@ public sealed class InterfaceLayoutTests
             };
             if (moment is not null)
             {
-                seen[moment] = Overlaps(runtime, width, height);
+                seen[moment] = [.. Overlaps(runtime, width, height), .. CutOff(runtime, width, height)];
                 screens[moment] = runtime.Ui.ModalCanvas()?.Object.Name ?? "";
             }
         }
@@ -94,7 +115,39 @@ public sealed class InterfaceLayoutTests
         Assert.Equal("PauseMenu", screens["pause menu"]);
         Assert.Equal("SettingsScreen", screens["settings"]);
         Assert.Equal("LevelSelectScreen", screens["level select"]);
-        Assert.All(seen, m => Assert.True(m.Value.Count == 0, $"{m.Key} at {width} × {height}: {string.Join("; ", m.Value)}"));
+        Assert.All(seen, m => Assert.True(m.Value.Count == 0, $"{m.Key} at {width} × {height} in {language}: {string.Join("; ", m.Value)}"));
+    }
+
+    // Each shown label's text, drawn as the window draws it (wrapped, shrunk no further than the smallest
+    // readable size), fits its rectangle.
+    private static List<string> CutOff(GameRuntime runtime, int width, int height)
+    {
+        var faults = new List<string>();
+        Canvas? top = runtime.Ui.ModalCanvas();
+        float s = UiLayout.Scale(width, height);
+        foreach (Canvas canvas in runtime.Rendering.Canvases)
+        {
+            if (canvas.catchesPointer && canvas != top)
+            {
+                continue;
+            }
+            var elements = new List<UiElement>();
+            canvas.CollectElements(elements);
+            foreach (UiElement e in elements)
+            {
+                if (e is not Text t || !Visible(t) || t.ScaleInTree < 0.99f)
+                {
+                    continue;
+                }
+                UiRect r = t.ScreenRect(width, height);
+                TextFit.Fitted fit = TextFit.Fit(t.text, t.fontSize * runtime.Ui.TextScale * s, r.Width, r.Height, TextFit.MinimumSize * s, Font.Value.Width);
+                if (!fit.Fits)
+                {
+                    faults.Add($"{t.Object.Name} \"{t.text.Replace("\n", " / ", StringComparison.Ordinal)}\" is cut off");
+                }
+            }
+        }
+        return faults;
     }
 
     private static List<string> Overlaps(GameRuntime runtime, int width, int height)

@@ -14,9 +14,10 @@ public sealed class ProgressGame : IDisposable
 {
     private readonly GameSession _session;
 
-    public ProgressGame(string dataDir)
+    /// <param name="systemLanguage">The language the system asks for; English unless a test says otherwise, so no tester's locale changes what the game shows.</param>
+    public ProgressGame(string dataDir, string systemLanguage = "en")
     {
-        _session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = dataDir, LogToStderr = false });
+        _session = GameBoot.Start(new BootOptions { Scene = "main", DataDir = dataDir, LogToStderr = false, Language = systemLanguage });
         Runtime.ThrowOnComponentError = true;
         Runtime.InputSource = _keys;
     }

@@ -257,6 +257,57 @@ public sealed class SavedProgressTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_language_larger_text_and_reduced_motion_chosen_in_settings_show_at_once_and_come_back_at_the_next_start()
+    {
+        string Label(ProgressGame g, string name) => g.Runtime.Find(name)!.GetComponent<Skyslice.Platform.Ui.Text>()!.text;
+        using (var game = new ProgressGame(_data, systemLanguage: "fr-CA"))
+        {
+            game.Frames();
+            // Nothing chosen yet: the system's language, nearest carried.
+            Assert.Equal("fr", game.Runtime.Ui.Language);
+            Assert.Equal("Jouer", Label(game, "PlayButtonLabel"));
+            game.Click("SettingsButton");
+            game.Frames();
+            Assert.Equal("Langue\u00a0: Français", Label(game, "LanguageSettingLabel"));
+            // On through Português and English to Deutsch: every shown text follows in the same frame.
+            game.Click("LanguageSetting");
+            Assert.Equal("pt-BR", game.Runtime.Ui.Language);
+            game.Click("LanguageSetting");
+            game.Click("LanguageSetting");
+            Assert.Equal("de", game.Runtime.Ui.Language);
+            Assert.Equal(("Sprache: Deutsch", "Einstellungen", "Spielen"), (Label(game, "LanguageSettingLabel"), Label(game, "SettingsTitle"), Label(game, "PlayButtonLabel")));
+            game.Click("LargeTextSetting");
+            game.Click("ReducedMotionSetting");
+            Assert.Equal(("Große Schrift: an", "Weniger Bewegung: an"), (Label(game, "LargeTextSettingLabel"), Label(game, "ReducedMotionSettingLabel")));
+            Assert.True(game.Runtime.Ui.ReducedMotion);
+            Assert.Equal(Skyslice.Platform.Ui.UiSystem.LargeTextScale, game.Runtime.Ui.TextScale);
+            game.Frames();
+        }
+        Assert.Equal("de", Store().GetString(SavedValues.Language));
+        using (var game = new ProgressGame(_data, systemLanguage: "es"))
+        {
+            game.Frames();
+            Assert.Equal("de", game.Runtime.Ui.Language);
+            Assert.True(game.Runtime.Ui.ReducedMotion);
+            Assert.Equal(Skyslice.Platform.Ui.UiSystem.LargeTextScale, game.Runtime.Ui.TextScale);
+            // The level's name comes from the tables too, its number from the catalogue's description.
+            game.Click("PlayButton");
+            game.Frames();
+            Assert.Equal("1. Erster Schnitt", Label(game, "LevelName"));
+            game.Runtime.Ui.Language = "fr";
+            Assert.Equal("1. Première tranche", Label(game, "LevelName"));
+        }
+        // A language the game does not carry falls back to English, with one line.
+        WriteValues("""{"settings.language": "tlh"}""");
+        using (var game = new ProgressGame(_data, systemLanguage: "de"))
+        {
+            game.Frames();
+            Assert.Equal("en", game.Runtime.Ui.Language);
+            Assert.Single(game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'settings.language'", StringComparison.Ordinal));
+        }
+    }
+
     [Theory]
     [InlineData("""{"progress.stars.Level01": "seven"}""", "progress.stars.Level01")]
     [InlineData("""{"progress.stars.Level01": "9"}""", "progress.stars.Level01")]
