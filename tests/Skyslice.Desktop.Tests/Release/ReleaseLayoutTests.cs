@@ -165,10 +165,10 @@ public sealed class ReleaseLayoutTests : IDisposable
     public void The_bundle_minimum_reader_takes_the_highest_macos_version_any_binary_needs(string what, string[] files, int code, string expected)
     {
         List<string> paths = [];
-        foreach ((string spec, int i) in files.Select((f, i) => (f, i)))
+        foreach ((string file, int i) in files.Select((f, i) => (f, i)))
         {
             string path = Path.Combine(_dir, $"file{i}");
-            string[] parts = spec.Split(':');
+            string[] parts = file.Split(':');
             byte[] bytes = parts[0] switch
             {
                 "thin" => MachO(parts[1], legacy: false),
