@@ -45,18 +45,16 @@ internal sealed unsafe class MeshBatches : IDisposable
         """;
 
     // The lit look of SceneMaterials.LitFragment, with the colour per copy.
-    internal const string LitFragment = """
+    internal const string LitFragment = $$"""
         #version 330
         in vec3 fragNormal;
         flat in vec4 fragColor;
         uniform vec3 sunDirection;
         out vec4 finalColor;
+        {{SceneMaterials.SunLight}}
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            float ambient = mix(0.35, 0.5, n.y * 0.5 + 0.5);
-            finalColor = vec4(fragColor.rgb * (ambient + 0.55 * diffuse), fragColor.a);
+            finalColor = vec4(fragColor.rgb * sunLight(fragNormal, sunDirection), fragColor.a);
         }
         """;
 

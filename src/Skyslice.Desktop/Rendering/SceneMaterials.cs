@@ -26,19 +26,28 @@ internal sealed unsafe class SceneMaterials : IDisposable
         }
         """;
 
-    // Ambient brightens toward the sky so shadowed sides keep their colour instead of going grey.
-    internal const string LitFragment = """
+    // The sun's light on a surface, shared by the single and the batched lit looks. Ambient brightens toward
+    // the sky so shadowed sides keep their colour instead of going grey.
+    internal const string SunLight = """
+        float sunLight(vec3 normal, vec3 sun)
+        {
+            vec3 n = normalize(normal);
+            float diffuse = max(dot(n, -sun), 0.0);
+            float ambient = mix(0.35, 0.5, n.y * 0.5 + 0.5);
+            return ambient + 0.55 * diffuse;
+        }
+        """;
+
+    internal const string LitFragment = $$"""
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         out vec4 finalColor;
+        {{SunLight}}
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            float ambient = mix(0.35, 0.5, n.y * 0.5 + 0.5);
-            finalColor = vec4(colDiffuse.rgb * (ambient + 0.55 * diffuse), colDiffuse.a);
+            finalColor = vec4(colDiffuse.rgb * sunLight(fragNormal, sunDirection), colDiffuse.a);
         }
         """;
 
