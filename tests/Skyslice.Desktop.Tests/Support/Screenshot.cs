@@ -38,22 +38,37 @@ public sealed class Screenshot
         string dir = Directory.CreateTempSubdirectory("skyslice-shot-").FullName;
         try
         {
-            string raw;
-            if (Tool.Find("xwd") is not null)
-            {
-                raw = Path.Combine(dir, "screen.xwd");
-                Tool.Run("xwd", ["-root", "-silent", "-display", display.Name, "-out", raw]);
-            }
-            else
-            {
-                raw = Path.Combine(dir, "screen.png");
-                Tool.Run("import", ["-display", display.Name, "-window", "root", raw]);
-            }
+            string raw = Capture(display, dir);
             return FromFile(raw, pngPath);
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // xwd and import walk the window tree for its visuals; a window that goes away during the walk (Wine opens
+    // and closes helper windows while it starts) fails the capture with BadWindow. The next try sees a settled tree.
+    private static string Capture(VirtualDisplay display, string dir)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (Tool.Find("xwd") is not null)
+                {
+                    string xwd = Path.Combine(dir, "screen.xwd");
+                    Tool.Run("xwd", ["-root", "-silent", "-display", display.Name, "-out", xwd]);
+                    return xwd;
+                }
+                string png = Path.Combine(dir, "screen.png");
+                Tool.Run("import", ["-display", display.Name, "-window", "root", png]);
+                return png;
+            }
+            catch (InvalidOperationException e) when (attempt < 10 && (e.Message.Contains("BadWindow", StringComparison.Ordinal) || e.Message.Contains("BadDrawable", StringComparison.Ordinal) || e.Message.Contains("BadMatch", StringComparison.Ordinal)))
+            {
+                Thread.Sleep(100);
+            }
         }
     }
 
