@@ -116,10 +116,33 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.UnloadImage(image);
             return null;
         }
+        CropToGlyphs(ref image, recs);
+        // Each glyph's own bitmap is in the atlas now; text is drawn from the atlas alone.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         // Mipmaps made here rather than by the driver: a software renderer's mipmap generation costs it
         // about 80 ms, on the main thread.
         Raylib.ImageMipmaps(ref image);
         return new FontAtlas(path, glyphs, recs, image);
+    }
+
+    // Raylib sizes the atlas as a square power of two and fills it row by row from the top, so about
+    // half of it stays empty. The empty rows would be held, with their mipmaps, for the whole run.
+    private static void CropToGlyphs(ref Raylib_cs.Image image, Rectangle* recs)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        }
+        int height = System.Math.Min(image.Height, (int)MathF.Ceiling(bottom) + Padding);
+        if (height < image.Height)
+        {
+            Raylib.ImageCrop(ref image, new Rectangle(0, 0, image.Width, height));
+        }
     }
 
     /// <summary>Makes the font (needs the window's GL context); the atlas gives up its glyphs to it.</summary>

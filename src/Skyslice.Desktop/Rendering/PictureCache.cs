@@ -25,7 +25,9 @@ namespace Skyslice.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class PictureCache(string? contentRoot, SceneDrawer drawer) : IDisposable
 {
-    private const int IconSize = 256;
+    // Twice an order-bar icon at 540 × 960 and about its size in a window twice as tall: minified by more,
+    // a bilinear icon only shimmers, and each one is held for the whole run.
+    private const int IconSize = 128;
     private const float IconFieldOfView = 30f;
 
     private readonly string? _contentRoot = contentRoot is null ? null : Path.GetFullPath(contentRoot);
