@@ -59,7 +59,10 @@ public sealed class PickUpCtrl
         }
         else
         {
-            playManager.GameOver(false, new LevelFailure(LossReason.WrongFruit, pos, NextIndex));
+            if (playManager.GameOver(false, new LevelFailure(LossReason.WrongFruit, pos, NextIndex)))
+            {
+                PickableObject.MarkJudgedWrong();
+            }
         }
     }
 

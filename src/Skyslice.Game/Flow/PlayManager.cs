@@ -140,12 +140,15 @@ public sealed class PlayManager : Component, IContentChecked
     public void GameOver(bool isGood) =>
         GameOver(isGood, new LevelFailure(LossReason.OutOfPath, player.Transform.Position, NextSlot()));
 
-    /// <summary>An end of the level, with the cause of a loss; the objective tracker names a wrong fruit this way.</summary>
-    internal void GameOver(bool isGood, LevelFailure failure)
+    /// <summary>
+    /// An end of the level, with the cause of a loss; the objective tracker names a wrong fruit this way.
+    /// True when it was acted on (the first end since the start).
+    /// </summary>
+    internal bool GameOver(bool isGood, LevelFailure failure)
     {
         if (gameoverTrigered)
         {
-            return;
+            return false;
         }
         player.enabled = false;
         gameoverTrigered = true;
@@ -159,6 +162,7 @@ public sealed class PlayManager : Component, IContentChecked
         {
             Failed(failure);
         }
+        return true;
     }
 
     // An obstacle loss: the same restart, with no game-finished report.

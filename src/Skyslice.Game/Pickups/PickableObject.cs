@@ -80,11 +80,45 @@ public sealed class PickableObject : Component, IContentChecked
     /// <summary>The trigger entry: whatever entered, announce the pickup, then start slicing.</summary>
     internal void Enter(Collider other)
     {
-        PickUpChannel.Raise(Type!, Transform.Position);
+        // The pickup is judged inside its raise, and the judge marks this fruit while the raise runs.
+        EnteredWrong = false;
+        PickableObject? outer = t_judged;
+        t_judged = this;
+        try
+        {
+            PickUpChannel.Raise(Type!, Transform.Position);
+        }
+        finally
+        {
+            t_judged = outer;
+        }
         // The slicing is kept and restarted, so a slice allocates nothing; a second entry while one is
         // still running (both in one step) gets a run of its own.
         sliceBegun = true;
         StartSequence((slicing ??= new ReusableSequence(Slicing)).Next());
+    }
+
+    /// <summary>
+    /// True when this fruit's last entry lost the level as a wrong fruit, until its next entry or
+    /// <see cref="ResetObj"/>. Components listed after this one read it in the same entry.
+    /// </summary>
+    public bool EnteredWrong { get; private set; }
+
+    // The fruit whose pickup is being judged on this thread (each runtime steps on one thread at a time).
+    [ThreadStatic]
+    private static PickableObject? t_judged;
+
+    /// <summary>
+    /// Called by the objective tracker, inside a pickup's raise, when that pickup lost the level as a wrong
+    /// fruit: marks the fruit whose entry raised it. Asking the fruit, not hearing the loss on each fruit,
+    /// keeps a scene of many fruits free of a subscription apiece.
+    /// </summary>
+    internal static void MarkJudgedWrong()
+    {
+        if (t_judged is { } fruit)
+        {
+            fruit.EnteredWrong = true;
+        }
     }
 
     // From a trigger entry until ResetObj: a slicing has begun, finished or not.
@@ -135,6 +169,7 @@ public sealed class PickableObject : Component, IContentChecked
         // Every slicing of this fruit (a second entry in one step has its own), not only the last.
         StopAllSequences();
         sliceBegun = false;
+        EnteredWrong = false;
         WholeFruit.enabled = true;
         coll.enabled = true;
         for (int i = 0; i < FruitPieces.Length; i++)

@@ -1,4 +1,3 @@
-using Skyslice.Game.Flow;
 using Skyslice.Platform.Audio;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Physics;
@@ -20,39 +19,14 @@ public sealed class TouchSound : Component
     /// <summary>Stays silent when this entry lost the level as a wrong fruit: a fruit's happy tone must not answer a mistake.</summary>
     public bool quietOnWrongFruit;
 
-    private int _wrongFrame = -1;
+    private PickableObject? _fruit;
 
-    // Heard from the first frame until destroyed, not per enable: a fruit switched on and off at each level
-    // start subscribes nothing then.
-    protected override void OnStart()
-    {
-        if (quietOnWrongFruit)
-        {
-            PlayManager.LevelFailed += OnFailed;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (quietOnWrongFruit)
-        {
-            PlayManager.LevelFailed -= OnFailed;
-        }
-    }
-
-    // Inside the loss's raise; the failure names the fruit by its position.
-    private void OnFailed(LevelFailure failure)
-    {
-        if (failure.Reason == LossReason.WrongFruit && System.Numerics.Vector3.DistanceSquared(failure.Position, Transform.Position) < 1e-6f)
-        {
-            _wrongFrame = Time.frameCount;
-        }
-    }
+    protected override void OnStart() => _fruit = GetComponent<PickableObject>();
 
     /// <summary>Runs in the physics step when another collider enters this object's trigger.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_wrongFrame != Time.frameCount)
+        if (!(quietOnWrongFruit && _fruit is { EnteredWrong: true }))
         {
             sound?.Play();
         }

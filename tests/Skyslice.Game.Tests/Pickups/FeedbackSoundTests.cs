@@ -37,6 +37,26 @@ public sealed class FeedbackSoundTests
     }
 
     [Fact]
+    public void Fruits_quiet_on_a_wrong_entry_add_no_listener_each_to_the_loss_channel()
+    {
+        // The loss channel copies its list on every change: a listener per fruit made a scene of n fruits
+        // cost n² to load and unload (100,000 copies took 35 s to start and a minute to go).
+        var channel = (Skyslice.Platform.Events.EventChannel<LevelFailure>)typeof(PlayManager)
+            .GetField("LevelFailedChannel", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+        using var s = new GameTestScene();
+        AudioSource tone = Speaker(s, "sounds/apple");
+        int before = channel.Count;
+        for (int i = 0; i < 50; i++)
+        {
+            s.Object("Fruit" + i, new Vector3(i, 1f, 0f)).With(new TouchSound { sound = tone, quietOnWrongFruit = true });
+        }
+        s.Step(2);
+
+        // Other tests' games may come and go on the channel meanwhile, but not fifty of them.
+        Assert.True(channel.Count - before < 50, $"{channel.Count - before} listeners more for 50 fruits");
+    }
+
+    [Fact]
     public void The_fanfare_plays_each_time_the_screen_comes_up_and_never_while_it_stays()
     {
         using var s = new GameTestScene();
