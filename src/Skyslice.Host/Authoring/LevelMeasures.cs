@@ -129,6 +129,18 @@ public static class LevelMeasures
     }
 
     /// <summary>
+    /// Plays one stroke through <paramref name="waypoints"/> (joined into points 0.45 apart) on level
+    /// <paramref name="index"/> (0-based), from its pad and without holds: true when it wins. A designer's
+    /// check of a route other than the hint, such as the way round a wall.
+    /// </summary>
+    public static bool StrokeWins(ContentLibrary content, int index, IReadOnlyList<Vector3> waypoints)
+    {
+        (LevelsCtrl levels, float speed) = Load(content);
+        Vector3 pad = levels.Levels[index].PlayerStartPos;
+        return Wins(new ParsedOnce(content.Root), index, Resample(waypoints), [], new Vector2(pad.X, pad.Z), speed);
+    }
+
+    /// <summary>
     /// The stroke with every point but the first (the press on the pad) moved sideways by a seeded random
     /// amount of at most <paramref name="wobble"/>, across the stroke's direction there.
     /// </summary>

@@ -16,7 +16,7 @@ public sealed class LevelMeasuresTests
     // reached by a bent stroke; level 10: a bit of everything, and straight lines lose.
     [Theory]
     [InlineData(1, 1, 0, 0, 0, 0, true, 1.0f)]
-    [InlineData(12, 1, 0, 6, 0, 0, true, 0.1f)]
+    [InlineData(12, 1, 0, 8, 0, 0, true, 0.1f)]
     [InlineData(10, 6, 3, 6, 1, 1, false, 0.4f)]
     public void A_level_is_measured_by_playing_it(int level, int objectives, int fillers, int obstacles, int rings, int balloons, bool straight, float leastTolerance)
     {
@@ -29,6 +29,22 @@ public sealed class LevelMeasuresTests
         Assert.InRange(row.Tolerance, leastTolerance, 1.6f);
         Assert.InRange(row.HintLength, 5f, 60f);
         Assert.False(row.NeedsHold);
+    }
+
+    // Routes a player tries instead of the gap: round an end of a wall. Each won before the walls reached
+    // the field's edges. Points are (x, z) on the flying height.
+    [Theory]
+    [InlineData(12, "0,-9 4.2,-3 4.2,0 0,3.35 0,4.6")]
+    [InlineData(12, "0,-9 -4.2,-3 -4.2,0 0,3.35 0,4.6")]
+    [InlineData(17, "0,-9 0,-0.45 -2.5,-0.45 -2.5,1.3 0,3 0,7.5")]
+    [InlineData(17, "0,-9 0,-5.4 -2.5,-3.6 -2.5,-0.45 -3,2 -3,5.5 0,6.7 0,7.5")]
+    [InlineData(28, "0,-9 0,-4.725 -3.4,-4.7 -3.4,-1.5 2,1.925 -0.5,4 -0.5,5.5 0,7.6")]
+    public void A_wall_cannot_be_gone_round(int level, string route)
+    {
+        var content = new ContentLibrary(SimHarness.ContentRoot, GameBoot.ComponentTypes);
+        List<Vector3> points = route.Split(' ').Select(static p => p.Split(',')).Select(static p =>
+            new Vector3(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), 1f, float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.False(LevelMeasures.StrokeWins(content, level - 1, points), $"level {level} is won round its wall by {route}");
     }
 
     [Fact]
