@@ -31,14 +31,17 @@ public sealed class LevelMeasuresTests
         Assert.False(row.NeedsHold);
     }
 
-    // Routes a player tries instead of the gap: round an end of a wall. Each won before the walls reached
-    // the field's edges. Points are (x, z) on the flying height.
+    // Routes a player tries instead of the gap or the wait: round an end of a wall. Each won before the
+    // walls reached the field's edges. Points are (x, z) on the flying height.
     [Theory]
     [InlineData(12, "0,-9 4.2,-3 4.2,0 0,3.35 0,4.6")]
     [InlineData(12, "0,-9 -4.2,-3 -4.2,0 0,3.35 0,4.6")]
     [InlineData(17, "0,-9 0,-0.45 -2.5,-0.45 -2.5,1.3 0,3 0,7.5")]
     [InlineData(17, "0,-9 0,-5.4 -2.5,-3.6 -2.5,-0.45 -3,2 -3,5.5 0,6.7 0,7.5")]
     [InlineData(28, "0,-9 0,-4.725 -3.4,-4.7 -3.4,-1.5 2,1.925 -0.5,4 -0.5,5.5 0,7.6")]
+    // Timing levels: round the sliding door's wall, round the windmill's side.
+    [InlineData(25, "0,-9 3,-2.35 3,-3 -2,-2 -2,1 -1.5,3.35 -3,7.15 -3,8")]
+    [InlineData(34, "-4.3,-4 -2,-5 2.8,-3.5 5.5,-2 5.5,3 1.4,2.2 0.5,2.3")]
     public void A_wall_cannot_be_gone_round(int level, string route)
     {
         var content = new ContentLibrary(SimHarness.ContentRoot, GameBoot.ComponentTypes);
