@@ -16,7 +16,7 @@ namespace Skyslice.Desktop.Rendering;
 /// </summary>
 internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDisposable
 {
-    private readonly Dictionary<string, Loaded?> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
 
     // Coarser copies merge corners within cubes of these fractions of the model's widest side, finest first.
     private static readonly float[] CoarseCells = [1f / 24f, 1f / 12f, 1f / 8f];
@@ -88,15 +88,17 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
     // read again (hot reload) brings new meshes, which replace the old.
     private Loaded? Load(PModel model, string file)
     {
-        if (_loaded.TryGetValue(file, out Loaded? cached) && cached?.Source == model.Meshes)
+        // A file that could not be read is remembered too (with nothing to draw), so it is read and warned
+        // about once, not every frame it is in view.
+        if (_loaded.TryGetValue(file, out Loaded? cached) && cached.Source == model.Meshes)
         {
-            return cached;
+            return cached.Levels.Length == 0 ? null : cached;
         }
         if (cached is not null)
         {
             Unload(cached);
         }
-        Loaded? loaded = null;
+        var loaded = new Loaded(model.Meshes, []);
         IReadOnlyList<ModelMesh> source = model.Meshes;
         string problem = "no content folder was given to the window";
         // A model made in code names its file alone: read here the same checked way.
@@ -127,7 +129,7 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
             loaded = new Loaded(model.Meshes, levels.ToArray());
         }
         _loaded[file] = loaded;
-        return loaded;
+        return loaded.Levels.Length == 0 ? null : loaded;
     }
 
     private static Uploaded UploadAll(IReadOnlyList<ModelMesh> source, float cell)
@@ -206,12 +208,9 @@ internal sealed class FileModels(string? contentRoot, ILog? log = null) : IDispo
 
     public void Dispose()
     {
-        foreach (Loaded? l in _loaded.Values)
+        foreach (Loaded l in _loaded.Values)
         {
-            if (l is not null)
-            {
-                Unload(l);
-            }
+            Unload(l);
         }
         _loaded.Clear();
     }

@@ -11,7 +11,8 @@ namespace Skyslice.Game.Path;
 /// </summary>
 public sealed class FlyObjMove : Component
 {
-    private const float ReachDistance = 0.4f;
+    /// <summary>How near the flyer comes to a point before it heads for the next.</summary>
+    public const float ReachDistance = 0.4f;
 
     private static readonly EventChannel<bool> EndofLineChannel = new(nameof(EndofLine), withBuiltInSubscriber: true);
 

@@ -20,7 +20,8 @@ namespace Skyslice.Game.Path;
 public sealed class PathCreator : Component
 {
     private const string Button = "Fire1";
-    private const float MinSpacing = 0.36f;
+    /// <summary>The least distance between two points of a stroke.</summary>
+    public const float MinSpacing = 0.36f;
     // A stroke of this many points or fewer is dropped without announcement.
     private const int LongestDroppedStroke = 10;
     private const float PathHeight = 1f;

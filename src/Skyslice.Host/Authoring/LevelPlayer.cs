@@ -10,11 +10,7 @@ using Skyslice.Platform.Scenes;
 namespace Skyslice.Host.Authoring;
 
 /// <summary>How one play of a level ended: won, or lost with a sentence naming what happened and when.</summary>
-public sealed record PlayOutcome(bool Won, LossReason? Reason, string What, int Frame, double Time)
-{
-    /// <summary>"won at frame 227 (3.80 s)" or the loss, as one clause.</summary>
-    public string Sentence => Won ? string.Create(CultureInfo.InvariantCulture, $"won at frame {Frame} ({Time:0.00} s)") : What;
-}
+public sealed record PlayOutcome(bool Won, LossReason? Reason, string What, int Frame, double Time);
 
 /// <summary>
 /// Plays a script on a level of the main scene in the sim, headless, and watches the game's own end of the
@@ -24,9 +20,6 @@ public sealed record PlayOutcome(bool Won, LossReason? Reason, string What, int 
 public static class LevelPlayer
 {
     private static readonly Lock OnePlay = new();
-
-    /// <summary>Plays <paramref name="script"/> on the content at <paramref name="contentRoot"/> and says how level <paramref name="level"/> (0-based) ended.</summary>
-    public static PlayOutcome Play(string contentRoot, int level, SimScript script) => Play(new ParsedOnce(contentRoot), level, script);
 
     /// <summary>
     /// Plays on content read once: many plays of one content folder (the measures) share its parsed scenes,

@@ -61,7 +61,7 @@ public static class SolutionDeriver
                 unhinted.Add(new Unhinted(i, level.Name, parsed.FileOf(level.Name)));
                 continue;
             }
-            string path = file.EndsWith(".json", StringComparison.Ordinal) ? file[..^".json".Length] + ".solution.json" : file + ".solution.json";
+            string path = SolutionPathOf(file);
             Vector3 start = levels.Levels[i].PlayerStartPos;
             found.Add(new Solution(i, file, path, Write(i, file, hint.Points, hint.holds, new Vector2(start.X, start.Z), speed)));
         }
@@ -129,13 +129,16 @@ public static class SolutionDeriver
         return sb.ToString();
     }
 
+    /// <summary>The solution script beside a level file: levels/level-05.json has levels/level-05.solution.json.</summary>
+    internal static string SolutionPathOf(string levelFile) =>
+        (levelFile.EndsWith(".json", StringComparison.Ordinal) ? levelFile[..^".json".Length] : levelFile) + ".solution.json";
+
     /// <summary>
     /// Flies the stroke as the game's drawer and follower do, frame by frame from the release frame, and finds
     /// the frame of each hold's press (the frame in which the flyer stands nearest its point) and release.
     /// </summary>
     private static List<(int Press, int Release, Vector3 At)> Holds(IReadOnlyList<Vector3> stroke, IReadOnlyList<Vector2> holds, Vector2 start, float speed, int release)
     {
-        const float MinSpacing = 0.36f, Reach = 0.4f;
         float step = speed * (float)(1.0 / 60.0);
         var path = new Queue<Vector2>();
         Vector2 last = new(stroke[0].X, stroke[0].Z);
@@ -143,7 +146,7 @@ public static class SolutionDeriver
         for (int i = 1; i < stroke.Count; i++)
         {
             var p = new Vector2(stroke[i].X, stroke[i].Z);
-            if (Vector2.Distance(p, last) > MinSpacing)
+            if (Vector2.Distance(p, last) > PathCreator.MinSpacing)
             {
                 path.Enqueue(p);
                 last = p;
@@ -154,7 +157,7 @@ public static class SolutionDeriver
         int frame = release, k = 0;
         while (true)
         {
-            bool take = Vector2.Distance(dest, pos) < Reach;
+            bool take = Vector2.Distance(dest, pos) < FlyObjMove.ReachDistance;
             if (take && path.Count == 0)
             {
                 break;
@@ -167,7 +170,7 @@ public static class SolutionDeriver
                 Vector3 at = stroke[Math.Clamp((int)holds[k].X, 0, stroke.Count - 1)];
                 var target = new Vector2(at.X, at.Z);
                 float now = Vector2.Distance(pos, target);
-                if (now < Reach && Vector2.Distance(moved, target) > now)
+                if (now < FlyObjMove.ReachDistance && Vector2.Distance(moved, target) > now)
                 {
                     // As near as it comes: pressed in this frame, the flyer stands here until the release frame.
                     int up = frame + Math.Max(1, (int)MathF.Round(holds[k].Y * 60f));

@@ -4,6 +4,7 @@ using System.Text;
 using Skyslice.Game.Flow;
 using Skyslice.Game.Path;
 using Skyslice.Game.Ui;
+using Skyslice.Host.Authoring;
 using Skyslice.Host.Boot;
 using Skyslice.Platform.Content;
 using Skyslice.Platform.Scenes;
@@ -246,14 +247,9 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
         {
             return Refuse($"No hint was recorded: the LevelHint of {level.Object.Name} has no stroke written in its file; add \"stroke\": [] to it.");
         }
-        string root = Path.GetFullPath(session.Content.Root);
-        string full = Path.GetFullPath(Path.Combine(root, SourceEdit.RelativePath(f.Value)));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            return Refuse($"No hint was recorded: {f.Value.File} is not inside the content folder.");
-        }
         try
         {
+            string full = dragger.WritableFile(f.Value);
             byte[] before = File.ReadAllBytes(full);
             string indent = IndentOf(before, f.Value.Start);
             var changes = new List<SourceEdit.Change> { new(f.Value.Start, f.Value.End, StrokeText(stroke, indent)) };
@@ -266,7 +262,8 @@ public sealed class HintRecorder(GameSession session, SceneReloader reloader, Ob
                 changes.Add(new SourceEdit.Change(f.Value.End, f.Value.End, ",\n" + indent + "\"holds\": " + HoldsText(holds)));
             }
             byte[] after = SourceEdit.Apply(before, changes, static text => text.TrimStart().StartsWith('['));
-            string solution = full.EndsWith(".json", StringComparison.Ordinal) ? full[..^".json".Length] + ".solution.json" : full + ".solution.json";
+            // Beside the level file as the catalogue names it (derive writes there), not beside a link's target.
+            string solution = SolutionDeriver.SolutionPathOf(Path.GetFullPath(Path.Combine(session.Content.Root, SourceEdit.RelativePath(f.Value))));
             byte[]? solutionBefore = File.Exists(solution) ? File.ReadAllBytes(solution) : null;
             string what = string.Create(CultureInfo.InvariantCulture,
                 $"the hint of {level.Object.Name} ({stroke.Count} points, {holds.Count} hold{(holds.Count == 1 ? "" : "s")}) in {f.Value.File}:{f.Value.Line}:{f.Value.Column}");

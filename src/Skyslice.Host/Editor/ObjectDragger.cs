@@ -239,7 +239,12 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
         ], what, world);
     }
 
-    private Written Write(SourceSpan where, IReadOnlyList<SourceEdit.Change> changes, string what, Vector3 world)
+    /// <summary>
+    /// The file an edit of <paramref name="where"/> is written into. A level file that is a link is written
+    /// through to its target inside content/; one outside content/ or read-only (as the designer made it) is
+    /// refused with a <see cref="SourceChangedException"/> saying why.
+    /// </summary>
+    internal string WritableFile(SourceSpan where)
     {
         string relative = SourceEdit.RelativePath(where);
         string root = Path.GetFullPath(session.Content.Root);
@@ -248,13 +253,16 @@ public sealed class ObjectDragger(GameSession session, SceneReloader reloader)
         {
             throw new SourceChangedException($"{where.File} is not inside the content folder");
         }
-        // A level file that is a link is written through to its target inside content/; a read-only one is
-        // refused, as the designer made it so.
         if (!ContentFile.TryFindWritable(root, relative, out string? target, out string problem))
         {
             throw new SourceChangedException(problem.TrimEnd('.'));
         }
-        full = target;
+        return target;
+    }
+
+    private Written Write(SourceSpan where, IReadOnlyList<SourceEdit.Change> changes, string what, Vector3 world)
+    {
+        string full = WritableFile(where);
         byte[] before = File.ReadAllBytes(full);
         // The numbers about to be replaced must still say where the object stood, else the file was edited since it was loaded.
         int n = 0;

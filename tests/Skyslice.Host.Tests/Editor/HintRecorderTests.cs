@@ -184,6 +184,24 @@ public sealed class HintRecorderTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_level_file_gets_no_hint_and_the_band_says_why_as_for_a_move()
+    {
+        byte[] before = File.ReadAllBytes(LevelFile);
+        List<Vector3> route = new ContentLibrary(_session.Content.Root, GameBoot.ComponentTypes).LoadScene("main").AllObjects
+            .First(static o => o.Name == "Level04").GetComponent<LevelHint>()!.stroke;
+        File.SetUnixFileMode(LevelFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        _recorder.Toggle();
+        Assert.False(Play(route));
+
+        Assert.Contains("No hint was recorded: ", _recorder.Problem, StringComparison.Ordinal);
+        Assert.Contains("is read-only", _recorder.Problem, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(LevelFile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(LevelFile));
+    }
+
+    [Fact]
     public void A_stroke_the_game_refuses_records_nothing_and_says_why()
     {
         byte[] before = File.ReadAllBytes(LevelFile);
