@@ -263,13 +263,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>True while the frame meter (F3) is shown.</summary>
-    public bool MeterShown
-    {
-        get => _meter.Visible;
-        set => _meter.Visible = value;
-    }
-
     /// <summary>Writes one CSV row a frame to <paramref name="path"/> (header <see cref="FrameMeter.LogHeader"/>) until the host is disposed.</summary>
     public void StartFrameLog(string path) => _meter.StartLog(path);
 

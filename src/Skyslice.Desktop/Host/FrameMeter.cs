@@ -43,26 +43,18 @@ internal sealed unsafe class FrameMeter : IDisposable
     private readonly byte[] _line2 = new byte[96];
     private readonly char[] _row = new char[96];
     private StreamWriter? _log;
-    private string? _logPath;
 
     /// <summary>True while F3 shows the panel.</summary>
     public bool Visible { get; set; }
-
-    /// <summary>The last frame's counts (0 where the GL counts cannot be read).</summary>
-    public (double WallMs, double CpuMs, long Draws, long Vertices) Last { get; private set; }
 
     /// <summary>Writes a row a frame to <paramref name="path"/> (its header first) until the meter is disposed.</summary>
     public void StartLog(string path)
     {
         _log?.Dispose();
-        _logPath = path;
         _log = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), new UTF8Encoding(false), 1 << 16);
         _log.Write(LogHeader);
         _log.Write('\n');
     }
-
-    /// <summary>Where the frame log goes, or null.</summary>
-    public string? LogPath => _logPath;
 
     /// <summary>True while something reads the figures: counting costs nothing when neither the panel nor a log does.</summary>
     private bool Active => Visible || _log is not null;
@@ -91,7 +83,6 @@ internal sealed unsafe class FrameMeter : IDisposable
         (long draws, long vertices) = GlCounter.Take();
         _started = 0;
         _frame++;
-        Last = (wall, cpu, draws, vertices);
         double end = now / (double)Stopwatch.Frequency;
         _ends[_head] = end;
         _walls[_head] = wall;

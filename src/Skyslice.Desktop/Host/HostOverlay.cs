@@ -63,6 +63,10 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
     private readonly System.Diagnostics.Stopwatch _noteClock = new();
     private string? _note;
     private int _notesSeen;
+    // The shown note as last translated, with the language it was translated into.
+    private string? _shownFrom;
+    private string? _shownLanguage;
+    private string? _shownText;
 
     /// <summary>The note shown now, or null.</summary>
     public string? ShownNote => _note is not null && _noteClock.Elapsed.TotalSeconds < NoteSeconds ? _note : null;
@@ -113,7 +117,12 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
         }
         if (ShownNote is { } shown)
         {
-            string note = Translated(shown);
+            // Translated once while it shows, not every frame: a note that carries a path would allocate.
+            if (!ReferenceEquals(shown, _shownFrom) || Ui?.Language != _shownLanguage)
+            {
+                (_shownFrom, _shownLanguage, _shownText) = (shown, Ui?.Language, Translated(shown));
+            }
+            string note = _shownText!;
             float size = MathF.Max(12f, 40f * scale);
             float w = MathF.Min(column.Width - 2f * margin, text.Measure(note, size).X + size * 1.2f);
             var panel = new UiRect(column.X + (column.Width - w) / 2f, column.Y + column.Height - size * 2.2f - margin - size * 2f, w, size * 2.2f);
@@ -123,10 +132,11 @@ internal sealed class HostOverlay(TextPainter text, FrameMeter meter)
         if (Muted)
         {
             float size = MathF.Max(12f, 40f * scale);
-            float w = text.Measure(Say("host.sound-off", MutedText), size).X + size;
+            string muted = Say("host.sound-off", MutedText);
+            float w = text.Measure(muted, size).X + size;
             var badge = new UiRect(column.X + column.Width - w - margin, column.Y + column.Height - size * 1.6f - margin, w, size * 1.6f);
             Raylib.DrawRectangleRounded(new Rectangle(badge.X, badge.Y, badge.Width, badge.Height), 0.6f, 8, new Color(10, 14, 24, 180));
-            text.Draw(Say("host.sound-off", MutedText), badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
+            text.Draw(muted, badge, size, TextAlign.Center, new PColor(1f, 0.92f, 0.6f), 0f, PColor.Black);
         }
         meter.Draw(text.Font, width, height);
     }

@@ -29,7 +29,6 @@ public sealed class RaylibInput : IInputSource, IDisposable
     // Presses too quick for any poll to see the button down (X11 only); started with the first sample.
     private X11ButtonWatch? _watch;
     private bool _watchTried;
-    private bool _primaryWasDown;
     private int _pendingTaps;
 
     /// <summary>
@@ -69,7 +68,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
             primary = Raylib.IsMouseButtonDown(Buttons[0]);
         }
         input.SetPointer(pointer);
-        bool pressed = primary && !_primaryDown;
+        bool wasDown = _primaryDown;
+        bool pressed = primary && !wasDown;
         _primaryDown = primary;
         if (Grabbed)
         {
@@ -81,17 +81,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
         if (!Grabbed)
         {
-            if (!primary && !_primaryWasDown && (taps & 1) != 0 && !(Grab?.Invoke(pointer) ?? false))
+            if (!primary && !wasDown && (taps & 1) != 0 && !(Grab?.Invoke(pointer) ?? false))
             {
                 input.SetButton(0, true);
             }
             input.SetButton(0, primary);
         }
-        if (primary || _primaryWasDown)
+        if (primary || wasDown)
         {
             _pendingTaps &= ~1;
         }
-        _primaryWasDown = primary;
         SampleButton(input, 1, taps);
         SampleButton(input, 2, taps);
         if (!ReferenceEquals(input, _target))

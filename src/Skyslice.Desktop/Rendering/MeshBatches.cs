@@ -97,16 +97,12 @@ internal sealed unsafe class MeshBatches : IDisposable
         IsValid = Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_flat) && _lit.Id != fallback && _flat.Id != fallback;
         if (IsValid)
         {
-            Vector3 sun = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "sunDirection"), sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "sunDirection"), SceneMaterials.SunDirection, ShaderUniformDataType.Vec3);
         }
     }
 
     /// <summary>False where the instancing shaders did not compile: meshes are then drawn one call each.</summary>
     public bool IsValid { get; }
-
-    /// <summary>Copies gathered and not drawn yet.</summary>
-    public bool IsEmpty => _filled.Count == 0;
 
     /// <summary>Adds a copy of <paramref name="mesh"/> placed by the row-vector matrix <paramref name="world"/>.</summary>
     public void Add(in Mesh mesh, in Matrix4x4 world, RColor color, bool lit)

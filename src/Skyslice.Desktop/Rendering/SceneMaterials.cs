@@ -51,6 +51,9 @@ internal sealed unsafe class SceneMaterials : IDisposable
         }
         """;
 
+    /// <summary>Where the sun shines toward, for the single and the batched lit looks alike.</summary>
+    internal static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+
     private RMaterial _lit;
     private RMaterial _unlit;
     private bool _disposed;
@@ -64,8 +67,7 @@ internal sealed unsafe class SceneMaterials : IDisposable
         if (IsLitShaderValid)
         {
             _lit.Shader = shader;
-            Vector3 sun = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDirection"), sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "sunDirection"), SunDirection, ShaderUniformDataType.Vec3);
         }
     }
 
