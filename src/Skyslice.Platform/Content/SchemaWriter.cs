@@ -98,7 +98,7 @@ internal static class SchemaWriter
                 ["texts"] = new JsonObject
                 {
                     ["type"] = "object",
-                    ["propertyNames"] = new JsonObject { ["pattern"] = "^[a-z0-9]+([.-][a-z0-9]+)*$" },
+                    ["propertyNames"] = new JsonObject { ["pattern"] = TextTableReader.KeyPatternText },
                     ["additionalProperties"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 },
                 },
             },

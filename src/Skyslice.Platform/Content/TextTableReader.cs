@@ -15,10 +15,13 @@ internal static partial class TextTableReader
     [GeneratedRegex("^[a-z]{2,3}(-[A-Z]{2})?$")]
     private static partial Regex CodePattern();
 
-    [GeneratedRegex("^[a-z0-9]+([.-][a-z0-9]+)*$")]
+    /// <summary>What a text's key looks like: lower-case words joined by dots or dashes (the schema says so too).</summary>
+    internal const string KeyPatternText = "^[a-z0-9]+([.-][a-z0-9]+)*$";
+
+    [GeneratedRegex(KeyPatternText)]
     private static partial Regex KeyPattern();
 
-    private sealed record Table(string Code, string File, string Name, JObject? Texts, Dictionary<string, (string Text, JNode Node)> Entries, HashSet<string> Broken);
+    private sealed record Table(string Code, string File, string Name, JObject? Texts, Dictionary<string, (string Text, JNode Node, SortedSet<int> Holes)> Entries, HashSet<string> Broken);
 
     /// <summary>The tables; an empty set when content holds no text/ folder. Every problem goes to <paramref name="errors"/>.</summary>
     public static TextTables Read(ContentPaths paths, ErrorSink errors)
@@ -65,7 +68,7 @@ internal static partial class TextTableReader
             {
                 continue;
             }
-            foreach (var (key, (enText, _)) in en.Entries)
+            foreach (var (key, (_, _, want)) in en.Entries)
             {
                 if (!t.Entries.TryGetValue(key, out var mine))
                 {
@@ -76,11 +79,9 @@ internal static partial class TextTableReader
                 {
                     continue;
                 }
-                SortedSet<int> want = TextTables.Placeholders(enText, out _);
-                SortedSet<int> have = TextTables.Placeholders(mine.Text, out _);
-                if (!want.SetEquals(have))
+                if (!want.SetEquals(mine.Holes))
                 {
-                    errors.At(mine.Node, $"holds the placeholders {Show(have)}, but {en.Code}.json's text holds {Show(want)}; a translation keeps every placeholder.");
+                    errors.At(mine.Node, $"holds the placeholders {Show(mine.Holes)}, but {en.Code}.json's text holds {Show(want)}; a translation keeps every placeholder.");
                 }
             }
             foreach (JProperty p in t.Texts.Properties)
@@ -133,7 +134,7 @@ internal static partial class TextTableReader
         {
             errors.At(o, "the table has no \"texts\": an object of keys and texts.");
         }
-        var entries = new Dictionary<string, (string, JNode)>(StringComparer.Ordinal);
+        var entries = new Dictionary<string, (string, JNode, SortedSet<int>)>(StringComparer.Ordinal);
         var broken = new HashSet<string>(StringComparer.Ordinal);
         foreach (JProperty p in texts?.Properties ?? [])
         {
@@ -152,14 +153,14 @@ internal static partial class TextTableReader
                 errors.At(p.Value, "the text is empty.");
                 continue;
             }
-            TextTables.Placeholders(s.Value, out int stray);
+            SortedSet<int> holes = TextTables.Placeholders(s.Value, out int stray);
             if (stray >= 0)
             {
                 errors.At(p.Value, $"the brace at character {stray + 1} opens or closes no placeholder; placeholders are written {{0}}, {{1}}….");
                 // Kept, so the key does not read as missing too; its placeholders are not compared.
                 broken.Add(p.Key);
             }
-            entries[p.Key] = (s.Value, p.Value);
+            entries[p.Key] = (s.Value, p.Value, holes);
         }
         return new Table(code, file, name, texts, entries, broken);
     }
