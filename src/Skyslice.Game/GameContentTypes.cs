@@ -82,7 +82,6 @@ public static class GameContentTypes
         .ListOf<Skyslice.Game.Pickups.PickableObject>()
         .ListOf<Vector2>()
         .ListOf<Vector3>()
-        .ListOf<Vector2>()
         .ArrayOf<Skyslice.Game.Flow.LevelData>()
         .ArrayOf<Skyslice.Game.Pickups.PickableObject>()
         .ArrayOf<Skyslice.Platform.Particles.ParticleSystem>()

@@ -196,12 +196,9 @@ public sealed class LevelData : Component, IContentChecked, IAuthoringChecked
     {
         for (; o is not null; o = o.Parent)
         {
-            foreach (Component c in o.Components)
+            if (o.GetComponent<IMovingObstacle>() is not null)
             {
-                if (c is IMovingObstacle)
-                {
-                    return true;
-                }
+                return true;
             }
         }
         return false;

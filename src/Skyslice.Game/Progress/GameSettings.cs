@@ -109,8 +109,7 @@ public sealed class GameSettings : Component
             {
                 Log.Warning($"Saved value '{SavedValues.Language}' is \"{(saved.Length > 40 ? saved[..40] + "..." : saved)}\", a language the game does not carry: shown in {Runtime.Ui.Texts.NameOf(code)}.");
             }
-            Runtime.Ui.Language = code;
-            _languageChosen = true;
+            Language = code;
         }
         (_sound, _music, _fullscreen, _largeText, _reducedMotion) = (SoundOn, MusicOn, Fullscreen, LargeText, ReducedMotion);
         _language = _languageChosen ? Language : null;
