@@ -110,9 +110,11 @@ public class MovingObstacleTests
         AddSlider(g, level.Object, new Vector3(5f, 1f, 0f));
         AddRotor(g, level.Object, new Vector3(-5f, 1f, 0f));
         g.Begin();
-        g.S.Step(60);
+        // A whole turn of the rotor (4 s) and more than a whole cycle of the slider (3 s) first, so whatever
+        // runs once in a process has run in this test's own thread; then another whole turn, measured.
+        g.S.Step(240);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        g.S.Step(200);
+        g.S.Step(240);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
